@@ -1,0 +1,3 @@
+namespace Vonta.Game.Rules;
+
+public enum ContinuationOutcome { FollowOn, MoverWins, Draw }

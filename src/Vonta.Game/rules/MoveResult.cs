@@ -1,0 +1,12 @@
+namespace Vonta.Game.Rules;
+
+/// <summary>What one move did: its end, its steps and the stones it captured.</summary>
+public sealed class MoveResult
+{
+    public MoveEnd End { get; internal set; }
+    public List<MoveStep> Steps { get; } = new();
+    /// <summary>Sowing routines the move ran: the first plus every follow-on.</summary>
+    public int Sowings { get; internal set; }
+    public int StonesCaptured { get; internal set; }
+    public bool KingCaptured { get; internal set; }
+}

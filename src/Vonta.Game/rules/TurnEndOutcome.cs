@@ -1,0 +1,3 @@
+namespace Vonta.Game.Rules;
+
+public enum TurnEndOutcome { ChangeTurn, MoverWins, OpponentWins, Draw }

@@ -1,0 +1,11 @@
+using static Vonta.Game.Core.GameManager;
+
+namespace Vonta.Game.Rules.Variants;
+
+public sealed class WaveRule : WaveRuleBase
+{
+    public static readonly WaveRule Instance = new();
+    public override E_GameVarient Variant => E_GameVarient.Vonta_Wave;
+    public override int MinBallsRequired => 1;
+    public override int Advance(int bowl, int direction) => Wrap(bowl + 2);
+}
