@@ -99,9 +99,11 @@ public static class MoveEngine
                 {
                     case ContinuationOutcome.MoverWins:
                         result.End = MoveEnd.MoverWins;
+                        result.UnsownStones = earned;
                         return result;
                     case ContinuationOutcome.Draw:
                         result.End = MoveEnd.Draw;
+                        result.UnsownStones = earned;
                         return result;
                 }
 

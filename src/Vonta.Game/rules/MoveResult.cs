@@ -9,4 +9,6 @@ public sealed class MoveResult
     public int Sowings { get; internal set; }
     public int StonesCaptured { get; internal set; }
     public bool KingCaptured { get; internal set; }
+    /// <summary>Captured stones still in the mover's hand when the game ended before they were sown.</summary>
+    public int UnsownStones { get; internal set; }
 }

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Vonta.Sim.Random;
+
+namespace Vonta.Sim;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Contains("--ladder")) return LadderDispatch.Run(args);
+            var variant = Option(args, "--variant") ?? "all";
+            var games = int.Parse(Option(args, "--games") ?? "1000", CultureInfo.InvariantCulture);
+            var seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
+            if (games <= 0) throw new ArgumentException("--games must be at least 1");
+            return RandomGamesCommand.Run(RandomGamesCommand.ParseVariants(variant), games, seed, Console.Out);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine("vonta-sim: " + ex.Message);
+            Console.Error.WriteLine("usage: vonta-sim [--variant NAME|all] [--games N] [--seed S] | --ladder [--games N] [--seed S]");
+            return 2;
+        }
+    }
+
+    public static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
