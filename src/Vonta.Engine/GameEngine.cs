@@ -1,7 +1,12 @@
+using Vonta.Engine.Display;
+using Vonta.Engine.Input;
 using Vonta.Engine.Log;
 using Vonta.Engine.Randomness;
 using Vonta.Engine.Storage;
+using Vonta.Engine.Scene;
 using Vonta.Engine.Timing;
+using Vonta.Engine.Tweens;
+using Vonta.Engine.Ui;
 
 namespace Vonta.Engine;
 
@@ -17,9 +22,15 @@ public sealed class GameEngine
         Log.UseClock(() => Time);
         Prefs = preferences ?? new Preferences(null, Log);
         Random = new GameRandom(seed);
-        Routines = new RoutineRunner(() => Time, Log);
+        Routines = new RoutineRunner(() => Time, Log, () => FrameCount);
         Scheduler = new Scheduler(() => Time, Log);
         Dispatcher = new MainThreadDispatcher(Log);
+        Tweens = new TweenRunner(() => Time, Log);
+        Screen = new Screen();
+        World = new Node3D("world");
+        Ui = new UiCanvas(Screen);
+        Input = new UiInput(Ui);
+        Driver = new UiDriver(Input);
     }
 
     /// <summary>Engine seconds since start.</summary>
@@ -33,8 +44,24 @@ public sealed class GameEngine
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
     public MainThreadDispatcher Dispatcher { get; }
+    public TweenRunner Tweens { get; }
 
-    /// <summary>Runs after routines each tick (tweens, UI); hosts and subsystems hook in here.</summary>
+    /// <summary>Window size and the canvas mapping; the host sets the size on resize.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>Root of the 3-D scene (board, bowls, stones).</summary>
+    public Node3D World { get; }
+
+    /// <summary>Root of the UI, drawn over the world.</summary>
+    public UiCanvas Ui { get; }
+
+    /// <summary>Where the host sends pointer and key events, in canvas coordinates.</summary>
+    public UiInput Input { get; }
+
+    /// <summary>Clicks and types through <see cref="Input"/> by node name, for tests and scripted starts.</summary>
+    public UiDriver Driver { get; }
+
+    /// <summary>Runs after routines and tweens each tick; hosts and subsystems hook in here.</summary>
     public event Action<float>? Updated;
 
     public RoutineHandle StartRoutine(IEnumerable<Wait?> routine, string name = "routine") => Routines.Start(routine, name);
@@ -51,7 +78,11 @@ public sealed class GameEngine
         Dispatcher.RunPending();
         Scheduler.Update();
         Routines.Update();
+        Tweens.Update();
         Updated?.Invoke(dt);
+        // Lay out last, so the frame drawn after this tick shows everything the tick changed.
+        Ui.Layout();
+        Input.Update();
     }
 
     /// <summary>Advance the clock by the given seconds in fixed steps (tests and headless play).</summary>

@@ -57,10 +57,10 @@ public sealed class Preferences
 
     public IReadOnlyDictionary<string, string> All => _values;
 
-    /// <summary>Write to disk if anything changed since the last save.</summary>
-    public void Save()
+    /// <summary>Write to disk if anything changed since the last save; false (and an error logged) if it could not.</summary>
+    public bool Save()
     {
-        if (_path is null || !_dirty) return;
+        if (_path is null || !_dirty) return true;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -69,10 +69,12 @@ public sealed class Preferences
             File.WriteAllText(tmp, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preferences could not be saved to {_path}: {ex.Message}");
+            return false;
         }
     }
 
@@ -98,7 +100,9 @@ public sealed class Preferences
         {
             _values.Clear();
             _log.Error($"Preferences file {_path} is unreadable and was replaced by an empty store: {ex.Message}");
-            try { File.Copy(_path, _path + ".corrupt", overwrite: true); } catch (IOException) { }
+            // Keep the bad file for inspection; if even that fails, the empty store still stands.
+            try { File.Copy(_path, _path + ".corrupt", overwrite: true); }
+            catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException) { }
             _dirty = true;
         }
     }

@@ -11,7 +11,7 @@ public sealed class RoutineHandle
 
     internal Stack<IEnumerator<Wait?>> Stack { get; } = new();
     internal Wait? Pending { get; set; }
-    internal bool FreshFrameWait { get; set; }
+    internal long? FrameWaitBegan { get; set; }
 
     public string Name { get; }
     public bool IsRunning { get; internal set; } = true;

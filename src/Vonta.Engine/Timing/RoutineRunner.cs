@@ -4,11 +4,16 @@ namespace Vonta.Engine.Timing;
 /// Runs pausing routines written as iterators. A routine yields a <see cref="Wait"/> (or null for one
 /// frame) and may yield another routine (as an IEnumerator) to run it to completion first.
 /// Starting a routine runs it at once up to its first pause, as the game logic expects.
+/// A frame wait resumes on the first pass of a later frame than the one it began in.
 /// </summary>
-public sealed class RoutineRunner(Func<double> now, Log.Logger log)
+/// <param name="frame">The current frame number; without it the runner counts its own passes.</param>
+public sealed class RoutineRunner(Func<double> now, Log.Logger log, Func<long>? frame = null)
 {
     private readonly List<RoutineHandle> _running = new();
     private readonly List<RoutineHandle> _snapshot = new();
+    private long _passes;
+
+    private long Frame => frame?.Invoke() ?? _passes;
 
     public int Count => _running.Count;
 
@@ -39,19 +44,17 @@ public sealed class RoutineRunner(Func<double> now, Log.Logger log)
     /// <summary>Resume every routine whose wait is over. Routines started during this pass wait for the next.</summary>
     public void Update()
     {
+        _passes++;
         _snapshot.Clear();
         _snapshot.AddRange(_running);
         foreach (var handle in _snapshot)
         {
             if (!handle.IsRunning) continue;
-            if (handle.FreshFrameWait)
-            {
-                // A frame wait begun during this frame's pass resumes on the next one.
-                handle.FreshFrameWait = false;
-                continue;
-            }
+            // A frame wait begun this frame (even before this pass, from a scheduled call) resumes next frame.
+            if (handle.FrameWaitBegan is { } began && Frame <= began) continue;
             if (handle.Pending is { } wait && !wait.IsDone(now())) continue;
             handle.Pending = null;
+            handle.FrameWaitBegan = null;
             Advance(handle);
         }
     }
@@ -73,7 +76,7 @@ public sealed class RoutineRunner(Func<double> now, Log.Logger log)
                 if (wait is null)
                 {
                     handle.Pending = Wait.Frame;
-                    handle.FreshFrameWait = true;
+                    handle.FrameWaitBegan = Frame;
                     return;
                 }
                 if (wait is NestedRoutine nested)
@@ -84,7 +87,7 @@ public sealed class RoutineRunner(Func<double> now, Log.Logger log)
                 wait.Begin(now());
                 if (wait is WaitUntil && wait.IsDone(now())) continue;
                 handle.Pending = wait;
-                handle.FreshFrameWait = wait is WaitFrame;
+                handle.FrameWaitBegan = wait is WaitFrame ? Frame : null;
                 return;
             }
         }
@@ -101,6 +104,12 @@ public sealed class RoutineRunner(Func<double> now, Log.Logger log)
     private void Finish(RoutineHandle handle)
     {
         handle.IsRunning = false;
+        // A routine that failed part-way still runs the finally blocks of the routines it was nested in.
+        while (handle.Stack.Count > 0)
+        {
+            try { handle.Stack.Pop().Dispose(); }
+            catch (Exception ex) { log.Error($"Routine '{handle.Name}' failed while stopping: {ex}"); }
+        }
         _running.Remove(handle);
     }
 }

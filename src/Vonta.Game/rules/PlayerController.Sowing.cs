@@ -35,7 +35,9 @@ public sealed partial class PlayerController
 
     private void StartSowing(IEnumerable<Wait?> routine, string name)
     {
-        sowingRoutine = Engine.StartRoutine(routine, name);
+        // A routine can finish before its first pause (an endless move found at once); keep no stale handle then.
+        var handle = Engine.StartRoutine(routine, name);
+        if (handle.IsRunning) sowingRoutine = handle;
     }
 
     private IEnumerable<Wait?> Sowing(VariantRule rule, int bowlID, int direction, int numberOfBallsTaken)

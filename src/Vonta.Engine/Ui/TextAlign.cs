@@ -1,0 +1,3 @@
+namespace Vonta.Engine.Ui;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,49 @@
+namespace Vonta.Game.Audio.Synth;
+
+/// <summary>
+/// A mono mixing buffer. A looping buffer wraps writes past its end to the start, so a note's tail that
+/// rings over the loop point is heard at the top of the next pass and the wrap stays seamless.
+/// </summary>
+public sealed class SampleBuffer(int length, bool loop, int sampleRate = SampleBuffer.DefaultRate)
+{
+    public const int DefaultRate = 44100;
+
+    public double[] Data { get; } = new double[length];
+    public int Length => Data.Length;
+    public bool Loop { get; } = loop;
+    public int SampleRate { get; } = sampleRate;
+
+    public static SampleBuffer ForSeconds(double seconds, bool loop = false) =>
+        new((int)Math.Round(seconds * DefaultRate), loop);
+
+    public int ToSamples(double seconds) => (int)Math.Round(seconds * SampleRate);
+
+    /// <summary>Where a write at <paramref name="index"/> lands: wrapped when looping, else as is.</summary>
+    public int Wrap(int index)
+    {
+        if (!Loop) return index;
+        index %= Data.Length;
+        return index < 0 ? index + Data.Length : index;
+    }
+
+    /// <summary>Smooth 1 → 0 fade over u in [0, 1] (smoothstep; a cosine's shape without its cost).</summary>
+    public static double FadeOut(double u)
+    {
+        var f = 1 - u;
+        return f * f * (3 - 2 * f);
+    }
+
+    public void Add(int index, double value)
+    {
+        if (Loop)
+        {
+            index %= Data.Length;
+            if (index < 0) index += Data.Length;
+            Data[index] += value;
+        }
+        else if ((uint)index < (uint)Data.Length)
+        {
+            Data[index] += value;
+        }
+    }
+}

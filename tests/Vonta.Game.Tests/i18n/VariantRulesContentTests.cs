@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Vonta.Game.Core;
+using static Vonta.Game.Tests.I18n.I18nTestKit;
+
+namespace Vonta.Game.Tests.I18n;
+
+/// <summary>The shipped content/variant_rules.json, read the way the rules page reads it.</summary>
+public class VariantRulesContentTests
+{
+    private sealed record Rule(string Language, string Title, string Description, string[] Lines);
+
+    private static readonly Lazy<Dictionary<string, Rule[]>> Variants = new(() =>
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(ContentPath("variant_rules.json")));
+        return doc.RootElement.GetProperty("variants").EnumerateArray().ToDictionary(
+            v => v.GetProperty("variant_key").GetString()!,
+            v => v.GetProperty("variantRules").EnumerateArray().Select(r => new Rule(
+                r.GetProperty("language_type").GetString()!,
+                r.GetProperty("title").GetString()!,
+                r.GetProperty("description").GetString()!,
+                r.GetProperty("rules").EnumerateArray().Select(l => l.GetString()!).ToArray())).ToArray());
+    });
+
+    [Fact]
+    public void Every_variant_has_a_full_rule_page_in_every_language_in_language_order()
+    {
+        var languages = Enum.GetNames<E_LanguageType>();
+        Assert.Equal(Enum.GetNames<GameManager.E_GameVarient>().Order(), Variants.Value.Keys.Order());
+        foreach (var (variant, rules) in Variants.Value)
+        {
+            Assert.Equal(languages, rules.Select(r => r.Language));
+            Assert.All(rules, r =>
+            {
+                Assert.False(string.IsNullOrWhiteSpace(r.Title), variant + " title " + r.Language);
+                Assert.False(string.IsNullOrWhiteSpace(r.Description), variant + " description " + r.Language);
+                Assert.NotEmpty(r.Lines);
+                Assert.All(r.Lines, l => Assert.False(string.IsNullOrWhiteSpace(l), variant + " rule line " + r.Language));
+            });
+            // A translation that drops or merges a line would show the wrong line under a label.
+            Assert.Single(rules.Select(r => r.Lines.Length).Distinct());
+        }
+    }
+
+    [Fact]
+    public void Titles_use_the_variant_names_of_the_language_file()
+    {
+        var rig = new Rig(File.ReadAllText(ContentPath("language.json"))).Started();
+        foreach (var variant in Enum.GetValues<GameManager.E_GameVarient>())
+            foreach (var rule in Variants.Value[variant.ToString()])
+            {
+                var language = Enum.Parse<E_LanguageType>(rule.Language);
+                Assert.Equal("Vonta " + rig.Manager.GetText(StaticStrings.variantNames[(int)variant], language), rule.Title);
+            }
+    }
+
+    [Fact]
+    public void Hindi_rules_are_Devanagari_and_Mandarin_rules_simplified_CJK()
+    {
+        foreach (var rules in Variants.Value.Values)
+        {
+            var hindi = rules.Single(r => r.Language == "HINDI");
+            var mandarin = rules.Single(r => r.Language == "MANDARIN");
+            Assert.All(hindi.Lines.Append(hindi.Title).Append(hindi.Description), t => Assert.True(HasDevanagari(t), t));
+            Assert.All(mandarin.Lines.Append(mandarin.Title).Append(mandarin.Description), t =>
+            {
+                Assert.True(HasCjk(t), t);
+                Assert.DoesNotContain(t, c => TraditionalOnly.Contains(c));
+            });
+        }
+    }
+
+    // The facts each page must state: the fewest stones a playable bowl needs, whether the player picks
+    // the direction, wave sowing, whether a capture needs both opposing bowls filled, the draw, the king.
+    [Theory]
+    [InlineData("Vonta_Basic", 1, false, false, false, false, false)]
+    [InlineData("Vonta_Ngangu", 1, false, false, true, false, false)]
+    [InlineData("Vonta_Wela", 2, false, false, false, false, false)]
+    [InlineData("Vonta_2Way", 2, true, false, false, false, false)]
+    [InlineData("Vonta_2WayAdavnce", 2, true, false, true, false, false)]
+    [InlineData("Vonta_Wave", 1, false, true, false, true, false)]
+    [InlineData("Vonta_2WayPlusWave", 2, true, true, false, true, false)]
+    [InlineData("Vonta_King", 2, false, false, true, false, true)]
+    public void The_English_page_states_the_variants_rules(string variant, int minimum, bool chooseDirection,
+        bool wave, bool bothBowlsNeeded, bool draw, bool king)
+    {
+        var text = string.Join("\n", Variants.Value[variant].Single(r => r.Language == "ENGLISH").Lines);
+
+        Assert.Contains(minimum == 2 ? "at least two stones" : "at least one stone", text);
+        Assert.DoesNotContain(minimum == 2 ? "at least one stone" : "at least two stones", text);
+        Assert.Equal(chooseDirection, text.Contains("then a direction"));
+        Assert.Equal(wave, text.Contains("every second bowl"));
+        Assert.Equal(bothBowlsNeeded, text.Contains("both the opponent's bowl directly opposite and the bowl behind it hold stones"));
+        Assert.Equal(draw, text.Contains("draw"));
+        Assert.Equal(king, text.Contains("king"));
+        Assert.Contains("you take", text);
+        Assert.Contains("win", text);
+    }
+}
