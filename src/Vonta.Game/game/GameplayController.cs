@@ -14,7 +14,7 @@ namespace Vonta.Game.Gameplay;
 /// Runs one game on the board: the opening, the first mover and the kings, turns, the clock, and the
 /// end of the game with its result.
 /// </summary>
-public sealed class GameplayController
+public sealed partial class GameplayController
 {
     public GameplayController(GameEngine engine)
     {
@@ -56,7 +56,7 @@ public sealed class GameplayController
     public IRoomEventSender? roomEvents;
     public IBackendEvents? backendEvents;
     public IStatisticsService? statistics;
-    public Func<bool> IsInSyncMode = () => false;
+    public Func<bool> IsInSyncMode = () => Online.PlayerConnectionManager.instance?.inSyncMode ?? false;
     public Func<bool> IsStatisticsOpen = () => false;
     /// <summary>Shows the direction menu for a side and calls back with the chosen direction.</summary>
     public Action<PlayerController, Action<int>>? twoWayMenu;
@@ -145,6 +145,7 @@ public sealed class GameplayController
     public void StartGame()
     {
         var gm = GM;
+        Online.PlayerConnectionManager.instance?.ClearLists();
         gm.gameRunning = true;
         var online = gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER;
         currentPlayerIndex = online ? (gm.roomOwner ? 0 : 1) : Engine.Random.Range(0, 2);

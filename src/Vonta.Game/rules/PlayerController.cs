@@ -13,6 +13,7 @@ public sealed partial class PlayerController
 {
     public const byte MoveStoneEventCode = 180;
     public const byte MoveStone2WayEventCode = 184;
+    public const byte KingMoveDirectionEventCode = 189;
 
     public PlayerController(GameplayController controller, int sideId)
     {
@@ -226,12 +227,8 @@ public sealed partial class PlayerController
     public void OnTap_Bowl(int bowlID)
     {
         var gm = GM;
-        previousMyStoneCount = myStones;
-        var t = Engine.Time - startTurnTime;
-        Log.Message("totalTimeTaken " + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        k = TimeFactor(t);
+        PrepareMove();
         ClearOffers();
-        moveGuard = new EndlessMoveGuard();
 
         switch (gm.e_GameVarient)
         {
@@ -261,7 +258,9 @@ public sealed partial class PlayerController
                 break;
         }
 
-        if (id == 0 && gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER
+        // A king move's tap is announced once its direction is chosen (see OnClick_GamePlayTwoWayBtn).
+        var kingMove = gm.e_GameVarient == E_GameVarient.Vonta_King && tappedBowlIndex == bowlID && bowlController[bowlID].hasKing;
+        if (id == 0 && gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER && !kingMove
             && gm.e_GameVarient is not (E_GameVarient.Vonta_2Way or E_GameVarient.Vonta_2WayAdavnce or E_GameVarient.Vonta_2WayPlusWave))
         {
             Log.Message("RaiseEvent - MoveStone");
@@ -286,6 +285,13 @@ public sealed partial class PlayerController
                 break;
             case E_GameVarient.Vonta_King:
                 StartSowing(TakeTurnVontaKing0(tappedBowlIndex, direction), nameof(TakeTurnVontaKing0));
+                if (id == 0 && gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER)
+                {
+                    // The direction goes first, so the peer's replay of the tap takes it instead of a stale one.
+                    gameplayController.roomEvents?.RaiseEvent(KingMoveDirectionEventCode, direction);
+                    Log.Message("RaiseEvent - MoveStone");
+                    gameplayController.roomEvents?.RaiseEvent(MoveStoneEventCode, tappedBowlIndex);
+                }
                 break;
             default:
                 Log.Warning("no case found");
@@ -299,6 +305,16 @@ public sealed partial class PlayerController
             gameplayController.roomEvents?.RaiseEvent(MoveStone2WayEventCode,
                 tappedBowlIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + direction.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>The measurements a move's points rest on, taken when the move is chosen.</summary>
+    public void PrepareMove()
+    {
+        previousMyStoneCount = myStones;
+        var t = Engine.Time - startTurnTime;
+        Log.Message("totalTimeTaken " + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        k = TimeFactor(t);
+        moveGuard = new EndlessMoveGuard();
     }
 
     /// <summary>Turn-time multiplier from the seconds the move took to choose.</summary>

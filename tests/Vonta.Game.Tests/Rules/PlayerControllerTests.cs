@@ -103,12 +103,12 @@ public class PlayerControllerTests
     }
 
     [Theory]
-    [InlineData(E_GameVarient.Vonta_Basic, 0, 1, 0)]
-    [InlineData(E_GameVarient.Vonta_2Way, 0, 0, 1)]
-    [InlineData(E_GameVarient.Vonta_2WayPlusWave, 0, 0, 1)]
-    [InlineData(E_GameVarient.Vonta_King, 0, 1, 0)]
-    [InlineData(E_GameVarient.Vonta_King, 3, 1, 0)]
-    public void Online_moves_send_one_event_of_the_right_kind(E_GameVarient v, int bowl, int moveStones, int twoWays)
+    [InlineData(E_GameVarient.Vonta_Basic, 0, 1, 0, 0)]
+    [InlineData(E_GameVarient.Vonta_2Way, 0, 0, 1, 0)]
+    [InlineData(E_GameVarient.Vonta_2WayPlusWave, 0, 0, 1, 0)]
+    [InlineData(E_GameVarient.Vonta_King, 0, 1, 0, 0)]
+    [InlineData(E_GameVarient.Vonta_King, 3, 1, 0, 1)]
+    public void Online_moves_send_one_move_event_of_the_right_kind(E_GameVarient v, int bowl, int moveStones, int twoWays, int kingDirections)
     {
         using var w = new TestWorld(v, E_GameplayType.ONLINE_MULTIPLAYER);
         w.StartWith(0, kingBowl: 3);
@@ -116,7 +116,8 @@ public class PlayerControllerTests
         w.PendingDirection?.Invoke(1);
         Assert.Equal(moveStones, w.Events.Sent.Count(e => e.Code == 180 && e.Content is int b && b == bowl));
         Assert.Equal(twoWays, w.Events.Sent.Count(e => e.Code == 184 && (string)e.Content == bowl + ",1"));
-        Assert.Equal(moveStones + twoWays, w.Events.Sent.Count);
+        Assert.Equal(kingDirections, w.Events.Sent.Count(e => e.Code == 189 && e.Content is int d && d == 1));
+        Assert.Equal(moveStones + twoWays + kingDirections, w.Events.Sent.Count);
     }
 
     [Fact]

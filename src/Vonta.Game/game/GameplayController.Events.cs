@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text.Json;
+using Vonta.Game.Core;
+using Vonta.Game.Online;
+using Vonta.Game.Rules;
+using static Vonta.Game.Core.GameManager;
+
+namespace Vonta.Game.Gameplay;
+
+/// <summary>
+/// The opponent's moves and board snapshots arriving as room events. A move is replayed only when it
+/// is a legal move of the opponent's side on the opponent's turn; anything else is dropped with a log
+/// line, so a faulty or hostile peer cannot break this copy's board.
+/// </summary>
+public sealed partial class GameplayController
+{
+    public Func<bool> isRoomConnected = () => false;
+
+    private static PlayerConnectionManager? Connection => PlayerConnectionManager.instance;
+
+    public void OnEvent(byte eventcode, object? content, string senderid)
+    {
+        var code = (RoomEventCode)eventcode;
+        if (IsInSyncMode())
+        {
+            if (code == RoomEventCode.SetBoardData) ApplyBoardData(content);
+            return;
+        }
+        Engine.Log.Message("Gameplay - Received event: " + eventcode + " Sender ID: " + senderid);
+        switch (code)
+        {
+            case RoomEventCode.MoveStone2Way:
+                Engine.Log.Message("OnEvent MoveStone2Way Content " + content);
+                ReplayTwoWayMove(content);
+                break;
+            case RoomEventCode.MoveStone:
+                Engine.Log.Message("OnEvent MoveStone Content " + content);
+                ReplayTap(content);
+                break;
+            case RoomEventCode.KingMoveDirection:
+                if (TryInt(content, out var direction) && direction is 0 or 1) players[1].ai2WayDirection = direction;
+                else Drop(code, "the direction is not 0 or 1");
+                break;
+        }
+    }
+
+    private void ReplayTap(object? content)
+    {
+        if (!TryInt(content, out var bowl)) { Drop(RoomEventCode.MoveStone, "the bowl is not an integer"); return; }
+        if (!OpponentMayPlay(bowl, out var why)) { Drop(RoomEventCode.MoveStone, why); return; }
+        var gm = GM;
+        if (VariantRule.For(gm.e_GameVarient).AlwaysNeedsDirection) { Drop(RoomEventCode.MoveStone, "this variant's moves come with a direction"); return; }
+        players[1].OnTap_Bowl(bowl);
+    }
+
+    private void ReplayTwoWayMove(object? content)
+    {
+        var parts = (content as string)?.Split(',');
+        if (parts is not { Length: 2 }
+            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var bowl)
+            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var direction))
+        {
+            Drop(RoomEventCode.MoveStone2Way, "the content is not bowl,direction");
+            return;
+        }
+        if (!OpponentMayPlay(bowl, out var why)) { Drop(RoomEventCode.MoveStone2Way, why); return; }
+        var gm = GM;
+        var needsDirection = VariantRule.For(gm.e_GameVarient).NeedsDirection(Snapshot(), 1, bowl);
+        if (!needsDirection) { Drop(RoomEventCode.MoveStone2Way, "this move takes no direction"); return; }
+        var side = players[1];
+        // The replay skips the tap, so take the tap's measurements here: the points of the move depend on them.
+        side.PrepareMove();
+        side.tappedBowlIndex = bowl;
+        side.OnClick_GamePlayTwoWayBtn(direction);
+    }
+
+    private bool OpponentMayPlay(int bowl, out string why)
+    {
+        var gm = GM;
+        var side = players[1];
+        why = "";
+        if (!gm.gameRunning) why = "no game is running";
+        else if (currentPlayerIndex != 1) why = "it is not the opponent's turn";
+        else if (side.isTurnActive) why = "the opponent's move is still being sown";
+        else if (bowl is < 0 or >= BoardState.Bowls) why = "the bowl is off the board";
+        else if (side.bowlController[bowl].stonecount < Math.Max(1, side.min_ballsrequired)) why = "that bowl cannot be played";
+        return why.Length == 0;
+    }
+
+    private static bool TryInt(object? content, out int value)
+    {
+        switch (content)
+        {
+            case int i: value = i; return true;
+            case long l when l is >= int.MinValue and <= int.MaxValue: value = (int)l; return true;
+            case byte b: value = b; return true;
+            case short s: value = s; return true;
+            case JsonElement { ValueKind: JsonValueKind.Number } e when e.TryGetInt32(out var j): value = j; return true;
+            default: value = 0; return false;
+        }
+    }
+
+    private void Drop(RoomEventCode code, string why) => Engine.Log.Warning("Dropped " + code + ": " + why);
+
+    /// <summary>Re-sends the whole board to an opponent that has just come back.</summary>
+    public void SendBoardData()
+    {
+        Engine.Log.Message("Send board data");
+        var gm = GM;
+        var connection = Connection;
+        if (gm.e_GameplayType is not (E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER)
+            || gm.playingWithBots || currentPlayerIndex != 1 || IsInSyncMode() || !isRoomConnected()
+            || connection is null || !connection.DisconnectedPlayers.Contains(gm.opponentsID))
+            return;
+        Engine.Log.Message("Disconnected Player found ");
+        if (!connection.ReconnectedPlayers.Contains(gm.opponentsID)) return;
+        Engine.Log.Message("ReconnectedPlayers Player found ");
+        var data = new VontaBoardData { player0data = Describe(players[0]), player1data = Describe(players[1]) };
+        roomEvents?.RaiseEvent((byte)RoomEventCode.SetBoardData, data.ToJson());
+    }
+
+    private static VontaBoradPlayerData Describe(PlayerController p) => new()
+    {
+        wonMoves = p.wonMoves,
+        lostMoves = p.lostMoves,
+        myStones = p.myStones,
+        totalScore = p.totalScore,
+        previousMyStoneCount = p.previousMyStoneCount,
+        bowldata = p.bowlController.Select(b => b.stonecount).ToArray(),
+        kingBowl = Array.FindIndex(p.bowlController, b => b.hasKing),
+    };
+
+    private void ApplyBoardData(object? content)
+    {
+        if (content is not string json) { Drop(RoomEventCode.SetBoardData, "the content is not text"); return; }
+        var data = VontaBoardData.Parse(json, out var error);
+        if (data is null) { Drop(RoomEventCode.SetBoardData, error!); return; }
+
+        // The snapshot's first side is the sender's own, i.e. this copy's opponent.
+        var kings = players.Select(p => Array.FindIndex(p.bowlController, b => b.hasKing)).ToArray();
+        Load(players[0], data.player1data, kings[0]);
+        Load(players[1], data.player0data, kings[1]);
+        gameMenu?.UpdateScore();
+        currentPlayerIndex = 0;
+        players[0].OnMyTurn();
+        gameMenu?.ChangeTurn(0);
+        Connection?.EndSync();
+        var me = (Connection?.room?.LocalUserId) ?? "";
+        roomEvents?.RaiseEvent((byte)RoomEventCode.RemoveReConnectedAndDisconnectedPlayer, me);
+    }
+
+    private void Load(PlayerController side, VontaBoradPlayerData from, int previousKing)
+    {
+        side.ResetAll();
+        side.lostMoves = from.lostMoves;
+        side.wonMoves = from.wonMoves;
+        side.myStones = from.myStones;
+        side.totalScore = from.totalScore;
+        side.previousMyStoneCount = from.previousMyStoneCount;
+        for (var i = 0; i < BoardState.Bowls; i++) side.bowlController[i].ShowHideBalls(from.bowldata[i], true);
+        // An older peer sends no king; keep ours where it still has stones to stand on.
+        var king = from.kingBowl >= 0 ? from.kingBowl : previousKing;
+        if (GM.e_GameVarient == E_GameVarient.Vonta_King && king >= 0 && side.bowlController[king].stonecount > 0)
+            side.AddKingStone(king);
+    }
+}

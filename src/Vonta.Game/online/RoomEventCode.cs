@@ -1,0 +1,30 @@
+namespace Vonta.Game.Online;
+
+/// <summary>One-byte codes of the room events two copies of the game exchange.</summary>
+public enum RoomEventCode : byte
+{
+    BeginPrivateGame = 171,
+    NextPlayerTurn = 172,
+    StartWithBots = 173,
+    StartGame = 174,
+    SendChatMessage = 175,
+    SendChatEmojiMessage = 176,
+    AddFriend = 177,
+    FinishedGame = 178,
+    ReadyToPlay = 179,
+    MoveStone = 180,
+    BeginOnlineGame = 181,
+    LeaveGame = 182,
+    EntityDetail = 183,
+    MoveStone2Way = 184,
+    AddDisconnectedPlayer = 185,
+    AddReConnectedPlayer = 186,
+    SetBoardData = 187,
+    RemoveReConnectedAndDisconnectedPlayer = 188,
+
+    /// <summary>
+    /// The direction of a king move, sent just before that move's MoveStone. Older copies ignore a
+    /// code they do not know, so they still replay the move as before.
+    /// </summary>
+    KingMoveDirection = 189,
+}
