@@ -1,5 +1,6 @@
 using Vonta.Engine;
 using Vonta.Engine.Timing;
+using Vonta.Engine.Tweens;
 using Vonta.Game.Account;
 using Vonta.Game.Ai;
 using Vonta.Game.Audio;
@@ -101,34 +102,23 @@ public sealed partial class GameplayController
             gameBoardAnchorAngles[0] = 0;
             sideOneOnAnchor = true;
             gameBoardAnchorAngles[0] = -163;
-            Engine.StartRoutine(AnimateAnchor(-163, 0, EaseInSine), "BoardOpening");
+            AnimateAnchor(-163, 0, Ease.EaseInSine);
         }
         else
         {
-            Engine.StartRoutine(AnimateAnchor(0, 240, EaseInOutSine), "BoardOpening");
+            AnimateAnchor(0, 240, Ease.EaseInOutSine);
         }
         gameBoardVisible[currentboardIndex] = true;
         clearGraph?.Invoke();
         showBanner?.Invoke();
     }
 
-    private static float EaseInSine(float x) => 1 - MathF.Cos(x * MathF.PI / 2);
-    private static float EaseInOutSine(float x) => -(MathF.Cos(MathF.PI * x) - 1) / 2;
-
     /// <summary>The opening turn of the board, over the tween's default second.</summary>
-    private IEnumerable<Wait?> AnimateAnchor(float from, float to, Func<float, float> ease)
-    {
-        var start = Engine.Time;
-        const double duration = 1.0;
-        while (true)
-        {
-            var x = (float)Math.Clamp((Engine.Time - start) / duration, 0, 1);
-            BoardAnchorRotationUpdate(from + (to - from) * ease(x));
-            if (x >= 1) break;
-            yield return Wait.Frame;
-        }
-        OnBoardRotationComplete();
-    }
+    private void AnimateAnchor(float from, float to, Ease ease) =>
+        Engine.Tweens.Value(gameBoardAnchorAngles, from, to)
+            .SetEase(ease)
+            .OnStep(BoardAnchorRotationUpdate)
+            .OnComplete(OnBoardRotationComplete);
 
     public void BoardAnchorRotationUpdate(float value) => gameBoardAnchorAngles[currentboardIndex] = value;
 
