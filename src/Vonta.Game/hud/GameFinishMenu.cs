@@ -1,0 +1,107 @@
+using System.Globalization;
+using Vonta.Engine;
+using Vonta.Engine.Tweens;
+using Vonta.Engine.Ui;
+using Vonta.Game.Gameplay;
+using Vonta.Game.I18n;
+using Vonta.Game.Menus;
+using Vonta.Game.Platform;
+
+namespace Vonta.Game.Hud;
+
+/// <summary>The result of a won game: the winner's column on the left, the loser's on the right.</summary>
+public sealed class GameFinishMenu
+{
+    public GameFinishMenu(GameEngine engine, GameplayController controller, UiNode parent, Action onBack, Action onShare)
+    {
+        _engine = engine;
+        _controller = controller;
+        root = parent.Add(new UiNode("finish")).Stretch();
+        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 760);
+        card.AnchoredPosition = new System.Numerics.Vector2(0, 40);
+        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 150).WithGroup();
+        Column(0, out winner_title_Text, out player0Name, out player0Image, out player0CountryImage, out player0TotalStones, out player0WonMoves, out player0LostMoves,
+            out score0_title_Text, out wonmoves0_title_Text, out lostmoves0_title_Text);
+        Column(1, out losser_title_Text, out player1Name, out player1Image, out player1CountryImage, out player1TotalStones, out player1WonMoves, out player1LostMoves,
+            out score1_title_Text, out wonmoves1_title_Text, out lostmoves1_title_Text);
+        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "Home", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -230, -34);
+        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "Share", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 230, -34);
+        root.SetActive(false);
+    }
+
+    private readonly GameEngine _engine;
+    private readonly GameplayController _controller;
+
+    public readonly UiNode root;
+    public readonly UiNode finishGameContainer;
+    public readonly Label player0Name, player0TotalStones, player0WonMoves, player0LostMoves;
+    public readonly Image player0Image, player0CountryImage;
+    public readonly Label player1Name, player1TotalStones, player1WonMoves, player1LostMoves;
+    public readonly Image player1Image, player1CountryImage;
+    public readonly Label winner_title_Text, losser_title_Text;
+    public readonly Label score0_title_Text, wonmoves0_title_Text, lostmoves0_title_Text;
+    public readonly Label score1_title_Text, wonmoves1_title_Text, lostmoves1_title_Text;
+    public readonly Button backBtn, shareBtn;
+
+    public void Init(int playerID)
+    {
+        root.SetActive(true);
+        OnUpdateFinishGameAlpha(0);
+        winner_title_Text.Text = T("winner_title_Text");
+        losser_title_Text.Text = T("losser_title_Text");
+        score0_title_Text.Text = score1_title_Text.Text = T("score_title_Text");
+        wonmoves0_title_Text.Text = wonmoves1_title_Text.Text = T("wonmoves_title_Text");
+        lostmoves0_title_Text.Text = lostmoves1_title_Text.Text = T("lostmoves_title_Text");
+        backBtn.Find<Label>("label")!.Text = T("gamefinished_home_btn_Text");
+        shareBtn.Find<Label>("label")!.Text = T("gamefinished_share_btn_Text");
+
+        if (playerID is 0 or 1)
+        {
+            var w = _controller.players[playerID];
+            var l = _controller.players[1 - playerID];
+            player0Name.Text = w.playerName;
+            player0Image.ImageKey = w.avatarMy?.Key;
+            player0CountryImage.ImageKey = UIManager.Flag(w.current_Country_Index).Key;
+            player0TotalStones.Text = (w.totalScore + l.totalScore / 2).ToString(CultureInfo.InvariantCulture);
+            player0WonMoves.Text = w.wonMoves.ToString(CultureInfo.InvariantCulture);
+            player0LostMoves.Text = w.lostMoves.ToString(CultureInfo.InvariantCulture);
+            player1Name.Text = l.playerName;
+            player1Image.ImageKey = l.avatarMy?.Key;
+            player1CountryImage.ImageKey = UIManager.Flag(l.current_Country_Index).Key;
+            player1TotalStones.Text = l.totalScore.ToString(CultureInfo.InvariantCulture);
+            player1WonMoves.Text = l.wonMoves.ToString(CultureInfo.InvariantCulture);
+            player1LostMoves.Text = l.lostMoves.ToString(CultureInfo.InvariantCulture);
+        }
+        _engine.Tweens.Value(finishGameContainer, 0f, 1f).SetEase(Ease.EaseInSine).OnStep(OnUpdateFinishGameAlpha);
+    }
+
+    public void OnUpdateFinishGameAlpha(float value) => finishGameContainer.Group!.Alpha = value;
+
+    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
+
+    private void Column(int i, out Label heading, out Label name, out Image picture, out Image flag, out Label points, out Label won, out Label lost,
+        out Label scoreTitle, out Label wonTitle, out Label lostTitle)
+    {
+        var col = finishGameContainer.Add(new Panel("column" + i) { BackgroundColor = i == 0 ? MenuStyle.DeepGreen : MenuStyle.PanelLight, CornerRadius = 24, RaycastTarget = false });
+        col.AnchorMin = new(i * 0.5f, 0);
+        col.AnchorMax = new(i * 0.5f + 0.5f, 1);
+        col.SizeDelta = new(-30, 0);
+        heading = col.Add(MenuStyle.Text(i == 0 ? "winnerTitle" : "loserTitle", "", 50)).Anchor(UiAnchor.Top, 600, 70, 0, 16);
+        heading.Color = i == 0 ? MenuStyle.Ochre : MenuStyle.Cream;
+        heading.Bold = true;
+        picture = col.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 130, 130, 40, 100);
+        flag = col.Add(new Image("flag") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 70, 46, 190, 184);
+        name = col.Add(MenuStyle.Text("name", "", 46, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 460, 70, 190, 108);
+        scoreTitle = Row(col, "scoreTitle", "scoreValue", 260, out points);
+        wonTitle = Row(col, "wonMovesTitle", "wonMovesValue", 340, out won);
+        lostTitle = Row(col, "lostMovesTitle", "lostMovesValue", 420, out lost);
+    }
+
+    private static Label Row(UiNode col, string titleName, string valueName, float y, out Label value)
+    {
+        var title = col.Add(MenuStyle.Text(titleName, "", 40, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 420, 64, 40, y);
+        value = col.Add(MenuStyle.Text(valueName, "0", 44, TextAlign.Right)).Anchor(UiAnchor.TopRight, 200, 64, -40, y);
+        value.Bold = true;
+        return title;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Vonta.Engine.Scene;
+using Vonta.Engine.Ui;
+using Vonta.Game.Menus;
+
+namespace Vonta.Game.Hud;
+
+public partial class GameMenu
+{
+    private readonly List<Label> _clockLabels = new();
+
+    private void Build()
+    {
+        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "Vonta", 52)).Anchor(UiAnchor.Top, 1000, 70, 0, 14);
+        variant_title_text.Bold = true;
+        variant_title_text.Color = MenuStyle.Ochre;
+
+        clock_up = root.Add(new UiNode("clockUp")).Anchor(UiAnchor.Top, 300, 56);
+        _clockLabels.Add(clock_up.Add(ClockLabel("clockUpText")).Stretch());
+        localMultiplayer_Timer_Object = root.Add(new UiNode("localTimer")).Stretch();
+        clock_down = localMultiplayer_Timer_Object.Add(new UiNode("clockDown")).Anchor(UiAnchor.Bottom, 300, 56);
+        _clockLabels.Add(clock_down.Add(ClockLabel("clockDownText")).Stretch());
+        SetLayoutPosition(clock_up, new Vector2(0, -28));
+        SetLayoutPosition(clock_down, clock_down_position_phone);
+
+        player1 = Seat("player1", UiAnchor.BottomLeft, new Vector2(36, -36), 0f, 0);
+        player2 =
+        [
+            Seat("player2Local", UiAnchor.TopRight, new Vector2(-36, 100), 180f, 1),
+            Seat("player2", UiAnchor.TopRight, new Vector2(-36, 100), 0f, 1),
+        ];
+
+        graphButtons =
+        [
+            root.Add(MenuStyle.Button("graphBtnLocal", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.Right, 110, 110, -36, 0),
+            root.Add(MenuStyle.Button("graphBtn", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.TopLeft, 110, 110, 170, 24),
+        ];
+        menuButton = root.Add(MenuStyle.Button("menuBtn", "☰", MenuStyle.PanelLight, () =>
+        {
+            Audio.SoundManager.instance?.Play_TapClip();
+            menuButtonClicked?.Invoke();
+        })).Anchor(UiAnchor.TopLeft, 110, 110, 36, 24);
+
+        aiStoneMessageContent = root.Add(new Panel("aiStoneMessage")
+        {
+            BackgroundColor = MenuStyle.Hardwood.WithAlpha(236), CornerRadius = 24, Shadow = true, RaycastTarget = false,
+        }).Anchor(UiAnchor.Left, 680, 110, 0, 0);
+        aiStoneMessageText = aiStoneMessageContent.Add(MenuStyle.Text("aiStoneMessageText", "", 38)).Stretch(24, 8, 24, 8);
+    }
+
+    private static Label ClockLabel(string name)
+    {
+        var l = MenuStyle.Text(name, "00:00:00", 38);
+        l.Color = MenuStyle.Ochre;
+        return l;
+    }
+
+    private PlayerInfo Seat(string name, UiAnchor anchor, Vector2 offset, float rotation, int side)
+    {
+        var info = new PlayerInfo { activeTurnColor = activeTurnColor, deactiveTurnColor = deactiveTurnColor };
+        var seat = root.Add(new Button(name) { BackgroundColor = Rgba.Clear }).Anchor(anchor, 560, 180, offset.X, offset.Y).Rotated(rotation);
+        seat.OnClick += () => playerPanelClicked?.Invoke(side);
+        info.playerContainer = seat;
+        // The highlight is the panel's rim: a slightly larger rounded panel behind the card.
+        info.hilightImage = seat.Add(new Panel("highlight") { BackgroundColor = deactiveTurnColor, CornerRadius = 30, RaycastTarget = false }).Stretch();
+        var card = seat.Add(new Panel("card") { BackgroundColor = MenuStyle.Panel, CornerRadius = 24, Shadow = true, RaycastTarget = false }).Stretch(8, 8, 8, 8);
+        info.playerImage = card.Add(new Image("avatar") { Color = MenuStyle.Cream, RaycastTarget = false }).Anchor(UiAnchor.Left, 130, 130, 18, 0);
+        info.playerNameText2 = card.Add(MenuStyle.Text("nameShadow", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 360, 60, 172, 18);
+        info.playerNameText2.Color = MenuStyle.Hardwood;
+        info.playerNameText1 = card.Add(MenuStyle.Text("name", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 360, 60, 170, 16);
+        info.playerNameText1.Bold = true;
+        card.Add(MenuStyle.Text("stonesIcon", "●", 36, TextAlign.Left)).Anchor(UiAnchor.BottomLeft, 40, 56, 170, -20).Color = MenuStyle.Muted;
+        info.playerStoneText = card.Add(MenuStyle.Text("stones", "28", 44, TextAlign.Left)).Anchor(UiAnchor.BottomLeft, 120, 56, 210, -20);
+        info.playerScoreText2 = card.Add(MenuStyle.Text("scoreShadow", "0", 44, TextAlign.Right)).Anchor(UiAnchor.BottomRight, 170, 56, -22, -18);
+        info.playerScoreText2.Color = MenuStyle.Hardwood;
+        info.playerScoreText1 = card.Add(MenuStyle.Text("score", "0", 44, TextAlign.Right)).Anchor(UiAnchor.BottomRight, 170, 56, -24, -20);
+        info.playerScoreText1.Color = MenuStyle.Ochre;
+        return info;
+    }
+}

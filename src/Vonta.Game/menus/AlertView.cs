@@ -1,0 +1,25 @@
+using Vonta.Engine.Ui;
+
+namespace Vonta.Game.Menus;
+
+/// <summary>One shown alert: the instance made from a template, with its panel and its receiver.</summary>
+public class AlertView : UiNode
+{
+    public AlertView(string name) : base(name) { }
+
+    /// <summary>The alert's panel; it carries the pop animation.</summary>
+    public Panel background = null!;
+    public PopupScaleManager popup = null!;
+    public object? target;
+    public Dictionary<string, object?>? args;
+
+    public virtual void ShowAlertView(object? _target, Dictionary<string, object?>? _args) { }
+
+    /// <summary>What Enter presses: the alert's affirmative button.</summary>
+    public virtual Button? DefaultButton => null;
+
+    protected static string? Text(Dictionary<string, object?>? args, string key) =>
+        args is not null && args.TryGetValue(key, out var v) && v is not null ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    protected static bool Has(Dictionary<string, object?>? args, string key) => args is not null && args.ContainsKey(key);
+}

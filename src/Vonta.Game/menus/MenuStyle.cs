@@ -1,0 +1,62 @@
+using Vonta.Engine.Scene;
+using Vonta.Engine.Ui;
+
+namespace Vonta.Game.Menus;
+
+/// <summary>The menus' palette and the few widget recipes every screen is built from.</summary>
+public static class MenuStyle
+{
+    public static readonly Rgba Hardwood = Rgba.Parse("#2B1D14");
+    public static readonly Rgba Panel = Rgba.Parse("#3B2A1E");
+    public static readonly Rgba PanelLight = Rgba.Parse("#52392A");
+    public static readonly Rgba Ochre = Rgba.Parse("#D9A441");
+    public static readonly Rgba Terracotta = Rgba.Parse("#C0593A");
+    public static readonly Rgba DeepGreen = Rgba.Parse("#2F5D3A");
+    public static readonly Rgba Cream = Rgba.Parse("#F3E6C8");
+    public static readonly Rgba Muted = Rgba.Parse("#A89478");
+    public static readonly Rgba Dim = new(0, 0, 0, 160);
+
+    /// <summary>The active player's accent; the other panels keep the quiet wood tone.</summary>
+    public static readonly Rgba ActiveTurn = Ochre;
+    public static readonly Rgba InactiveTurn = Rgba.Parse("#5A4434");
+
+    /// <summary>Stone count colours: 8 or fewer, 9 to 15, 17 or more.</summary>
+    public static readonly Rgba[] StoneTextColors = [Rgba.Parse("#E07A5F"), Cream, Rgba.Parse("#8FD694")];
+
+    public const float TitleSize = 60;
+    public const float BodySize = 40;
+    public const float ButtonTextSize = 40;
+
+    public static Panel Card(string name) =>
+        new(name) { BackgroundColor = Panel, CornerRadius = 28, Shadow = true };
+
+    public static Label Text(string name, string text, float size = BodySize, TextAlign align = TextAlign.Center) =>
+        new(name, text) { FontSize = size, Color = Cream, Alignment = align };
+
+    /// <summary>A rounded button with its caption as the child "label".</summary>
+    public static Button Button(string name, string caption, Rgba color, Action onClick)
+    {
+        var b = new Button(name) { BackgroundColor = color, CornerRadius = 18, Shadow = true };
+        b.Add(Text("label", caption, ButtonTextSize)).Stretch(12, 6, 12, 6);
+        b.OnClick += onClick;
+        return b;
+    }
+
+    /// <summary>A switch: checkmark first, caption as its second child, as the settings relabel expects.</summary>
+    public static Toggle Switch(string name, string caption)
+    {
+        var t = new Toggle(name, isOn: true) { BackgroundColor = PanelLight, CornerRadius = 18 };
+        var check = t.Add(new Panel("checkmark") { BackgroundColor = DeepGreen, CornerRadius = 14, RaycastTarget = false })
+            .Anchor(UiAnchor.Right, 120, 60, -20, 0);
+        t.Add(Text("caption", caption, BodySize, TextAlign.Left)).Stretch(30, 0, 160, 0);
+        t.Checkmark = check;
+        return t;
+    }
+
+    public static string Caption(Button b) => b.Find<Label>("label")?.Text ?? "";
+
+    public static void SetCaption(Button b, string text)
+    {
+        if (b.Find<Label>("label") is { } l) l.Text = text;
+    }
+}

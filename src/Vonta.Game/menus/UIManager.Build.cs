@@ -1,0 +1,270 @@
+using System.Numerics;
+using Vonta.Engine;
+using Vonta.Engine.Scene;
+using Vonta.Engine.Ui;
+using Vonta.Game.Gameplay;
+using Vonta.Game.Hud;
+
+namespace Vonta.Game.Menus;
+
+public sealed partial class UIManager
+{
+    private readonly List<UiNode> _screens = new();
+    private readonly List<(Button button, Action action)> _backButtons = new();
+
+    public readonly Panel bg;
+    public readonly UiNode commonMenu;
+    public readonly Label commonMenuTitle;
+    public readonly Button exit_btn;
+    public readonly Panel authMenu;
+    public readonly UiNode homeMenu;
+    public readonly UiNode variantMenu;
+    public readonly UiNode gametypeMenu;
+    public readonly Label home_coin_text;
+    public readonly Image userProfileImageHomeMenu;
+    public readonly Button playComputerBtn, localBtn, onlineBtn, friendsBtn, creditsBtn, relogin_btn;
+    public readonly Button[] home_selection_btn;
+    public readonly Vector2[] home_selection_btn_anchor_position = [new(-300, -90), new(300, -90), new(-300, 170), new(300, 170)];
+    public readonly Vector2[] home_selection_btn_anchor_position_ipad = [new(-270, -120), new(270, -120), new(-270, 130), new(270, 130)];
+    public readonly VariantMenuItem[] variantMenuItems = new VariantMenuItem[8];
+    public readonly Label[] variantTitles;
+    public readonly VariantRuleMenu variantRuleMenu;
+    public readonly LocalMultiplayerNameMenu localMultiplayerNameMenu;
+    public readonly UiNode settingMenu;
+    public readonly SettingsWindowController settings;
+    public readonly UiNode languageMenu;
+    public readonly UiNode helpMenu, creditMenu;
+    public readonly Label help_text, credits_text;
+    public readonly GameMenu gameMenu;
+    public readonly GameFinishMenu finishGameMenu;
+    public readonly UiNode twoWayMenu;
+    public readonly Panel twoWayPlayer0Panel, twoWayPlayer1Panel;
+    public readonly Image[] two_way_outerCircles;
+    public readonly Panel privacy_panel;
+    public readonly Panel splash;
+    public readonly LoadingManager loadingMenu;
+    public readonly List<Label> alltextfields_Texts = new();
+
+    private UIManager(GameEngine engine, GameplayController controller)
+    {
+        _engine = engine;
+        gameplayController = controller;
+        var ui = engine.Ui;
+
+        bg = Screen(new Panel("bg") { BackgroundColor = MenuStyle.Hardwood });
+
+        // Shared frame: the title bar with the Exit button.
+        commonMenu = Screen(new UiNode("commonMenu"));
+        var bar = commonMenu.Add(new Panel("bar") { BackgroundColor = MenuStyle.Panel, Shadow = true });
+        bar.AnchorMin = new(0, 0);
+        bar.AnchorMax = new(1, 0);
+        bar.Pivot = new(0.5f, 0);
+        bar.SizeDelta = new(0, 120);
+        commonMenuTitle = bar.Add(MenuStyle.Text("title", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Center, 1200, 100);
+        commonMenuTitle.Bold = true;
+        commonMenuTitle.Color = MenuStyle.Ochre;
+        exit_btn = bar.Add(MenuStyle.Button("exitBtn", "Exit", MenuStyle.Terracotta, OnClick_ExitGame)).Anchor(UiAnchor.Right, 200, 84, -24, 0);
+
+        // Login choice.
+        authMenu = Screen(MenuStyle.Card("auth"));
+        authMenu.Centered(900, 700);
+        var authTitle = authMenu.Add(MenuStyle.Text("title", "Vonta", 96)).Anchor(UiAnchor.Top, 800, 130, 0, 40);
+        authTitle.Color = MenuStyle.Ochre;
+        authTitle.Bold = true;
+        authMenu.Add(MenuStyle.Button("guestLoginBtn", "Play as Guest", MenuStyle.PanelLight, OnClick_AuthGuestBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 220);
+        authMenu.Add(MenuStyle.Button("facebookLoginBtn", "Log in with Facebook", MenuStyle.PanelLight, OnClick_AuthFacebookBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 350);
+        authMenu.Add(MenuStyle.Button("playOfflineBtn", "Play Offline", MenuStyle.DeepGreen, OnClick_AuthPlayOfflineBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 500);
+
+        // Home: coins and avatar, side buttons, and the two sub-pages.
+        homeMenu = Screen(new UiNode("home"));
+        var coins = homeMenu.Add(new Panel("coins") { BackgroundColor = MenuStyle.Panel, CornerRadius = 30, RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 300, 80, 170, 140);
+        coins.Add(MenuStyle.Text("coinIcon", "V$", 36)).Anchor(UiAnchor.Left, 70, 70, 10, 0).Color = MenuStyle.Ochre;
+        home_coin_text = coins.Add(MenuStyle.Text("coinText", "0", 40, TextAlign.Left)).Anchor(UiAnchor.Left, 200, 70, 85, 0);
+        userProfileImageHomeMenu = homeMenu.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 110, 110, 36, 130);
+        var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.Left, 300, 560, 36, 60);
+        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 20, StretchChildren = true };
+        side.Add(MenuStyle.Button("settingsBtn", T("home_settings_btn_Text"), MenuStyle.PanelLight, () => OnClick_SettingBtn(1))).SizeDelta = new(300, 100);
+        side.Add(MenuStyle.Button("helpBtn", T("help_title_Text"), MenuStyle.PanelLight, OnClick_HomeHelpBtn)).SizeDelta = new(300, 100);
+        creditsBtn = side.Add(MenuStyle.Button("creditsBtn", T("credits_title_Text"), MenuStyle.PanelLight, OnClick_HomeCreditsBtn));
+        creditsBtn.SizeDelta = new(300, 100);
+        relogin_btn = side.Add(MenuStyle.Button("reloginBtn", T("home_relogin_btn_Text"), MenuStyle.Terracotta, OnClick_HomeReLoginBtn));
+        relogin_btn.SizeDelta = new(300, 100);
+
+        variantMenu = homeMenu.Add(new UiNode("variant")).Stretch(380, 240, 60, 60);
+        for (var i = 0; i < variantMenuItems.Length; i++)
+        {
+            var id = i;
+            var item = variantMenu.Add(new Button("variantItem" + i) { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 24, Shadow = true })
+                .Anchor(UiAnchor.TopLeft, 340, 300, i % 4 * 370, i / 4 * 340);
+            item.OnClick += () => OnClick_VariantBtn(id);
+            var lockImage = item.Add(new Image("lockImage", "variant_lock") { RaycastTarget = false }).Anchor(UiAnchor.Top, 90, 90, 0, 40);
+            var name = item.Add(MenuStyle.Text("level_name_Text", "", 44)).Anchor(UiAnchor.Bottom, 320, 120, 0, -30);
+            name.Bold = true;
+            variantMenuItems[i] = new VariantMenuItem { bg = item, lockImage = lockImage, level_name_Text = name };
+        }
+
+        gametypeMenu = homeMenu.Add(new UiNode("gametype")).Stretch(380, 140, 60, 40);
+        playComputerBtn = TwoLineButton(gametypeMenu, "playComputerBtn", MenuStyle.DeepGreen, OnClick_HomePlayWithComputerBtn);
+        localBtn = TwoLineButton(gametypeMenu, "localMultiplayerBtn", MenuStyle.Ochre, OnClick_HomeLocalMultiplayerBtn);
+        onlineBtn = TwoLineButton(gametypeMenu, "onlineMultiplayerBtn", MenuStyle.Terracotta, () => { });
+        friendsBtn = TwoLineButton(gametypeMenu, "playWithFriendsBtn", MenuStyle.Terracotta, () => { });
+        home_selection_btn = [playComputerBtn, localBtn, onlineBtn, friendsBtn];
+        var variantsBtn = gametypeMenu.Add(MenuStyle.Button("variantsBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_GameTypeBackBtn))
+            .Anchor(UiAnchor.Bottom, 320, 96, 0, -20);
+        Back(variantsBtn, OnClick_GameTypeBackBtn);
+
+        // Rules page of a variant.
+        var rules = Screen(MenuStyle.Card("variantRules"));
+        rules.Stretch(200, 150, 200, 40);
+        var rulesTitle = rules.Add(MenuStyle.Text("variantTitle", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1200, 90, 0, 20);
+        rulesTitle.Color = MenuStyle.Ochre;
+        var scroll = rules.Add(new ScrollView("rulesScroll")).Stretch(60, 120, 60, 150);
+        scroll.Content.LayoutGroup = new VerticalLayoutGroup { Spacing = 16, StretchChildren = true, FitContent = true };
+        var description = scroll.Content.Add(MenuStyle.Text("variantDescription", "", 40, TextAlign.Left));
+        description.SizeDelta = new(0, 120);
+        var ruleLines = new Label[12];
+        for (var i = 0; i < ruleLines.Length; i++)
+        {
+            ruleLines[i] = scroll.Content.Add(MenuStyle.Text("rule" + i, "", 34, TextAlign.Left));
+            ruleLines[i].SizeDelta = new(0, 96);
+        }
+        var rulesBack = rules.Add(MenuStyle.Button("variantRulesBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => variantRuleMenu!.OnClick_BackBtn()))
+            .Anchor(UiAnchor.BottomLeft, 300, 100, 40, -30);
+        var cont = rules.Add(MenuStyle.Button("variantContinueBtn", T("variantrules_continue_btn_Text"), MenuStyle.DeepGreen, () => variantRuleMenu!.OnClick_ContinueBtn()))
+            .Anchor(UiAnchor.BottomRight, 360, 100, -40, -30);
+        var buy = rules.Add(MenuStyle.Button("variantBuyBtn", "BUY", MenuStyle.Ochre, () => variantRuleMenu!.OnClick_BuyBtn()))
+            .Anchor(UiAnchor.BottomRight, 420, 100, -40, -30);
+        variantRuleMenu = new VariantRuleMenu(engine, this, rules, scroll, rulesTitle, description, ruleLines, cont, buy);
+        variantTitles = [rulesTitle];
+        Back(rulesBack, variantRuleMenu.OnClick_BackBtn);
+
+        localMultiplayerNameMenu = new LocalMultiplayerNameMenu(engine, this, Screen(new UiNode("localNames")));
+        Back(localMultiplayerNameMenu.backBtn, localMultiplayerNameMenu.OnClick_BackBtn);
+
+        settingMenu = Screen(MenuStyle.Card("settings"));
+        settingMenu.Centered(1100, 960);
+        settingMenu.AnchoredPosition = new(0, 50);
+        settings = new SettingsWindowController(engine, this, settingMenu);
+        Back(settings.backBtn, () => OnClick_SettingBtn(0));
+
+        languageMenu = Screen(MenuStyle.Card("languages"));
+        languageMenu.Centered(900, 900);
+        languageMenu.AnchoredPosition = new(0, 60);
+        string[] languageKeys = ["language_english_Text", "language_spanish_Text", "language_portuguese_Text", "language_french_Text", "language_hindi_Text", "language_swahili_Text", "language_mandarin_Text"];
+        for (var i = 0; i < languageKeys.Length; i++)
+        {
+            var value = i;
+            var b = languageMenu.Add(MenuStyle.Button("language" + i + "Btn", T(languageKeys[i]), MenuStyle.PanelLight, () =>
+            {
+                Audio.SoundManager.instance?.Play_TapClip();
+                I18n.LanguageManager.instance?.OnClick_SelectLanguage(value);
+            })).Anchor(UiAnchor.Top, 600, 86, 0, 30 + i * 100);
+            alltextfields_Texts.Add(RenameCaption(b, languageKeys[i]));
+        }
+        var languageBack = languageMenu.Add(MenuStyle.Button("languageBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => ShowLanguageMenu(false)))
+            .Anchor(UiAnchor.Bottom, 300, 90, 0, -24);
+        Back(languageBack, () => ShowLanguageMenu(false));
+
+        helpMenu = TextPage("help", "helpBackBtn", OnClick_HelpBackBtn, out help_text);
+        creditMenu = TextPage("credits", "creditsBackBtn", OnClick_CreditBackBtn, out credits_text);
+
+        gameMenu = controller.gameMenu ?? new GameMenu(controller);
+        controller.gameMenu = gameMenu;
+        Screen(gameMenu.root);
+        gameMenu.menuButtonClicked = OnClick_GamePlayMenuBtn;
+        gameMenu.graphButtonClicked = OnClick_GamePlayGraphBtn;
+
+        twoWayMenu = Screen(new UiNode("twoWay"));
+        var rings = new List<Image>();
+        twoWayPlayer0Panel = TwoWayPanel("twoWayPlayer0", 0, UiAnchor.Bottom, 0f, rings);
+        twoWayPlayer1Panel = TwoWayPanel("twoWayPlayer1", 1, UiAnchor.Top, 180f, rings);
+        two_way_outerCircles = rings.ToArray();
+
+        var finishRoot = Screen(new UiNode("finishHolder"));
+        finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot);
+        Back(finishGameMenu.backBtn, OnClick_FinishGameBackBtn);
+
+        privacy_panel = Screen(new Panel("privacy") { BackgroundColor = MenuStyle.Dim });
+        var privacyCard = privacy_panel.Add(MenuStyle.Card("card")).Centered(1100, 600);
+        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_title_Text", T("privacy_title_Text"), MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1000, 90, 0, 30));
+        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_body_Text", T("privacy_body_Text"))).Anchor(UiAnchor.Top, 980, 300, 0, 130));
+        privacyCard.Add(MenuStyle.Button("privacyAcceptBtn", T("privacy_accept_btn_Text"), MenuStyle.DeepGreen, OnClick_AcceptPrivacy)).Anchor(UiAnchor.Bottom, 360, 100, 0, -40);
+
+        splash = Screen(new Panel("splash") { BackgroundColor = MenuStyle.Hardwood });
+        var splashTitle = splash.Add(MenuStyle.Text("title", "Vonta", 160)).Centered(1200, 240);
+        splashTitle.Color = MenuStyle.Ochre;
+        splashTitle.Bold = true;
+
+        loadingMenu = new LoadingManager(engine, ui);
+        _screens.Add(loadingMenu.root);
+
+        // The holders below manage their own content's visibility.
+        foreach (var s in _screens) if (s != bg && s != loadingMenu.root && s != finishRoot) s.SetActive(false);
+        UIAlertView.instance?.root.SetAsLastSibling();
+        engine.Input.Back += OnBack;
+    }
+
+    public void OnClick_GameTypeBackBtn()
+    {
+        Audio.SoundManager.instance?.Play_TapClip();
+        ShowVariantMenu();
+    }
+
+    private T Screen<T>(T node) where T : UiNode
+    {
+        _engine.Ui.Add(node);
+        node.Stretch();
+        _screens.Add(node);
+        return node;
+    }
+
+    private void Back(Button button, Action action) => _backButtons.Add((button, action));
+
+    /// <summary>Names a label after its text key so the relabel finds it.</summary>
+    private Label RenameCaption(Button b, string key) => RenameCaption(b.Find<Label>("label")!, key);
+
+    private Label RenameCaption(Label l, string? key = null)
+    {
+        if (key is not null) l.Name = key;
+        alltextfields_Texts.Add(l);
+        return l;
+    }
+
+    private static Button TwoLineButton(UiNode parent, string name, Rgba color, Action onClick)
+    {
+        var b = parent.Add(new Button(name) { BackgroundColor = color, CornerRadius = 28, Shadow = true }).Anchor(UiAnchor.Center, 540, 220);
+        b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 40);
+        var line2 = b.Add(MenuStyle.Text("btn_Title1", "", 58)).Anchor(UiAnchor.Bottom, 500, 80, 0, -40);
+        line2.Bold = true;
+        b.OnClick += onClick;
+        return b;
+    }
+
+    private UiNode TextPage(string name, string backName, Action back, out Label text)
+    {
+        var page = Screen(new UiNode(name));
+        var card = page.Add(MenuStyle.Card("card")).Stretch(200, 150, 200, 40);
+        var scroll = card.Add(new ScrollView("scroll")).Stretch(50, 40, 50, 150);
+        scroll.Content.LayoutGroup = new VerticalLayoutGroup { StretchChildren = true, FitContent = true };
+        text = scroll.Content.Add(MenuStyle.Text("text", "", 38, TextAlign.Left));
+        text.SizeDelta = new(0, 1400);
+        var b = card.Add(MenuStyle.Button(backName, T("back_title_Text"), MenuStyle.PanelLight, back)).Anchor(UiAnchor.Bottom, 300, 100, 0, -30);
+        Back(b, back);
+        return page;
+    }
+
+    private Panel TwoWayPanel(string name, int seat, UiAnchor anchor, float rotation, List<Image> rings)
+    {
+        var panel = twoWayMenu.Add(MenuStyle.Card(name)).Anchor(anchor, 820, 260, 0, anchor == UiAnchor.Bottom ? -40 : 40).Rotated(rotation);
+        panel.Add(MenuStyle.Text("twoway_choose_direction_Text", T("twoway_choose_direction_Text"), 40)).Anchor(UiAnchor.Top, 760, 60, 0, 16);
+        rings.Add(panel.Add(new Image("ring") { RaycastTarget = false, Color = MenuStyle.Ochre }).Anchor(UiAnchor.Bottom, 120, 120, 0, -30));
+        // Direction 0 sows towards lower bowl numbers, 1 towards higher.
+        var left = panel.Add(MenuStyle.Button("twoWayP" + seat + "Dir0Btn", "◀", MenuStyle.DeepGreen, () => OnClick_GamePlayTwoWayBtn(0)))
+            .Anchor(UiAnchor.BottomLeft, 240, 130, 40, -30);
+        var right = panel.Add(MenuStyle.Button("twoWayP" + seat + "Dir1Btn", "▶", MenuStyle.DeepGreen, () => OnClick_GamePlayTwoWayBtn(1)))
+            .Anchor(UiAnchor.BottomRight, 240, 130, -40, -30);
+        _ = left;
+        _ = right;
+        return panel;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Vonta.Engine.Ui;
+using Vonta.Game.Core;
+
+namespace Vonta.Game.Menus;
+
+public sealed partial class UIManager
+{
+    /// <summary>Fills both seats for the gameplay type and starts the game.</summary>
+    public void ShowGameMenu(E_GameplayType value)
+    {
+        var gm = GM;
+        localMultiplayerNameMenu.root.SetActive(false);
+        homeMenu.SetActive(false);
+        bg.SetActive(false);
+        commonMenu.SetActive(false);
+        Title("game_menu_title");
+
+        var me = gameplayController.players[0];
+        var other = gameplayController.players[1];
+        if (value == E_GameplayType.LOCAL_MULTIPLAYER)
+        {
+            me.avatarMy = localMultiplayerNameMenu.player1AvatarImage.ImageKey is { } k1 ? new Platform.Picture(k1) : null;
+            me.playerName = localMultiplayerNameMenu.player1InputField.Text;
+        }
+        else
+        {
+            me.avatarMy = gm.avatarMy;
+            me.playerName = gm.nameMy;
+        }
+        var record = gm.myPlayerData;
+        me.current_Country_Index = record.GetCountryIndex();
+        me.career_totalScore = record.GetTotalScore();
+        me.career_wonGames = record.GetWonGameCount();
+        me.career_lostGames = record.GetLostGameCount();
+
+        switch (value)
+        {
+            case E_GameplayType.LOCAL_MULTIPLAYER:
+                other.avatarMy = localMultiplayerNameMenu.player2AvatarImage.ImageKey is { } k2 ? new Platform.Picture(k2) : null;
+                other.playerName = localMultiplayerNameMenu.player2InputField.Text;
+                other.current_Country_Index = gm.current_Country_Index;
+                break;
+            case E_GameplayType.PLAYWITH_COMPUTER:
+                other.avatarMy = Avatar(_engine.Random.Range(1, AvatarCount));
+                other.playerName = "Computer";
+                other.current_Country_Index = gm.current_Country_Index;
+                InventComputerCareer(other, record);
+                break;
+            case E_GameplayType.PLAYWITH_FRIEND:
+            case E_GameplayType.ONLINE_MULTIPLAYER:
+                other.avatarMy = gm.opponentsAvatar;
+                other.playerName = gm.opponentsName;
+                other.current_Country_Index = gm.opponentsCountryIndex;
+                other.career_totalScore = gm.opponentsTotalScore;
+                other.career_wonGames = gm.opponentsWonGames;
+                other.career_lostGames = gm.opponentsLostGames;
+                break;
+            default:
+                _engine.Log.Warning("No Condition found for ShowGameMenu");
+                break;
+        }
+        gameMenu.root.SetActive(true);
+        gameplayController.Init();
+    }
+
+    /// <summary>A career near the player's own, so the computer looks like a peer.</summary>
+    private void InventComputerCareer(Rules.PlayerController computer, Account.MyPlayerData record)
+    {
+        var w = ParseCount(record.GetWonGameCount());
+        var l = ParseCount(record.GetLostGameCount());
+        int Range(int a, int b) => b <= a ? a : _engine.Random.Range(a, b);
+        var d1 = Range(3, 6);
+        var d2 = Range(3, 6);
+        var won = Range(Math.Max(0, w - d1), w + d2);
+        var d3 = Range(3, 6);
+        var d4 = Range(3, 6);
+        var lost = Range(Math.Max(0, l - d3), l + d4);
+        computer.career_wonGames = won.ToString(CultureInfo.InvariantCulture);
+        computer.career_totalScore = (2 * won).ToString(CultureInfo.InvariantCulture);
+        computer.career_lostGames = lost.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // A damaged counter in the record counts as none.
+    private static int ParseCount(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : 0;
+
+    // ---- Two-way direction picker ----
+
+    public void ShowTwoWayMenu(Action<int> action)
+    {
+        Audio.SoundManager.instance?.Play_BeepClip();
+        ShowTwoWayPicker(action);
+    }
+
+    /// <summary>The picker without its cue: the game controller has already beeped.</summary>
+    internal void ShowTwoWayPicker(Action<int> action)
+    {
+        TwoWayAction = action;
+        twoWayMenu.SetActive(true);
+        twoWayPlayer0Panel.SetActive(false);
+        twoWayPlayer1Panel.SetActive(false);
+        var bowl = _engine.Prefs.GetInt("selected_bowl_index");
+        foreach (var ring in two_way_outerCircles) ring.ImageKey = "bowl_" + bowl.ToString(CultureInfo.InvariantCulture);
+        var seat1 = GM.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER && gameplayController.currentPlayerIndex == 1;
+        (seat1 ? twoWayPlayer1Panel : twoWayPlayer0Panel).SetActive(true);
+    }
+
+    public void OnClick_GamePlayTwoWayBtn(int id)
+    {
+        twoWayMenu.SetActive(false);
+        var action = TwoWayAction;
+        TwoWayAction = null;
+        action?.Invoke(id);
+    }
+
+    // ---- In-game menu ----
+
+    /// <summary>The statistics page is not built yet; its quit question is asked here instead.</summary>
+    public void OnClick_GamePlayMenuBtn()
+    {
+        if (!GM.gameRunning) return;
+        Alerts?.ShowCustomAlertView(this, Alerts.Hash(
+            "title", T("statistics_quit_btn_Text"),
+            "message", T("quit_game_Info_Text"),
+            "button1title", T("no_title_Text"),
+            "button2title", T("yes_title_Text"),
+            "button2callback", nameof(OnClick_QuitGameYes)));
+    }
+
+    public void OnClick_QuitGameYes()
+    {
+        if (!GM.gameRunning) return;
+        gameplayController.OnFinishGame();
+        OnClick_FinishGameBackBtn();
+    }
+
+    public void OnClick_GamePlayGraphBtn()
+    {
+        Audio.SoundManager.instance?.Play_TapClip();
+        Alerts?.ShowSimpleAlertView(this, Alerts.Hash(
+            "title", T("graph_title_Text"), "message", "The graph is not available yet.", "button1title", "OK"));
+    }
+
+    /// <summary>The game screen goes away when a game ends (won, drawn or quit).</summary>
+    public void HideGameScreen()
+    {
+        gameMenu.root.SetActive(false);
+        twoWayMenu.SetActive(false);
+        TwoWayAction = null;
+    }
+
+    // ---- Finish screen ----
+
+    public void ShowFinishGameMenu(int playerID)
+    {
+        Audio.SoundManager.instance?.Play_CelebrationClip();
+        bg.SetActive(true);
+        commonMenu.SetActive(true);
+        gameMenu.root.SetActive(false);
+        Title("gamefinished_menu_title");
+        finishGameMenu.Init(playerID);
+    }
+
+    public void OnClick_FinishGameBackBtn()
+    {
+        gameplayController.ResetGame();
+        var sound = Audio.SoundManager.instance;
+        sound?.Play_TapClip();
+        sound?.Play_BackgroundClip();
+        sound?.Stop_CelebrationClip();
+        finishGameMenu.root.SetActive(false);
+        HideGameScreen();
+        ShowHomeMenu();
+        var gm = GM;
+        if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER && (gm.roomCreated || gm.roomJoined))
+            leaveRoom?.Invoke();
+    }
+
+    /// <summary>Leaves the room of a finished online game (the room service fills it).</summary>
+    public Action? leaveRoom;
+
+    public void OnClick_FinishGameShareScreenShot()
+    {
+        Audio.SoundManager.instance?.Play_TapClip();
+        GM.ShareScreenshotWithText(StaticStrings.ShareScreenShotText_FinishedGame + " " + StoreListingAddress);
+    }
+
+    /// <summary>The store page of the game; a deployment setting.</summary>
+    public string StoreListingAddress = "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+}

@@ -1,0 +1,71 @@
+using Vonta.Engine.Ui;
+using Vonta.Game.Account;
+using Vonta.Game.Core;
+
+namespace Vonta.Game.Menus;
+
+public sealed partial class UIManager
+{
+    /// <summary>Reads the lock state (a missing or unreadable record starts afresh) and draws the list.</summary>
+    public void LoadVariantItems()
+    {
+        var gm = GM;
+        var stored = gm.isOfflineMode ? _engine.Prefs.GetString(StaticStrings.OfflineLevelDataKey, "") : gm.myPlayerData.GetLevelData();
+        var container = string.IsNullOrEmpty(stored) ? null : PlayerLevelDataContainer.FromJson(stored);
+        if (container is null)
+        {
+            if (!string.IsNullOrEmpty(stored)) _engine.Log.Warning("Stored level data is unreadable; starting with the first variant unlocked");
+            CreateVariantData();
+        }
+        else ProcessVariantMenu(container);
+    }
+
+    public void CreateVariantData()
+    {
+        var gm = GM;
+        var container = new PlayerLevelDataContainer { id = Guid.NewGuid().ToString() };
+        container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = GameManager.E_GameVarient.Vonta_Basic, isLocked = false });
+        for (var v = GameManager.E_GameVarient.Vonta_Ngangu; v <= GameManager.E_GameVarient.Vonta_2WayPlusWave; v++)
+            container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = v, isLocked = true });
+        if (!gm.isOfflineMode)
+            gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.LevelData] = container.ToJson() });
+        ProcessVariantMenu(container);
+    }
+
+    public void ProcessVariantMenu(PlayerLevelDataContainer playerLevelDataContainer)
+    {
+        var gm = GM;
+        _engine.Log.Message("ProcessVariantMenu");
+        if (gm.alllevelunlocked)
+            foreach (var e in playerLevelDataContainer.playerLevelData) e.isLocked = false;
+        gm.playerLevelDataContainer = playerLevelDataContainer;
+        gm.SaveOfflineLevelData();
+        var entries = playerLevelDataContainer.playerLevelData;
+        for (var i = 0; i < entries.Count && i < variantMenuItems.Length; i++)
+        {
+            var item = variantMenuItems[i];
+            var locked = entries[i].isLocked;
+            item.bg.BackgroundColor = locked ? MenuStyle.PanelLight : MenuStyle.DeepGreen;
+            item.lockImage.ImageKey = locked ? "variant_lock" : "variant_unlock";
+            item.lockImage.Color = locked ? MenuStyle.Muted : MenuStyle.Ochre;
+        }
+        for (var j = 0; j < variantMenuItems.Length; j++)
+            variantMenuItems[j].level_name_Text.Text = T(StaticStrings.variantNames[j]);
+    }
+
+    /// <summary>Whether the variant is locked for the player; a variant with no entry counts as locked.</summary>
+    public static bool IsLocked(GameManager gm, GameManager.E_GameVarient variant)
+    {
+        var entries = gm.playerLevelDataContainer?.playerLevelData;
+        var i = (int)variant;
+        return entries is null || i >= entries.Count || entries[i].isLocked;
+    }
+
+    /// <summary>One entry of the variant list.</summary>
+    public sealed class VariantMenuItem
+    {
+        public Button bg = null!;
+        public Image lockImage = null!;
+        public Label level_name_Text = null!;
+    }
+}
