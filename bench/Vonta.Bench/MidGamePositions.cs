@@ -1,0 +1,66 @@
+using Vonta.Engine;
+using Vonta.Game.Core;
+using Vonta.Game.Gameplay;
+using Vonta.Game.Rules;
+using static Vonta.Game.Core.GameManager;
+
+namespace Vonta.Bench;
+
+/// <summary>A fixed set of mid-game positions (side 1 to move), each on its own live board.</summary>
+internal static class MidGamePositions
+{
+    public const int Count = 16;
+
+    /// <summary>Positions 10 to 40 random legal moves into a game, the same for every run.</summary>
+    public static List<BoardState> For(E_GameVarient variant, int seed = 20240601)
+    {
+        var rule = VariantRule.For(variant);
+        var random = new Random(seed + (int)variant);
+        var positions = new List<BoardState>();
+        while (positions.Count < Count)
+        {
+            var board = BoardState.Start(rule.HasKing ? random.Next(0, 10) : null);
+            var plies = random.Next(5, 20) * 2 + 1;
+            var side = 0;
+            var alive = true;
+            for (var ply = 0; ply < plies && alive; ply++)
+            {
+                var playable = Enumerable.Range(0, BoardState.Bowls).Where(b => rule.IsPlayable(board, side, b, rule.MinBallsRequired)).ToList();
+                if (playable.Count == 0) break;
+                var result = MoveEngine.Play(rule, board, side, playable[random.Next(playable.Count)], random.Next(0, 2));
+                alive = result.End == MoveEnd.TurnPassed;
+                side = 1 - side;
+            }
+            if (alive && side == 1 && rule.HasPlayableBowl(board, 1, rule.MinBallsRequired)) positions.Add(board);
+        }
+        return positions;
+    }
+
+    /// <summary>A live board (two linked sides) holding <paramref name="board"/>.</summary>
+    public static GameplayController LiveBoard(GameEngine engine, BoardState board)
+    {
+        var gc = new GameplayController(engine);
+        gc.players[0].Init(false);
+        gc.players[1].Init(false);
+        foreach (var side in gc.players)
+        {
+            foreach (var bowl in side.bowlController)
+            {
+                bowl.stonecount = board[side.id, bowl.id];
+                bowl.hasKing = board.KingBowl(side.id) == bowl.id;
+            }
+        }
+        return gc;
+    }
+
+    public static GameManager FreshGameManager(GameEngine engine, E_GameVarient variant)
+    {
+        GameManager.DestroyInstance();
+        var gm = GameManager.Create(engine);
+        gm.e_GameVarient = variant;
+        gm.e_GameplayType = E_GameplayType.PLAYWITH_COMPUTER;
+        gm.dificultyLevel = DificultyLevel.HARD;
+        gm.isOfflineMode = true;
+        return gm;
+    }
+}
