@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vonta.Engine.Log;
+using Vonta.Game.Core;
 using Vonta.Game.Platform;
 
 namespace Vonta.Game.Account;
@@ -35,6 +36,32 @@ public sealed class MyPlayerData
     public MyPlayerData() { }
 
     public MyPlayerData(Dictionary<string, UserDataRecord> data) => this.data = data;
+
+    /// <summary>
+    /// Wraps a record read from the backend. With <paramref name="myData"/> the record is the local
+    /// player's own, and its avatar and name are put into the running game.
+    /// </summary>
+    public MyPlayerData(Dictionary<string, UserDataRecord> data, bool myData) : this(data)
+    {
+        if (!myData || GameManager.instance is not { } gm) return;
+        log = gm.Engine.Log;
+        var avatar = GetAvatarIndex();
+        switch (avatar)
+        {
+            case "fb":
+                gm.avatarMy = gm.facebookAvatar;
+                break;
+            case "gallery":
+                PlayfabManager.instance?.screens.RaiseGalleryAvatarInUse();
+                PlayfabManager.instance?.profilePicture?.InitializeDownload(null);
+                break;
+            default:
+                gm.avatarMy = StockAvatars.Get(avatar);
+                break;
+        }
+        gm.nameMy = GetPlayerName();
+        log.Message("MY DATA LOADED");
+    }
 
     private string Get(string key, string fallback) =>
         data is not null && data.TryGetValue(key, out var r) ? r.Value : fallback;

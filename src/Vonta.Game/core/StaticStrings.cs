@@ -11,7 +11,7 @@ public static class StaticStrings
 
     /// <summary>Room service application identifier; a deployment setting (VONTA_ROOM_APP_ID overrides it).</summary>
     public static readonly string RoomAppId =
-        Environment.GetEnvironmentVariable("VONTA_ROOM_APP_ID") is { Length: > 0 } id ? id.Trim() : "6f1c2a9e-4b7d-4e21-9c55-0a7d3e8b1f42";
+        Environment.GetEnvironmentVariable("VONTA_ROOM_APP_ID") is { Length: > 0 } id ? id.Trim() : "6f1c2d9e-3b7a-4e58-9c41-2a8d7e5b0f13";
 
     /// <summary>The chat service uses the same application identifier as the room service.</summary>
     public static string ChatAppId => RoomAppId;

@@ -1,0 +1,3 @@
+namespace Vonta.Backend;
+
+internal sealed record AddFriendResult(string FriendPlayerId, bool Added);

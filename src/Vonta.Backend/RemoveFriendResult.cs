@@ -1,0 +1,3 @@
+namespace Vonta.Backend;
+
+internal sealed record RemoveFriendResult(string FriendPlayerId, bool Removed);

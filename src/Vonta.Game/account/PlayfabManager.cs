@@ -1,0 +1,390 @@
+using System.Globalization;
+using Vonta.Engine;
+using Vonta.Engine.Timing;
+using Vonta.Game.Core;
+using Vonta.Game.Platform;
+
+namespace Vonta.Game.Account;
+
+/// <summary>
+/// Logs the player in to the backend (guest or sign-in provider), gives a new account its first record,
+/// gets the room-service token, reads the record into <see cref="GameManager.myPlayerData"/> and leads
+/// into the menus. Also carries the coin and ads-free writes other screens ask for.
+/// </summary>
+public sealed class PlayfabManager
+{
+    public const string LoggedTypePrefKey = "LoggedType";
+    public const string UniqueIdentifierPrefKey = "unique_identifier";
+    public const string Guest = "Guest";
+    public const string Facebook = "Facebook";
+    public const string gameVersion = "2.1";
+
+    public static PlayfabManager? instance { get; private set; }
+
+    /// <summary>Creates the shared instance; a second one (the scene reloaded) is discarded.</summary>
+    public static PlayfabManager Create(GameEngine engine)
+    {
+        if (instance is { } existing)
+        {
+            engine.Log.Message("PlayfabManager already exists; the new one is destroyed");
+            return existing;
+        }
+        instance = new PlayfabManager(engine);
+        return instance;
+    }
+
+    /// <summary>Ends the run: the next Create makes a fresh instance (scene reload, tests, shutdown).</summary>
+    public static void DestroyInstance()
+    {
+        if (instance is { } pm && GameManager.instance is { } gm && gm.addCoinsRequest == pm._addCoins)
+            gm.addCoinsRequest = null;
+        instance = null;
+    }
+
+    private readonly GameEngine _engine;
+    private readonly Action<int> _addCoins;
+
+    private PlayfabManager(GameEngine engine)
+    {
+        _engine = engine;
+        _addCoins = addCoinsRequest;
+        // Purchases re-sent at start-up and the coin rewards of a won game come through this hook.
+        if (GameManager.instance is { } gm) gm.addCoinsRequest = _addCoins;
+    }
+
+    public string PlayFabId = "";
+    /// <summary>The room-service token; the chat connection authenticates with it. Never logged.</summary>
+    public string authToken = "";
+    public string entityId = "";
+    public string entityType = "";
+    public bool isInMaster;
+    public bool isInLobby;
+    public bool entityReceived;
+    public string entityDetail = "";
+
+    /// <summary>The room-service application identifier (deployment setting; sent trimmed).</summary>
+    public string roomAppId = StaticStrings.RoomAppId;
+
+    public IBackendAccounts? accounts;
+    public IUserDataService? userData;
+    public ISocialProvider? social;
+    public IAlertPresenter? alerts;
+    public ProfilePictureStorage? profilePicture;
+
+    /// <summary>Whether the device has a network at all; a guest login without one goes straight to the alert.</summary>
+    public Func<bool> isNetworkReachable = () => true;
+
+    public readonly AccountScreens screens = new();
+
+    /// <summary>(user id, token, game version): the room service connects with custom authentication.</summary>
+    public event Action<string, string, string>? RoomServiceTokenReceived;
+
+    private GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
+
+    /// <summary>Guest login with the device's identifier.</summary>
+    public void Login()
+    {
+        if (!isNetworkReachable())
+        {
+            ShowConnectionProblem("Check your internet connection", nameof(Login));
+            return;
+        }
+        if (accounts is null)
+        {
+            _engine.Log.Error("No backend configured");
+            ShowConnectionProblem("No game server is configured" + CheckConnection, nameof(Login));
+            return;
+        }
+        var prefs = _engine.Prefs;
+        var customId = prefs.GetString(UniqueIdentifierPrefKey);
+        if (string.IsNullOrEmpty(customId))
+        {
+            customId = Guid.NewGuid().ToString("D");
+            prefs.SetString(UniqueIdentifierPrefKey, customId);
+        }
+        screens.ShowLoading("Logging you in");
+        screens.HideLoginChoice();
+        accounts.LoginWithCustomId(customId, true, (login, error) =>
+        {
+            if (login is null)
+            {
+                var message = error?.ErrorMessage ?? "No answer";
+                _engine.Log.Error("Error logging in player with custom ID:" + message);
+                ShowConnectionProblem(message + CheckConnection, nameof(Login));
+                return;
+            }
+            PlayFabId = login.PlayerId;
+            ConnectRecordWrites();
+            if (login.NewlyCreated) setInitNewAccountData(false);
+            else CheckIfFirstTitleLogin(PlayFabId, false);
+            entityId = login.EntityId;
+            entityType = login.EntityType;
+            GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.LoggedType] = Guest });
+            prefs.SetString(LoggedTypePrefKey, Guest);
+            prefs.Save();
+            GetRoomToken();
+        });
+    }
+
+    /// <summary>Backend login with the provider's current access token, once its name and picture are known.</summary>
+    public void LoginWithFacebook()
+    {
+        if (accounts is null || social is null)
+        {
+            _engine.Log.Error("No backend or sign-in provider configured");
+            ShowConnectionProblem("No game server is configured" + CheckConnection, nameof(LoginWithFacebook));
+            return;
+        }
+        accounts.LoginWithSocial(social.AccessToken, true, (login, error) =>
+        {
+            if (login is null)
+            {
+                var message = error?.ErrorMessage ?? "No answer";
+                _engine.Log.Error("Error logging in player with the sign-in provider: " + message);
+                ShowConnectionProblem(message + CheckConnection, nameof(LoginWithFacebook));
+                return;
+            }
+            var gm = GM;
+            PlayFabId = login.PlayerId;
+            ConnectRecordWrites();
+            if (login.NewlyCreated)
+            {
+                setInitNewAccountData(true);
+                gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = "fb" });
+            }
+            else
+            {
+                CheckIfFirstTitleLogin(PlayFabId, true);
+            }
+            entityId = login.EntityId;
+            entityType = login.EntityType;
+            if (!login.NewlyCreated)
+            {
+                accounts.GetUserData(PlayFabId, [MyPlayerData.PlayerName], (data, readError) =>
+                {
+                    if (data is null)
+                    {
+                        _engine.Log.Message("Data updated error " + readError?.ErrorMessage);
+                        return;
+                    }
+                    if (!data.TryGetValue(MyPlayerData.PlayerName, out var name))
+                        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+                        {
+                            [MyPlayerData.PlayerName] = gm.nameMy,
+                            [MyPlayerData.AvatarIndexKey] = "fb",
+                        });
+                    else
+                        gm.nameMy = name.Value;
+                });
+            }
+            var values = new Dictionary<string, string>
+            {
+                [MyPlayerData.LoggedType] = Facebook,
+                [MyPlayerData.FacebookIDKey] = login.SocialUserId ?? gm.facebookIDMy,
+            };
+            if (login.NewlyCreated) values[MyPlayerData.PlayerName] = gm.nameMy;
+            values[MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl;
+            gm.myPlayerData.UpdateUserData(values);
+            GetRoomToken();
+        });
+    }
+
+    /// <summary>Links the provider account to the logged-in guest account; every successful link pays the reward.</summary>
+    public void LinkFacebookAccount()
+    {
+        if (accounts is null || social is null)
+        {
+            _engine.Log.Error("No backend or sign-in provider configured");
+            ShowConnectionProblem("No game server is configured" + CheckConnection, nameof(LinkFacebookAccount));
+            return;
+        }
+        accounts.LinkSocial(social.AccessToken, true, error =>
+        {
+            if (error is not null)
+            {
+                _engine.Log.Error("Error linking facebook account: " + error.ErrorMessage + " " + error.ErrorDetails);
+                ShowConnectionProblem(error.ErrorMessage + CheckConnection, nameof(LinkFacebookAccount));
+                return;
+            }
+            var gm = GM;
+            var coins = gm.myPlayerData.GetCoins() + StaticStrings.CoinsForLinkToFacebook;
+            gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+            {
+                [MyPlayerData.LoggedType] = Facebook,
+                [MyPlayerData.FacebookIDKey] = social.UserId is { Length: > 0 } id ? id : gm.facebookIDMy,
+                [MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl,
+                [MyPlayerData.PlayerName] = gm.nameMy,
+                [MyPlayerData.AvatarIndexKey] = "fb",
+                [MyPlayerData.CoinsKey] = FormatCoins(coins),
+            });
+            screens.HideProfile();
+            screens.HideLoading();
+            screens.ShowVariantMenu();
+        });
+    }
+
+    /// <summary>Writes the first record of a new account.</summary>
+    public void setInitNewAccountData(bool fb)
+    {
+        var values = new Dictionary<string, string>();
+        foreach (var (k, v) in MyPlayerData.InitialUserData(fb)) values[k] = v;
+        GM.myPlayerData.UpdateUserData(values);
+    }
+
+    /// <summary>An account made before this title existed gets the first record too.</summary>
+    public void CheckIfFirstTitleLogin(string id, bool fb)
+    {
+        accounts?.GetUserData(id, [MyPlayerData.TitleFirstLoginKey], (data, error) =>
+        {
+            if (data is null)
+            {
+                _engine.Log.Message("Data updated error " + error?.ErrorMessage);
+                return;
+            }
+            if (data.ContainsKey(MyPlayerData.TitleFirstLoginKey)) return;
+            _engine.Log.Message("First login for this title. Set initial data");
+            setInitNewAccountData(fb);
+        });
+    }
+
+    private void GetRoomToken()
+    {
+        accounts!.GetRoomToken(roomAppId.Trim(), (token, error) =>
+        {
+            if (token is null)
+            {
+                // The flow stops here: without a token there is no room service and no continuation.
+                _engine.Log.Error("Room service token request failed: " + error?.ErrorMessage);
+                return;
+            }
+            authToken = token;
+            RoomServiceTokenReceived?.Invoke(PlayFabId, token, gameVersion);
+            GetPlayerDataRequest();
+            GM.CheckForSavedCoins();
+        });
+    }
+
+    /// <summary>Reads the player's own record into a new <see cref="MyPlayerData"/> and continues into the menus.</summary>
+    public void GetPlayerDataRequest()
+    {
+        _engine.Log.Message("Get player data request!!");
+        accounts?.GetUserData(PlayFabId, null, (data, error) =>
+        {
+            if (data is null)
+            {
+                _engine.Log.Message("Data updated error " + error?.ErrorMessage);
+                return;
+            }
+            var record = new MyPlayerData(data, true) { service = userData, log = _engine.Log };
+            GM.myPlayerData = record;
+            _engine.Log.Message("Get player data request finish!!");
+            _engine.StartRoutine(Continue(), "GetPlayerDataContinue");
+        });
+    }
+
+    /// <summary>"Try Again" of a failed continuation read.</summary>
+    public void TryUpdateProfile() => _engine.StartRoutine(Continue(), "GetPlayerDataContinue");
+
+    private IEnumerable<Wait?> Continue()
+    {
+        yield return Wait.Frame;
+        switch (_engine.Prefs.GetString(LoggedTypePrefKey))
+        {
+            case Guest:
+                accounts?.GetUserData(PlayFabId, null, (data, error) =>
+                {
+                    if (data is null)
+                    {
+                        var message = error?.ErrorMessage ?? "No answer";
+                        _engine.Log.Message("Data updated error " + message);
+                        ShowConnectionProblem(message + CheckConnection, nameof(TryUpdateProfile));
+                        return;
+                    }
+                    screens.HideLoading();
+                    screens.HideLoginChoice();
+                    if (!data.ContainsKey(MyPlayerData.AvatarUpdated))
+                    {
+                        screens.RequestAvatarSelection();
+                        return;
+                    }
+                    // The friends list finds players by display name, so it is the account id.
+                    accounts.UpdateDisplayName(PlayFabId, e =>
+                        _engine.Log.Message(e is null ? "Display name updated" : "Display name update failed: " + e.ErrorMessage));
+                    screens.ShowVariantMenu();
+                });
+                break;
+            case Facebook:
+                screens.HideLoading();
+                screens.HideLoginChoice();
+                screens.ShowVariantMenu();
+                break;
+        }
+    }
+
+    /// <summary>Alert button and login choice: play without the backend.</summary>
+    public void PlayOffline()
+    {
+        var gm = GM;
+        screens.HideLoading();
+        screens.HideLoginChoice();
+        gm.isOfflineMode = true;
+        gm.nameMy = Guest;
+        gm.avatarMy = StockAvatars.At(1);
+        screens.RequestOffline();
+    }
+
+    /// <summary>Adds to the coin balance (rewards, re-sent purchases).</summary>
+    public void addCoinsRequest(int count)
+    {
+        var gm = GM;
+        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = FormatCoins(gm.myPlayerData.GetCoins() + count),
+        });
+    }
+
+    /// <summary>Stores the ads-free purchase; a failed write is retried every second until it lands.</summary>
+    public void OnPurchaseAdsFree() =>
+        GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ShowAdsKey] = "false" }, AdsStateResponse);
+
+    public void AdsStateResponse(bool success, string message)
+    {
+        screens.CloseStore();
+        if (success) return;
+        _engine.Log.Message("fail to upload ads status " + message);
+        _engine.Schedule(1, OnPurchaseAdsFree, nameof(OnPurchaseAdsFree));
+    }
+
+    public void switchUser() => screens.RequestSceneReload();
+
+    private const string CheckConnection = "\nCheck your internet connection";
+
+    /// <summary>Whole numbers without a fraction ("60"), as the record keeps them.</summary>
+    public static string FormatCoins(double coins) => coins.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Writes before the first read still reach the backend (the empty record has no cache to update).</summary>
+    private void ConnectRecordWrites()
+    {
+        var gm = GM;
+        gm.myPlayerData.service = userData;
+        gm.myPlayerData.log ??= _engine.Log;
+    }
+
+    private void ShowConnectionProblem(string message, string retry)
+    {
+        if (alerts is null)
+        {
+            _engine.Log.Warning("No alert view for: " + message.Replace('\n', ' '));
+            return;
+        }
+        alerts.ShowAlert(new Dictionary<string, string>
+        {
+            ["title"] = "Connection\nProblem",
+            ["message"] = message,
+            ["button1title"] = "Play Offline",
+            ["button1callback"] = nameof(PlayOffline),
+            ["button2title"] = "Try Again",
+            ["button2callback"] = retry,
+        }, this);
+    }
+}

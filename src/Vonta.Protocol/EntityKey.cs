@@ -1,0 +1,4 @@
+namespace Vonta.Protocol;
+
+/// <summary>Addresses the files of one player.</summary>
+public sealed record EntityKey(string Id, string Type);

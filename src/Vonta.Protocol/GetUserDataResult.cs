@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record GetUserDataResult(string PlayerId, long DataVersion, IReadOnlyDictionary<string, UserDataEntry> Data);

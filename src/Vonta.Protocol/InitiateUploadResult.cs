@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record InitiateUploadResult(EntityKey Entity, IReadOnlyList<UploadDetail> Uploads);

@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record LoginWithSocialRequest(string? TitleId, string? AccessToken, bool CreateAccount = true);

@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record SocialAddFriendRequest(string? Username, string? UserId);

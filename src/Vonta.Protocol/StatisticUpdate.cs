@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record StatisticUpdate(string? StatisticName, long? Value);

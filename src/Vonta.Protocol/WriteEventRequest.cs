@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record WriteEventRequest(string? EventName, System.Text.Json.JsonElement? Body = null);

@@ -1,0 +1,194 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Routing;
+using Vonta.Server.Api;
+using Vonta.Server.Realtime;
+using Vonta.Server.Security;
+using Vonta.Server.Social;
+using Vonta.Server.Storage;
+
+namespace Vonta.Server.Hosting;
+
+/// <summary>Builds the web application: storage, limits, the error form and every route.</summary>
+public static class ServerApp
+{
+    public const string LoginPolicy = "login";
+    public const string SettingsFileName = "vonta-server.json";
+
+    public static async Task<(WebApplication App, ServerServices Services)> BuildAsync(VontaServerOptions options, CancellationToken ct = default)
+    {
+        var settings = options.Settings ?? LoadSettingsFile();
+        settings.Validate();
+
+        var dataFolder = Path.GetFullPath(options.DataFolder
+            ?? (options.SqlitePath != null ? Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath))! : DefaultDataFolder()));
+        Directory.CreateDirectory(dataFolder);
+        IVontaStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteVontaStore(options.SqlitePath ?? Path.Combine(dataFolder, "vonta.db"))
+            : new PostgresVontaStore(options.PostgresConnectionString);
+        await store.InitializeAsync(ct);
+        var services = new ServerServices(settings, store, ServerKeyring.Load(settings.ServerKey, Path.Combine(dataFolder, "server.key")), options.Clock);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+        });
+        if (!options.EnableConsoleLogging) builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // Per-endpoint limits are tighter (RequestBody); this is the ceiling for any request.
+            kestrel.Limits.MaxRequestBodySize = Math.Max(settings.MaxRequestBytes, settings.MaxUploadBytes);
+            if (string.IsNullOrWhiteSpace(options.Urls)) kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+        });
+        if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
+
+        builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(services.Rooms);
+        builder.Services.AddSingleton(services.Chat);
+        Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
+        if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.Services.Configure<JsonOptions>(o =>
+        {
+            o.SerializerOptions.MaxDepth = Json.Options.MaxDepth;
+            o.SerializerOptions.Encoder = Json.Options.Encoder;
+        });
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = settings.LoginPermitsPerWindow,
+                    Window = TimeSpan.FromSeconds(settings.LoginWindowSeconds),
+                    QueueLimit = 0,
+                }));
+            limiter.OnRejected = async (rejected, _) =>
+            {
+                rejected.HttpContext.Response.Headers.RetryAfter = settings.LoginWindowSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ErrorWriter.WriteAsync(rejected.HttpContext, 429, ApiErrorCode.TooManyRequests, "Too many logins from this address; wait and try again.");
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(HandleErrors);
+        app.UseStatusCodePages(async pages =>
+        {
+            var context = pages.HttpContext;
+            var status = context.Response.StatusCode;
+            await ErrorWriter.WriteAsync(context, status, status == 404 ? ApiErrorCode.NotFound : ApiErrorCode.InvalidRequest,
+                status switch
+                {
+                    404 => "No such route.",
+                    405 => "This route does not take this HTTP method.",
+                    _ => $"The request was refused ({status}).",
+                });
+        });
+        app.UseRouting();
+        app.UseRateLimiter();
+        // Pings notice a vanished client within ~20 s, well inside a room's 30 s player time-to-live.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10), KeepAliveTimeout = TimeSpan.FromSeconds(10) });
+        MapRoutes(app);
+        Rooms.RoomServiceExtensions.MapRoomService(app);
+        app.Lifetime.ApplicationStarted.Register(() => _ = SweepRoomsAsync(services.Rooms, app.Lifetime.ApplicationStopping));
+        return (app, services);
+    }
+
+    private static void MapRoutes(WebApplication app)
+    {
+        app.MapGet("/api/health", () => TypedResults.Ok(new { status = "ok" }));
+        app.MapPost("/api/login/custom-id", LoginEndpoints.LoginWithCustomId).RequireRateLimiting(LoginPolicy);
+        app.MapPost("/api/login/social", LoginEndpoints.LoginWithSocial).RequireRateLimiting(LoginPolicy);
+
+        var api = app.MapGroup("/api").AddEndpointFilter(SessionAuthentication.RequireSession);
+        api.MapPost("/account/link-social", LoginEndpoints.LinkSocial);
+        api.MapGet("/players/{playerId}/data", PlayerEndpoints.GetUserData);
+        api.MapPost("/players/{playerId}/data", PlayerEndpoints.UpdateUserData);
+        api.MapGet("/players/{playerId}/statistics", PlayerEndpoints.GetStatistics);
+        api.MapPost("/players/{playerId}/statistics", PlayerEndpoints.UpdateStatistics);
+        api.MapPut("/players/{playerId}/display-name", PlayerEndpoints.SetDisplayName);
+        api.MapGet("/leaderboards/{statisticName}", PlayerEndpoints.GetLeaderboard);
+        api.MapGet("/friends", FriendsEndpoints.GetFriends);
+        api.MapPost("/friends", FriendsEndpoints.AddFriend);
+        api.MapDelete("/friends/{friendPlayerId}", FriendsEndpoints.RemoveFriend);
+        api.MapPost("/events", FriendsEndpoints.WriteEvent);
+        api.MapPost("/room-token", FriendsEndpoints.IssueRoomToken);
+        api.MapGet("/entities/{entityType}/{entityId}/files", FileEndpoints.GetFiles);
+        api.MapPost("/entities/{entityType}/{entityId}/files/initiate-upload", FileEndpoints.InitiateUpload);
+        api.MapPost("/entities/{entityType}/{entityId}/files/finalize-upload", FileEndpoints.FinalizeUpload);
+        api.MapPost("/entities/{entityType}/{entityId}/files/abort-upload", FileEndpoints.AbortUpload);
+
+        // Capability addresses: the upload token or the signature is the permission.
+        app.MapPut("/files/upload/{token}", FileEndpoints.PutContent);
+        app.MapGet("/files/download/{entityId}/{fileName}", FileEndpoints.Download);
+
+        app.Map("/rooms/ws", RealtimeEndpoints.Rooms);
+        app.Map("/chat/ws", RealtimeEndpoints.Chat);
+
+        app.MapPost("/social/login", SocialEndpoints.Login).RequireRateLimiting(LoginPolicy);
+        app.MapGet("/social/graph/me", SocialEndpoints.Me);
+        app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
+        app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
+        app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
+    }
+
+    private static async Task SweepRoomsAsync(RoomService rooms, CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(200));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping)) rooms.Sweep();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static async Task HandleErrors(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiException e)
+        {
+            await ErrorWriter.WriteAsync(context, e.Status, e.Code, e.Message, e.Details);
+        }
+        catch (BadHttpRequestException e)
+        {
+            var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrorCode.RequestTooLarge : ApiErrorCode.InvalidRequest;
+            await ErrorWriter.WriteAsync(context, e.StatusCode, code, e.Message);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Vonta.Server").LogError(e, "Unhandled error on {Path}", context.Request.Path);
+            await ErrorWriter.WriteAsync(context, 500, ApiErrorCode.InternalError, "The server failed on this request.");
+        }
+    }
+
+    public static VontaSettings LoadSettingsFile()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, SettingsFileName), optional: false)
+            .Build();
+        return configuration.GetSection("Vonta").Get<VontaSettings>() ?? new VontaSettings();
+    }
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vonta", "server");
+
+    /// <summary>The addresses Kestrel actually bound (port 0 resolved).</summary>
+    public static IReadOnlyList<string> BoundAddresses(WebApplication app) =>
+        app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+}

@@ -1,0 +1,43 @@
+using Vonta.Server.Realtime;
+using Vonta.Server.Security;
+using Vonta.Server.Social;
+using Vonta.Server.Storage;
+
+namespace Vonta.Server.Hosting;
+
+/// <summary>The pieces every handler needs, made once per server.</summary>
+public sealed class ServerServices
+{
+    public ServerServices(VontaSettings settings, IVontaStore store, ServerKeyring keys, TimeProvider clock)
+    {
+        Settings = settings;
+        Store = store;
+        Keys = keys;
+        Clock = clock;
+        Hasher = new SecretHasher(settings.PasswordHashIterations);
+        Sessions = new SessionService(store, clock, TimeSpan.FromMinutes(settings.SessionLifetimeMinutes));
+        RoomTokens = new RoomTokenService(keys, clock, TimeSpan.FromMinutes(settings.RoomTokenLifetimeMinutes));
+        Downloads = new SignedAddress(keys);
+        Rooms = new RoomService(clock);
+        Chat = new ChatService();
+        Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
+    }
+
+    public VontaSettings Settings { get; }
+    public IVontaStore Store { get; }
+    public ServerKeyring Keys { get; }
+    public TimeProvider Clock { get; }
+    public SecretHasher Hasher { get; }
+    public SessionService Sessions { get; }
+    public RoomTokenService RoomTokens { get; }
+    public SignedAddress Downloads { get; }
+    public SocialProvider Social { get; }
+    public RoomService Rooms { get; }
+    public ChatService Chat { get; }
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Base of the addresses handed out (upload, download, picture).</summary>
+    public string BaseUrl(HttpRequest request) =>
+        Settings.PublicBaseUrl.Length > 0 ? Settings.PublicBaseUrl.TrimEnd('/') : $"{request.Scheme}://{request.Host}";
+}

@@ -1,0 +1,69 @@
+using Vonta.Server.Storage;
+
+namespace Vonta.Server.Hosting;
+
+/// <summary>
+/// Runs the server inside another process (the desktop game, tests): start on loopback, read the bound address, stop.
+/// </summary>
+public sealed class VontaServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerServices _services;
+    private bool _stopped;
+
+    private VontaServerHost(WebApplication app, ServerServices services, Uri baseAddress)
+    {
+        _app = app;
+        _services = services;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the server answers, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri BaseAddress { get; }
+
+    public VontaSettings Settings => _services.Settings;
+
+    /// <summary>The store behind the server, for hosts that inspect it (tests).</summary>
+    public IVontaStore Store => _services.Store;
+
+    /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
+    public int RoomCount => _services.Rooms.RoomCount;
+
+    public static async Task<VontaServerHost> StartAsync(VontaServerOptions options, CancellationToken ct = default)
+    {
+        var (app, services) = await ServerApp.BuildAsync(options, ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await services.Store.DisposeAsync();
+            throw;
+        }
+        var address = ServerApp.BoundAddresses(app).First();
+        return new VontaServerHost(app, services, new Uri(address.EndsWith('/') ? address : address + "/"));
+    }
+
+    /// <summary>Completes when the application is asked to stop (Ctrl+C or SIGTERM when it owns the process).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default)
+    {
+        var stopping = _app.Lifetime.ApplicationStopping;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stopping.Register(() => done.TrySetResult());
+        ct.Register(() => done.TrySetCanceled(ct));
+        return done.Task;
+    }
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _app.StopAsync(ct);
+        await _app.DisposeAsync();
+        await _services.Store.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,63 @@
+namespace Vonta.Server.Hosting;
+
+/// <summary>
+/// Deployment settings, bound from the "Vonta" configuration section (vonta-server.json,
+/// environment, command line) or handed over by an in-process host.
+/// </summary>
+public sealed class VontaSettings
+{
+    /// <summary>Backend title identifier every login must carry.</summary>
+    public string TitleId { get; set; } = "";
+
+    /// <summary>Room-service application id; room tokens are issued for this id only.</summary>
+    public string RoomAppId { get; set; } = "";
+
+    /// <summary>Chat-service application id, handed to clients through configuration.</summary>
+    public string ChatAppId { get; set; } = "";
+
+    /// <summary>Base address put into upload, download and picture addresses; empty = the address the request came to.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>Base64 key (32+ bytes) for signed addresses, room tokens and id lookups; empty = a key file in the data folder.</summary>
+    public string ServerKey { get; set; } = "";
+
+    public int SessionLifetimeMinutes { get; set; } = 24 * 60;
+    public int SocialTokenLifetimeMinutes { get; set; } = 24 * 60;
+    public int RoomTokenLifetimeMinutes { get; set; } = 24 * 60;
+    public int UploadUrlLifetimeMinutes { get; set; } = 15;
+    public int DownloadUrlLifetimeMinutes { get; set; } = 24 * 60;
+
+    /// <summary>Largest JSON request body of the API.</summary>
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Largest entity file accepted by an upload address.</summary>
+    public int MaxUploadBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Logins allowed per client address per window (backend and social logins share the limiter).</summary>
+    public int LoginPermitsPerWindow { get; set; } = 60;
+    public int LoginWindowSeconds { get; set; } = 60;
+
+    /// <summary>PBKDF2-SHA256 iterations for stored sign-in secrets.</summary>
+    public int PasswordHashIterations { get; set; } = 100_000;
+
+    /// <summary>Aggregation per statistic name; names not listed keep the last value sent.</summary>
+    public Dictionary<string, StatisticAggregation> Statistics { get; set; } = new(StringComparer.Ordinal);
+
+    public StatisticAggregation AggregationOf(string statisticName) =>
+        Statistics.TryGetValue(statisticName, out var aggregation) ? aggregation : StatisticAggregation.Last;
+
+    /// <summary>Throws when a setting cannot work, so a bad deployment fails at start and not on first use.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(TitleId)) throw new InvalidOperationException("Vonta:TitleId is not set.");
+        if (!Guid.TryParse(RoomAppId.Trim(), out _)) throw new InvalidOperationException("Vonta:RoomAppId must be a UUID.");
+        if (SessionLifetimeMinutes <= 0 || SocialTokenLifetimeMinutes <= 0 || RoomTokenLifetimeMinutes <= 0
+            || UploadUrlLifetimeMinutes <= 0 || DownloadUrlLifetimeMinutes <= 0)
+            throw new InvalidOperationException("Vonta lifetimes must be positive.");
+        if (MaxRequestBytes < 1024 || MaxUploadBytes < 1024) throw new InvalidOperationException("Vonta size limits must be at least 1024 bytes.");
+        if (LoginPermitsPerWindow <= 0 || LoginWindowSeconds <= 0) throw new InvalidOperationException("Vonta login rate limit must be positive.");
+        if (PasswordHashIterations < 1000) throw new InvalidOperationException("Vonta:PasswordHashIterations must be at least 1000.");
+        if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))
+            throw new InvalidOperationException("Vonta:PublicBaseUrl must be an absolute address.");
+    }
+}

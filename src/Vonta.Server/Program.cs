@@ -1,0 +1,29 @@
+using Vonta.Server.Hosting;
+
+// Stand-alone server: settings from vonta-server.json, environment (Vonta__TitleId=…) and the command line
+// (--Vonta:TitleId=…, --urls http://127.0.0.1:5080, --Vonta:DataFolder DIR, --Vonta:PostgresConnectionString "…").
+var configuration = new ConfigurationBuilder()
+    .AddJsonFile(Path.Combine(AppContext.BaseDirectory, ServerApp.SettingsFileName), optional: true)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables()
+    .AddCommandLine(args)
+    .Build();
+
+var settings = configuration.GetSection("Vonta").Get<VontaSettings>() ?? new VontaSettings();
+var options = new VontaServerOptions
+{
+    DataFolder = configuration["Vonta:DataFolder"] ?? "vonta-data",
+    SqlitePath = configuration["Vonta:SqlitePath"],
+    PostgresConnectionString = configuration["Vonta:PostgresConnectionString"] ?? configuration.GetConnectionString("Postgres"),
+    Urls = configuration["urls"],
+    BindAddress = configuration["Vonta:BindAddress"] ?? "127.0.0.1",
+    Port = int.TryParse(configuration["Vonta:Port"], out var port) ? port : 5080,
+    Settings = settings,
+    EnableConsoleLogging = true,
+    OwnsProcess = true,
+};
+
+await using var host = await VontaServerHost.StartAsync(options);
+Console.WriteLine($"Vonta.Server listening on {host.BaseAddress} ({(options.PostgresConnectionString is { Length: > 0 } ? "PostgreSQL" : "SQLite")}); Ctrl+C stops it.");
+await host.WaitForShutdownAsync();
+await host.StopAsync();

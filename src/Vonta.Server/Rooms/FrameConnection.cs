@@ -1,0 +1,173 @@
+using System.Net.WebSockets;
+using System.Collections.Concurrent;
+
+namespace Vonta.Server.Rooms;
+
+/// <summary>
+/// One client WebSocket. Frames from any thread join one queue; whoever finds no write in progress writes the
+/// queue out itself (usually completing at once into the transport's buffer), so a delivery costs no thread hop
+/// and a room never waits on a client's network. A client that lets its queue overflow is cut off.
+/// </summary>
+public sealed class FrameConnection
+{
+    private readonly WebSocket _socket;
+    private readonly RoomServiceOptions _options;
+    private readonly ConcurrentQueue<byte[]> _outgoing = new();
+    private readonly CancellationTokenSource _lifetime = new();
+    private readonly TaskCompletionSource _sendingDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private byte[] _buffer = new byte[1024];
+    private int _queued;
+    private int _writing;
+    private int _closeRequested;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string _closeReason = "bye";
+    private long _windowStartMs;
+    private int _framesInWindow;
+
+    public FrameConnection(long id, WebSocket socket, RoomServiceOptions options)
+    {
+        Id = id;
+        _socket = socket;
+        _options = options;
+        LastSeenMs = Environment.TickCount64;
+    }
+
+    public long Id { get; }
+
+    /// <summary>Monotonic time of the last frame received.</summary>
+    public long LastSeenMs { get; private set; }
+
+    /// <summary>Completes once the close frame is out or the socket has failed.</summary>
+    public Task SendingDone => _sendingDone.Task;
+
+    /// <summary>Queues a frame; never blocks.</summary>
+    public void Send(byte[] frame)
+    {
+        if (Volatile.Read(ref _closeRequested) != 0) return;
+        if (Interlocked.Increment(ref _queued) > _options.MaxQueuedFrames)
+        {
+            Interlocked.Decrement(ref _queued);
+            Close((WebSocketCloseStatus)4002, "client too slow: send queue full");
+            return;
+        }
+        _outgoing.Enqueue(frame);
+        StartWriting();
+    }
+
+    /// <summary>Sends what is queued, then closes with this status and reason. The first close wins.</summary>
+    public void Close(WebSocketCloseStatus status, string reason)
+    {
+        if (Interlocked.CompareExchange(ref _closeRequested, 1, 0) != 0) return;
+        _closeStatus = status;
+        _closeReason = reason;
+        // A client that never answers the close must not hold the connection.
+        try { _lifetime.CancelAfter(5_000); } catch (ObjectDisposedException) { return; }
+        StartWriting();
+    }
+
+    private void StartWriting()
+    {
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = WriteQueuedAsync();
+    }
+
+    private async Task WriteQueuedAsync()
+    {
+        var ct = _lifetime.Token;
+        try
+        {
+            while (true)
+            {
+                while (_outgoing.TryDequeue(out var frame))
+                {
+                    Interlocked.Decrement(ref _queued);
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, ct);
+                }
+                if (Volatile.Read(ref _closeRequested) != 0)
+                {
+                    if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                        await _socket.CloseOutputAsync(_closeStatus, _closeReason, ct);
+                    _sendingDone.TrySetResult();
+                    return;
+                }
+                // Full fence: a frame queued between the last dequeue and the release found the flag still set.
+                Interlocked.Exchange(ref _writing, 0);
+                if (_outgoing.IsEmpty && Volatile.Read(ref _closeRequested) == 0) return;
+                if (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // The client is gone; the receive side notices too.
+            _sendingDone.TrySetResult();
+            try { _lifetime.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>The next frame from the client. Oversized frames and protocol breaches close the connection.</summary>
+    public async Task<IncomingFrame> ReceiveAsync()
+    {
+        var ct = _lifetime.Token;
+        var length = 0;
+        var binary = false;
+        try
+        {
+            while (true)
+            {
+                if (length == _buffer.Length)
+                {
+                    if (_buffer.Length >= _options.MaxFrameBytes)
+                    {
+                        Close(WebSocketCloseStatus.MessageTooBig, $"frame larger than {_options.MaxFrameBytes} bytes");
+                        return IncomingFrame.Closed;
+                    }
+                    Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, _options.MaxFrameBytes));
+                }
+                var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), ct);
+                if (result.MessageType == WebSocketMessageType.Close) return IncomingFrame.Closed;
+                binary |= result.MessageType == WebSocketMessageType.Binary;
+                length += result.Count;
+                if (!result.EndOfMessage) continue;
+                LastSeenMs = Environment.TickCount64;
+                await ThrottleAsync(ct);
+                return binary ? IncomingFrame.Binary : new IncomingFrame(IncomingFrameKind.Text, _buffer.AsMemory(0, length));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            return IncomingFrame.Closed;
+        }
+    }
+
+    /// <summary>
+    /// Over the frame rate, the next read waits for the rest of the second: a flooding client is slowed down by its
+    /// own socket's back-pressure, and nothing it sent is dropped.
+    /// </summary>
+    private async ValueTask ThrottleAsync(CancellationToken ct)
+    {
+        var now = LastSeenMs;
+        if (now - _windowStartMs >= 1000)
+        {
+            _windowStartMs = now;
+            _framesInWindow = 0;
+        }
+        if (++_framesInWindow <= _options.MaxFramesPerSecond) return;
+        var wait = 1000 - (now - _windowStartMs);
+        if (wait > 0) await Task.Delay((int)wait, ct);
+        _windowStartMs = Environment.TickCount64;
+        _framesInWindow = 1;
+    }
+
+    /// <summary>Called once the receive loop is done: close (after what is queued) and wait a little for it to go out.</summary>
+    public async Task FinishAsync()
+    {
+        Close(WebSocketCloseStatus.NormalClosure, "bye");
+        await Task.WhenAny(SendingDone, Task.Delay(2_000));
+    }
+
+    public void Dispose()
+    {
+        _lifetime.Cancel();
+        _lifetime.Dispose();
+        _socket.Dispose();
+    }
+}

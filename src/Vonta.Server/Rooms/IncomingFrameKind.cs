@@ -1,0 +1,8 @@
+namespace Vonta.Server.Rooms;
+
+public enum IncomingFrameKind
+{
+    Text,
+    Binary,
+    Closed,
+}

@@ -1,0 +1,42 @@
+using System.Text.Json;
+
+namespace Vonta.Server.Rooms;
+
+/// <summary>The room-service WebSocket: one <see cref="RoomSession"/> per connection, its operations routed to <see cref="RoomService"/>.</summary>
+public static class RoomEndpoint
+{
+    public static Task HandleAsync(HttpContext context, RoomService rooms) =>
+        SocketEndpoint.RunAsync(context, rooms.Options, rooms.NextConnectionId, (connection, identity) =>
+        {
+            var session = new RoomSession(connection, identity);
+            rooms.Connected(session);
+            // Authenticated connections are on the master server at once.
+            session.Send(Frames.Push("connectedToMaster", w =>
+            {
+                w.WriteString("userId", session.UserId);
+                w.WriteNumber("idleLimitMs", session.IdleLimitMs);
+            }));
+            return ((request, _) => Dispatch(rooms, session, request), () => rooms.Disconnected(session));
+        });
+
+    private static void Dispatch(RoomService rooms, RoomSession session, Request request)
+    {
+        switch (request.Op)
+        {
+            case "raise": rooms.Raise(session, request, request.Element("data")); break;
+            case "ping": session.Send(Frames.Ok(request.Id) ?? Frames.Push("pong")); break;
+            case "joinLobby": rooms.JoinLobby(session, request); break;
+            case "listRooms": rooms.ListRooms(session, request); break;
+            case "create": rooms.Create(session, request); break;
+            case "join": rooms.Join(session, request); break;
+            case "joinRandom": rooms.JoinRandom(session, request); break;
+            case "rejoin": rooms.Rejoin(session, request); break;
+            case "leave": rooms.Leave(session, request); break;
+            case "setProperties": rooms.SetProperties(session, request); break;
+            case "setNickname": rooms.SetNickname(session, request); break;
+            case "background": rooms.SetBackground(session, request); break;
+            case "auth": throw new RoomError(RoomErrorCodes.AlreadyAuthenticated, "This connection is authenticated already.");
+            default: throw new RoomError(RoomErrorCodes.UnknownOperation, $"Unknown operation \"{request.Op}\".");
+        }
+    }
+}

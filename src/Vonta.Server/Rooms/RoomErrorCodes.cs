@@ -1,0 +1,24 @@
+namespace Vonta.Server.Rooms;
+
+/// <summary>The error names of the room and chat protocols (PROTOCOL.md lists when each is sent).</summary>
+public static class RoomErrorCodes
+{
+    public const string InvalidFrame = "InvalidFrame";
+    public const string UnknownOperation = "UnknownOperation";
+    public const string InvalidArgument = "InvalidArgument";
+    public const string NotAuthenticated = "NotAuthenticated";
+    public const string AuthenticationFailed = "AuthenticationFailed";
+    public const string AlreadyAuthenticated = "AlreadyAuthenticated";
+    public const string AlreadyInRoom = "AlreadyInRoom";
+    public const string NotInRoom = "NotInRoom";
+    public const string RoomNotFound = "RoomNotFound";
+    public const string RoomFull = "RoomFull";
+    public const string RoomClosed = "RoomClosed";
+    public const string RoomNameTaken = "RoomNameTaken";
+    public const string NoMatchFound = "NoMatchFound";
+    public const string UserAlreadyInRoom = "UserAlreadyInRoom";
+    public const string NoSeat = "NoSeat";
+    public const string RoomBusy = "RoomBusy";
+    public const string ServerFull = "ServerFull";
+    public const string NotSubscribed = "NotSubscribed";
+}

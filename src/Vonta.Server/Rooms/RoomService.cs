@@ -1,0 +1,421 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Vonta.Server.Rooms;
+
+/// <summary>
+/// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
+/// the registries are concurrent maps, so nothing serialises all rooms.
+/// </summary>
+public sealed class RoomService(RoomServiceOptions options)
+{
+    private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    // Open, visible rooms with a free seat: what a random join looks through.
+    private readonly ConcurrentDictionary<string, Room> _joinable = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<long, RoomSession> _sessions = new();
+    private int _roomCount;
+    private long _nextConnectionId;
+
+    public RoomServiceOptions Options => options;
+
+    public int RoomCount => Volatile.Read(ref _roomCount);
+
+    private static long Now => Environment.TickCount64;
+
+    public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
+
+    public void Connected(RoomSession session)
+    {
+        session.IdleLimitMs = options.IdleTimeoutMs;
+        _sessions[session.Connection.Id] = session;
+    }
+
+    /// <summary>The socket is gone: the player stays as inactive for the room's player time-to-live (none: it leaves).</summary>
+    public void Disconnected(RoomSession session)
+    {
+        _sessions.TryRemove(session.Connection.Id, out _);
+        if (session.Room is not { } room) return;
+        using var held = Enter(room);
+        var seat = room.SeatOf(session);
+        if (seat == null) return;
+        session.Room = null;
+        if (room.PlayerTtlMs == 0)
+        {
+            RemoveSeat(room, seat, "disconnected");
+        }
+        else
+        {
+            seat.Session = null;
+            seat.InactiveSinceMs = Now;
+            room.SendToOthers(Frames.Push("playerInactive", w => { w.WriteNumber("actor", seat.ActorNumber); w.WriteString("userId", seat.UserId); }), null);
+        }
+        AfterChange(room);
+    }
+
+    public void JoinLobby(RoomSession session, Request request)
+    {
+        session.InLobby = true;
+        session.Send(Frames.Ok(request.Id));
+        session.Send(Frames.Push("joinedLobby"));
+    }
+
+    public void ListRooms(RoomSession session, Request request)
+    {
+        var name = request.OptionalString("name", 64);
+        var listed = 0;
+        var truncated = false;
+        session.Send(Frames.Ok(request.Id, w =>
+        {
+            w.WriteStartArray("rooms");
+            if (name != null)
+            {
+                if (_rooms.TryGetValue(name, out var room)) listed += WriteListing(w, room);
+            }
+            else
+            {
+                foreach (var (_, room) in _rooms)
+                {
+                    if (listed >= options.MaxListedRooms)
+                    {
+                        truncated = true;
+                        break;
+                    }
+                    listed += WriteListing(w, room);
+                }
+            }
+            w.WriteEndArray();
+            w.WriteBoolean("truncated", truncated);
+        }));
+    }
+
+    private int WriteListing(Utf8JsonWriter w, Room room)
+    {
+        // A listing is a glance: a busy room is skipped rather than waited for.
+        if (!room.Gate.TryEnter(50)) return 0;
+        try
+        {
+            if (room.Removed || !room.IsVisible) return 0;
+            room.WriteListingTo(w);
+            return 1;
+        }
+        finally
+        {
+            room.Gate.Exit();
+        }
+    }
+
+    public void Create(RoomSession session, Request request)
+    {
+        RequireNoRoom(session);
+        var name = request.OptionalString("name", 64);
+        if (name != null) ValidateRoomName(name);
+        var maxPlayers = request.OptionalInt("maxPlayers", 0, options.MaxPlayersPerRoom) ?? 0;
+        var room = new Room(
+            name ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+            maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Max(maxPlayers, 1),
+            request.OptionalInt("playerTtlMs", 0, options.MaxPlayerTtlMs) ?? options.DefaultPlayerTtlMs,
+            request.OptionalInt("emptyRoomTtlMs", 0, options.MaxEmptyRoomTtlMs) ?? options.DefaultEmptyRoomTtlMs)
+        {
+            IsOpen = request.OptionalBool("isOpen") ?? true,
+            IsVisible = request.OptionalBool("isVisible") ?? true,
+        };
+        foreach (var (key, value) in request.Properties("properties", options, allowNull: false)) room.Properties[key] = value!.Value;
+        foreach (var key in request.StringList("lobbyProperties", options.MaxRoomProperties, 64)) room.LobbyProperties.Add(key);
+
+        if (Interlocked.Increment(ref _roomCount) > options.MaxRooms)
+        {
+            Interlocked.Decrement(ref _roomCount);
+            throw new RoomError(RoomErrorCodes.ServerFull, "The room service holds as many rooms as it may.");
+        }
+        using var held = Enter(room);
+        if (!_rooms.TryAdd(room.Name, room))
+        {
+            Interlocked.Decrement(ref _roomCount);
+            throw new RoomError(RoomErrorCodes.RoomNameTaken, $"A room named \"{room.Name}\" exists already.");
+        }
+        Admit(room, session, request.Id, created: true);
+    }
+
+    public void Join(RoomSession session, Request request)
+    {
+        RequireNoRoom(session);
+        var name = request.RequiredString("name", 64);
+        var room = _rooms.TryGetValue(name, out var found) ? found : throw RoomNotFound(name);
+        using var held = Enter(room);
+        if (room.Removed) throw RoomNotFound(name);
+        if (room.SeatOfUser(session.UserId) is { } seat)
+        {
+            // The account's seat is waiting for it: joining again is coming back.
+            if (seat.IsActive) throw new RoomError(RoomErrorCodes.UserAlreadyInRoom, "This account is already in the room on another connection.");
+            Restore(room, seat, session, request.Id);
+            return;
+        }
+        if (!room.IsOpen) throw new RoomError(RoomErrorCodes.RoomClosed, $"Room \"{name}\" is closed.");
+        if (room.IsFull) throw new RoomError(RoomErrorCodes.RoomFull, $"Room \"{name}\" is full.");
+        Admit(room, session, request.Id, created: false);
+    }
+
+    public void JoinRandom(RoomSession session, Request request)
+    {
+        RequireNoRoom(session);
+        var expected = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var (key, value) in request.Properties("expected", options, allowNull: false)) expected[key] = value!.Value;
+        var maxPlayers = request.OptionalInt("maxPlayers", 0, options.MaxPlayersPerRoom) ?? 0;
+        foreach (var (_, room) in _joinable)
+        {
+            if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
+            if (!room.Gate.TryEnter(options.RoomLockTimeoutMs)) continue;
+            try
+            {
+                if (!room.IsListedForRandomJoin || !room.Matches(expected) || room.SeatOfUser(session.UserId) != null) continue;
+                Admit(room, session, request.Id, created: false);
+                return;
+            }
+            finally
+            {
+                room.Gate.Exit();
+            }
+        }
+        throw new RoomError(RoomErrorCodes.NoMatchFound, "No open room matches the expected properties.");
+    }
+
+    /// <summary>Back into a room after a drop: the account's seat, actor number and place are restored.</summary>
+    public void Rejoin(RoomSession session, Request request)
+    {
+        var name = request.RequiredString("name", 64);
+        if (session.Room is { } current && !ReferenceEquals(current, _rooms.GetValueOrDefault(name)))
+            RequireNoRoom(session);
+        var room = _rooms.TryGetValue(name, out var found) ? found : throw RoomNotFound(name);
+        using var held = Enter(room);
+        var seat = room.Removed ? null : room.SeatOfUser(session.UserId);
+        if (seat == null) throw new RoomError(RoomErrorCodes.NoSeat, $"This account holds no seat in room \"{name}\" (its time-to-live may have run out).");
+        if (seat.Session is { } old && !ReferenceEquals(old, session))
+        {
+            // The old connection has not noticed its own death yet; the new one takes the seat over.
+            old.Room = null;
+            old.Send(Frames.Push("leftRoom", w => { w.WriteString("name", room.Name); w.WriteString("reason", "replaced"); }));
+        }
+        Restore(room, seat, session, request.Id);
+    }
+
+    public void Leave(RoomSession session, Request request)
+    {
+        var room = session.Room ?? throw NotInRoom();
+        using var held = Enter(room);
+        var seat = room.SeatOf(session) ?? throw NotInRoom();
+        session.Room = null;
+        RemoveSeat(room, seat, "left");
+        AfterChange(room);
+        session.Send(Frames.Ok(request.Id));
+    }
+
+    /// <summary>The hot path: one frame built once and queued to every other active player, in the room's order.</summary>
+    public void Raise(RoomSession session, Request request, JsonElement? data)
+    {
+        var code = (byte)request.RequiredInt("code", 0, 255);
+        var raw = data is { } d ? JsonMarshal.GetRawUtf8Value(d) : default;
+        var room = session.Room ?? throw NotInRoom();
+        using var held = Enter(room);
+        var seat = room.SeatOf(session) ?? throw NotInRoom();
+        room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
+        session.Send(Frames.Ok(request.Id));
+    }
+
+    public void SetProperties(RoomSession session, Request request)
+    {
+        var changes = request.Properties("properties", options, allowNull: true);
+        var isOpen = request.OptionalBool("isOpen");
+        var isVisible = request.OptionalBool("isVisible");
+        var lobby = request.Has("lobbyProperties") ? request.StringList("lobbyProperties", options.MaxRoomProperties, 64) : null;
+        var room = session.Room ?? throw NotInRoom();
+        using var held = Enter(room);
+        var seat = room.SeatOf(session) ?? throw NotInRoom();
+        var added = changes.Keys.Count(k => changes[k] != null && !room.Properties.ContainsKey(k));
+        var removed = changes.Keys.Count(k => changes[k] == null && room.Properties.ContainsKey(k));
+        if (room.Properties.Count + added - removed > options.MaxRoomProperties)
+            throw RoomError.Invalid($"A room holds at most {options.MaxRoomProperties} properties.");
+        foreach (var (key, value) in changes)
+        {
+            if (value is { } v) room.Properties[key] = v;
+            else room.Properties.Remove(key);
+        }
+        if (isOpen is { } open) room.IsOpen = open;
+        if (isVisible is { } visible) room.IsVisible = visible;
+        if (lobby != null)
+        {
+            room.LobbyProperties.Clear();
+            room.LobbyProperties.UnionWith(lobby);
+        }
+        AfterChange(room);
+        session.Send(Frames.Ok(request.Id));
+        room.SendToOthers(Frames.Push("propertiesChanged", w =>
+        {
+            w.WriteNumber("by", seat.ActorNumber);
+            w.WriteStartObject("properties");
+            foreach (var (key, value) in changes)
+            {
+                w.WritePropertyName(key);
+                if (value is { } v) v.WriteTo(w);
+                else w.WriteNullValue();
+            }
+            w.WriteEndObject();
+            w.WriteBoolean("isOpen", room.IsOpen);
+            w.WriteBoolean("isVisible", room.IsVisible);
+        }), null);
+    }
+
+    public void SetNickname(RoomSession session, Request request)
+    {
+        var nickname = request.RequiredString("nickname", 64);
+        ValidatePrintable(nickname, "nickname");
+        session.Nickname = nickname;
+        session.Send(Frames.Ok(request.Id));
+    }
+
+    /// <summary>The client is going to (or back from) the background: it may stay silent up to the time-out it asks for.</summary>
+    public void SetBackground(RoomSession session, Request request)
+    {
+        var on = request.OptionalBool("on") ?? throw RoomError.Invalid("\"on\" is required (true or false).");
+        var timeout = request.OptionalInt("timeoutMs", 1, int.MaxValue) ?? options.MaxBackgroundTimeoutMs;
+        session.IdleLimitMs = on ? Math.Clamp(timeout, options.IdleTimeoutMs, options.MaxBackgroundTimeoutMs) : options.IdleTimeoutMs;
+        session.Send(Frames.Ok(request.Id, w => w.WriteNumber("idleLimitMs", session.IdleLimitMs)));
+    }
+
+    /// <summary>Expires inactive players and empty rooms, and drops silent connections. Runs every sweep interval.</summary>
+    public void Sweep()
+    {
+        var now = Now;
+        foreach (var (_, room) in _rooms)
+        {
+            // A busy room is looked at on the next sweep.
+            if (!room.Gate.TryEnter(0)) continue;
+            try
+            {
+                if (room.Removed) continue;
+                for (var i = room.Players.Count - 1; i >= 0; i--)
+                {
+                    var p = room.Players[i];
+                    if (!p.IsActive && now - p.InactiveSinceMs >= room.PlayerTtlMs) RemoveSeat(room, p, "timeout");
+                }
+                AfterChange(room);
+            }
+            finally
+            {
+                room.Gate.Exit();
+            }
+        }
+        foreach (var (_, session) in _sessions)
+        {
+            if (now - session.Connection.LastSeenMs > session.IdleLimitMs)
+                session.Connection.Close((WebSocketCloseStatus)4000, "idle timeout");
+        }
+    }
+
+    private void Admit(Room room, RoomSession session, int? requestId, bool created)
+    {
+        var seat = new RoomPlayer(room.NextActorNumber(), session.UserId, session.Nickname, session);
+        room.Players.Add(seat);
+        session.Room = room;
+        session.InLobby = false;
+        AfterChange(room);
+        // Under the lock: the answer is queued before any event another player raises next.
+        session.Send(JoinedFrame(room, seat, requestId, created, rejoined: false));
+        room.SendToOthers(Frames.Push("playerEntered", w =>
+        {
+            w.WritePropertyName("player");
+            seat.WriteTo(w);
+            w.WriteBoolean("rejoined", false);
+            w.WriteNumber("masterActor", room.MasterActor);
+        }), seat);
+    }
+
+    private void Restore(Room room, RoomPlayer seat, RoomSession session, int? requestId)
+    {
+        seat.Session = session;
+        seat.Nickname = session.Nickname;
+        session.Room = room;
+        session.InLobby = false;
+        AfterChange(room);
+        session.Send(JoinedFrame(room, seat, requestId, created: false, rejoined: true));
+        room.SendToOthers(Frames.Push("playerEntered", w =>
+        {
+            w.WritePropertyName("player");
+            seat.WriteTo(w);
+            w.WriteBoolean("rejoined", true);
+            w.WriteNumber("masterActor", room.MasterActor);
+        }), seat);
+    }
+
+    private static byte[] JoinedFrame(Room room, RoomPlayer seat, int? requestId, bool created, bool rejoined) => Frames.Write(w =>
+    {
+        if (requestId is { } re)
+        {
+            w.WriteNumber("re", re);
+            w.WriteBoolean("ok", true);
+        }
+        else
+        {
+            w.WriteString("ev", "joinedRoom");
+        }
+        w.WriteNumber("actor", seat.ActorNumber);
+        w.WriteBoolean("created", created);
+        w.WriteBoolean("rejoined", rejoined);
+        w.WritePropertyName("room");
+        room.WriteTo(w);
+    });
+
+    private static void RemoveSeat(Room room, RoomPlayer seat, string reason)
+    {
+        room.Players.Remove(seat);
+        room.SendToOthers(Frames.Push("playerLeft", w =>
+        {
+            w.WriteNumber("actor", seat.ActorNumber);
+            w.WriteString("userId", seat.UserId);
+            w.WriteString("nickname", seat.Nickname);
+            w.WriteString("reason", reason);
+            w.WriteNumber("masterActor", room.MasterActor);
+        }), seat);
+    }
+
+    /// <summary>Keeps the random-join index and the empty-room clock in step with the room; retires it when its time is up.</summary>
+    private void AfterChange(Room room)
+    {
+        if (room.HasActivePlayers) room.EmptySinceMs = null;
+        else room.EmptySinceMs ??= Now;
+        // Inactive seats keep the room alive for their return; then the empty-room time-to-live applies.
+        if (room.EmptySinceMs is { } since && room.Players.Count == 0 && Now - since >= room.EmptyRoomTtlMs && !room.Removed)
+        {
+            room.Removed = true;
+            _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+            Interlocked.Decrement(ref _roomCount);
+        }
+        if (room.IsListedForRandomJoin) _joinable[room.Name] = room;
+        else _joinable.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+    }
+
+    private RoomLock Enter(Room room) =>
+        room.Gate.TryEnter(options.RoomLockTimeoutMs) ? new RoomLock(room.Gate) : throw new RoomError(RoomErrorCodes.RoomBusy, "The room is busy; try again.");
+
+    private static void RequireNoRoom(RoomSession session)
+    {
+        if (session.Room != null) throw new RoomError(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
+    }
+
+    private static void ValidateRoomName(string name)
+    {
+        ValidatePrintable(name, "name");
+        if (name.Trim().Length != name.Length) throw RoomError.Invalid("A room name has no white space around it.");
+    }
+
+    private static void ValidatePrintable(string text, string field)
+    {
+        if (text.Any(char.IsControl)) throw RoomError.Invalid($"\"{field}\" holds a control character.");
+    }
+
+    private static RoomError RoomNotFound(string name) => new(RoomErrorCodes.RoomNotFound, $"No room is named \"{name}\".");
+
+    private static RoomError NotInRoom() => new(RoomErrorCodes.NotInRoom, "This connection is not in a room.");
+}

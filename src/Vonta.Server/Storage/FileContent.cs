@@ -1,0 +1,3 @@
+namespace Vonta.Server.Storage;
+
+public sealed record FileContent(byte[] Content, long Version);

@@ -1,0 +1,3 @@
+namespace Vonta.Server.Storage;
+
+public sealed record FriendRow(string FriendPlayerId, string? DisplayName, string? SocialUserId, string? SocialName, bool ViaSocial);

@@ -1,0 +1,71 @@
+namespace Vonta.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Each write is one transaction; implementations share the SQL
+/// and differ only in connection, schema types and error classification.
+/// </summary>
+public interface IVontaStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken ct = default);
+
+    // Accounts
+    Task<CustomIdCredential?> FindCustomIdAsync(byte[] lookup, CancellationToken ct = default);
+
+    /// <summary>Null when another login created the same custom id first.</summary>
+    Task<PlayerAccount?> CreatePlayerWithCustomIdAsync(string playerId, string entityId, byte[] lookup, byte[] salt, byte[] hash, int iterations, long nowMs, CancellationToken ct = default);
+
+    Task<PlayerAccount?> FindPlayerBySocialIdAsync(string socialUserId, CancellationToken ct = default);
+
+    /// <summary>Null when the social id is already linked to an account.</summary>
+    Task<PlayerAccount?> CreatePlayerWithSocialIdAsync(string playerId, string entityId, string socialUserId, long nowMs, CancellationToken ct = default);
+
+    Task<PlayerAccount?> GetPlayerAsync(string playerId, CancellationToken ct = default);
+    Task<PlayerAccount?> FindPlayerByEntityIdAsync(string entityId, CancellationToken ct = default);
+    Task<PlayerAccount?> FindPlayerByDisplayNameAsync(string displayName, CancellationToken ct = default);
+    Task<LinkOutcome> LinkSocialAsync(string playerId, string socialUserId, bool force, CancellationToken ct = default);
+
+    /// <summary>False when another player holds the name.</summary>
+    Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default);
+
+    // Sessions
+    Task CreateSessionAsync(byte[] tokenHash, string playerId, long expiresMs, long nowMs, CancellationToken ct = default);
+    Task<SessionRow?> GetSessionAsync(byte[] tokenHash, CancellationToken ct = default);
+
+    /// <summary>Drops sessions and provider tokens that have run out.</summary>
+    Task DeleteExpiredAsync(long nowMs, CancellationToken ct = default);
+
+    // Player record
+    Task<StoredUserData?> GetUserDataAsync(string playerId, bool publicOnly, IReadOnlyCollection<string>? keys, CancellationToken ct = default);
+    Task<UserDataUpdateResult> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> set, bool isPublic, IReadOnlyCollection<string> remove, long nowMs, int maxEntries, CancellationToken ct = default);
+
+    // Statistics
+    Task<IReadOnlyList<(string Name, long Value)>> UpdateStatisticsAsync(string playerId, IReadOnlyList<StatisticWrite> writes, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<(string Name, long Value)>> GetStatisticsAsync(string playerId, IReadOnlyCollection<string>? names, CancellationToken ct = default);
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statisticName, int start, int max, CancellationToken ct = default);
+
+    // Friends and events
+    Task<bool> AddFriendAsync(string playerId, string friendPlayerId, long nowMs, CancellationToken ct = default);
+    Task<bool> RemoveFriendAsync(string playerId, string friendPlayerId, CancellationToken ct = default);
+    Task<IReadOnlyList<FriendRow>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default);
+    Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<string>> GetEventNamesAsync(string playerId, CancellationToken ct = default);
+
+    // Entity files
+    Task<UploadResult> InitiateUploadsAsync(string entityId, IReadOnlyList<PendingUploadToken> uploads, long expiresMs, long nowMs, int maxFiles, CancellationToken ct = default);
+    Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, CancellationToken ct = default);
+    Task<UploadResult> FinalizeUploadsAsync(string entityId, IReadOnlyList<string> fileNames, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<string>> AbortUploadsAsync(string entityId, IReadOnlyList<string> fileNames, CancellationToken ct = default);
+    Task<IReadOnlyList<StoredFile>> ListFilesAsync(string entityId, CancellationToken ct = default);
+    Task<FileContent?> GetFileContentAsync(string entityId, string fileName, CancellationToken ct = default);
+
+    // Sign-in provider
+    Task<SocialUser?> FindSocialUserByNameAsync(string username, CancellationToken ct = default);
+    Task<SocialUser?> GetSocialUserAsync(string userId, CancellationToken ct = default);
+
+    /// <summary>False when the user name is taken.</summary>
+    Task<bool> CreateSocialUserAsync(SocialUser user, long nowMs, CancellationToken ct = default);
+    Task CreateSocialTokenAsync(byte[] tokenHash, string userId, long expiresMs, long nowMs, CancellationToken ct = default);
+    Task<SocialTokenRow?> GetSocialTokenAsync(byte[] tokenHash, CancellationToken ct = default);
+    Task AddSocialFriendshipAsync(string userId, string otherUserId, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<SocialFriend>> GetSocialFriendsAsync(string userId, CancellationToken ct = default);
+}

@@ -1,0 +1,3 @@
+namespace Vonta.Server.Storage;
+
+public sealed record LeaderboardRow(string PlayerId, string? DisplayName, long Value);

@@ -1,0 +1,8 @@
+namespace Vonta.Server.Storage;
+
+public enum LinkOutcome
+{
+    Linked,
+    LinkedToAnotherAccount,
+    PlayerNotFound,
+}

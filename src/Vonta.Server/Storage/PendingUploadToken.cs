@@ -1,0 +1,3 @@
+namespace Vonta.Server.Storage;
+
+public sealed record PendingUploadToken(string FileName, byte[] TokenHash);

@@ -1,0 +1,5 @@
+using Vonta.Server.Hosting;
+
+namespace Vonta.Server.Storage;
+
+public sealed record StatisticWrite(string Name, long Value, StatisticAggregation Aggregation);

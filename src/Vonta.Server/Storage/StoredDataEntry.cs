@@ -1,0 +1,3 @@
+namespace Vonta.Server.Storage;
+
+public sealed record StoredDataEntry(string Value, long UpdatedMs, bool IsPublic);

@@ -1,0 +1,11 @@
+namespace Vonta.Server.Storage;
+
+public enum UploadOutcome
+{
+    Ok,
+    OperationPending,
+    TooManyFiles,
+    NoPendingUpload,
+    NotReceived,
+    Expired,
+}

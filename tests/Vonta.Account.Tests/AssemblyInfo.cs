@@ -1,0 +1,2 @@
+// The game's process-wide instances (GameManager.instance, PlayfabManager.instance …) are shared.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

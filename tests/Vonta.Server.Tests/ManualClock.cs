@@ -1,0 +1,11 @@
+namespace Vonta.Server.Tests;
+
+/// <summary>A clock the test moves by hand, for token expiry.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}

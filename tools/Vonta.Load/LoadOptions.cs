@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace Vonta.Load;
+
+/// <summary>Command line of the load tool.</summary>
+public sealed class LoadOptions
+{
+    public Uri Server { get; private set; } = new("http://127.0.0.1:5080/");
+    public string TitleId { get; private set; } = "5A3C1";
+    public int Players { get; private set; } = 100;
+    public int Seconds { get; private set; } = 10;
+    public bool AllowRemote { get; private set; }
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var options = new LoadOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--url": options.Server = new Uri(Next().TrimEnd('/') + "/"); break;
+                case "--title": options.TitleId = Next(); break;
+                case "--players": options.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seconds": options.Seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--allow-remote": options.AllowRemote = true; break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        if (options.Players is < 1 or > 10_000) throw new ArgumentException("--players must be 1-10000.");
+        if (options.Seconds is < 1 or > 300) throw new ArgumentException("--seconds must be 1-300.");
+        if (!options.AllowRemote && !options.Server.IsLoopback)
+            throw new ArgumentException("The load tool only targets loopback servers unless --allow-remote is given.");
+        return options;
+    }
+
+    public const string Usage = """
+        Vonta.Load — simulated players against a running Vonta.Server.
+          --url URL         server address (default http://127.0.0.1:5080)
+          --title ID        the server's title id (default 5A3C1)
+          --players N       concurrent players (default 100)
+          --seconds S       length of each phase (default 10)
+        Start the server with a login limit that admits N logins, e.g. --Vonta:LoginPermitsPerWindow=100000.
+        """;
+}
