@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Vonta.Desktop.Hosting;
+
+/// <summary>The command line, checked up front so a typo fails with a message rather than a half-started game.</summary>
+public sealed record DesktopOptions
+{
+    public string Profile { get; init; } = "default";
+    public string? ScreenshotFile { get; init; }
+    public float ScreenshotAfter { get; init; } = 3f;
+    public string? QuickGame { get; init; }
+    public string? Variant { get; init; }
+    public string? Scene { get; init; }
+    public string? Server { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Vonta [options]
+          --profile NAME            keep preferences in the named profile (default: "default")
+          --screenshot FILE         save a PNG of the window and exit
+          --after SECONDS           when to take the screenshot (default 3)
+          --quick-game computer|local
+                                    start a game straight away
+          --variant NAME            the variant of the quick game, e.g. Vonta_Basic
+          --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui)
+          --server URL              play against this server instead of the built-in one
+          --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
+          --help                    this text
+        """;
+
+    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui"];
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--profile":
+                    var p = Value();
+                    if (string.IsNullOrWhiteSpace(p)) throw new ArgumentException("--profile needs a name");
+                    o = o with { Profile = p };
+                    break;
+                case "--screenshot": o = o with { ScreenshotFile = Value() }; break;
+                case "--after":
+                    var s = Value();
+                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec < 0 || float.IsNaN(sec) || sec > 3600)
+                        throw new ArgumentException($"--after needs a number of seconds between 0 and 3600, not \"{s}\"");
+                    o = o with { ScreenshotAfter = sec };
+                    break;
+                case "--quick-game":
+                    var q = Value();
+                    if (q is not ("computer" or "local")) throw new ArgumentException($"--quick-game is computer or local, not \"{q}\"");
+                    o = o with { QuickGame = q };
+                    break;
+                case "--variant": o = o with { Variant = Value() }; break;
+                case "--scene":
+                    var sc = Value();
+                    if (!Scenes.Contains(sc)) throw new ArgumentException($"unknown scene \"{sc}\"; known: {string.Join(", ", Scenes)}");
+                    o = o with { Scene = sc };
+                    break;
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--server needs an http or https address, not \"{url}\"");
+                    o = o with { Server = url };
+                    break;
+                case "--size":
+                    var sz = Value();
+                    var parts = sz.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 7680 || h > 4320)
+                        throw new ArgumentException($"--size is WIDTHxHEIGHT, at least 320x240, not \"{sz}\"");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: throw new ArgumentException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Variant is not null && o.QuickGame is null) throw new ArgumentException("--variant goes with --quick-game");
+        return o;
+    }
+}

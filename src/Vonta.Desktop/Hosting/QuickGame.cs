@@ -1,0 +1,56 @@
+using Vonta.Game;
+using Vonta.Game.Account;
+using Vonta.Game.Core;
+using Vonta.Game.Gameplay;
+using static Vonta.Game.Core.GameManager;
+
+namespace Vonta.Desktop.Hosting;
+
+/// <summary>
+/// A game started from the command line (--quick-game computer|local --variant NAME): offline, past
+/// the menus straight onto the game screen, with the game's own HUD, direction picker and alerts.
+/// </summary>
+internal sealed class QuickGame
+{
+    private readonly VontaGame _game;
+    private readonly E_GameplayType _type;
+
+    public QuickGame(VontaGame game, string mode, E_GameVarient variant)
+    {
+        _game = game;
+        var gm = game.Manager;
+        _type = mode == "local" ? E_GameplayType.LOCAL_MULTIPLAYER : E_GameplayType.PLAYWITH_COMPUTER;
+        gm.isOfflineMode = true;
+        gm.e_GameVarient = variant;
+        gm.e_GameplayType = _type;
+        gm.playingWithBots = _type == E_GameplayType.PLAYWITH_COMPUTER;
+        // What the menus would have filled in: the seats are taken from these when the game screen opens.
+        if (string.IsNullOrEmpty(gm.nameMy)) gm.nameMy = "You";
+        gm.avatarMy ??= StockAvatars.At(0);
+        var names = game.Ui.localMultiplayerNameMenu;
+        if (names.player1InputField.Text.Length == 0) names.player1InputField.Text = "Player 1";
+        if (names.player2InputField.Text.Length == 0) names.player2InputField.Text = "Player 2";
+        names.player1AvatarImage.ImageKey ??= StockAvatars.At(0).Key;
+        names.player2AvatarImage.ImageKey ??= StockAvatars.At(3).Key;
+    }
+
+    public GameplayController Controller => _game.Controller;
+
+    public static bool TryParseVariant(string? name, out E_GameVarient variant)
+    {
+        variant = E_GameVarient.Vonta_Basic;
+        if (name is null) return true;
+        // Names only, as the game writes them; Enum.TryParse would also take "7".
+        return Enum.TryParse(name, ignoreCase: false, out variant) && variant.ToString() == name;
+    }
+
+    /// <summary>Starts what the scene would start, except the splash and menus, then the game itself.</summary>
+    public void Start()
+    {
+        _game.Manager.Start();
+        _game.Sound.Start();
+        _game.Ui.LayoutForScreen();
+        Controller.ApplyStoredLooks();
+        _game.Ui.ShowGameMenu(_type);
+    }
+}

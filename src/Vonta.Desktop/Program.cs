@@ -1,0 +1,29 @@
+using Vonta.Desktop.Hosting;
+
+namespace Vonta.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"Vonta: {ex.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (!QuickGame.TryParseVariant(options.Variant, out _))
+        {
+            Console.Error.WriteLine($"Vonta: unknown variant \"{options.Variant}\"; known: {string.Join(", ", Enum.GetNames<Vonta.Game.Core.GameManager.E_GameVarient>())}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return DesktopApp.Run(options);
+    }
+}

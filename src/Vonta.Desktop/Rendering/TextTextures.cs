@@ -1,0 +1,34 @@
+using Raylib_cs;
+using Vonta.Desktop.Text;
+
+namespace Vonta.Desktop.Rendering;
+
+/// <summary>A rendered label on the GPU.</summary>
+internal readonly record struct TextTexture(Texture2D Texture, int Width, int Height, float Baseline, float InkWidth);
+
+/// <summary>
+/// Labels rasterised once and kept as textures, keyed by everything that changes their pixels; the
+/// least recently drawn are unloaded first so a long session does not pile up GPU memory.
+/// </summary>
+internal sealed class TextTextures : IDisposable
+{
+    private readonly TextRasterizer _rasterizer;
+    private readonly LruCache<TextRequest, TextTexture> _cache;
+
+    public TextTextures(TextRasterizer rasterizer, int capacity = 512)
+    {
+        _rasterizer = rasterizer;
+        _cache = new LruCache<TextRequest, TextTexture>(capacity, t => Raylib.UnloadTexture(t.Texture));
+    }
+
+    public TextRasterizer Rasterizer => _rasterizer;
+
+    public TextTexture Get(TextRequest request) => _cache.GetOrAdd(request, r =>
+    {
+        var img = _rasterizer.Rasterize(r);
+        var tex = Gpu.Upload(img.Rgba, img.Width, img.Height, mipmaps: false, repeat: false);
+        return new TextTexture(tex, img.Width, img.Height, img.Baseline, img.InkWidth);
+    });
+
+    public void Dispose() => _cache.Clear();
+}

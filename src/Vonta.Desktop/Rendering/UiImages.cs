@@ -1,0 +1,57 @@
+using Raylib_cs;
+using SkiaSharp;
+using Vonta.Desktop.Art;
+using Vonta.Engine.Log;
+
+namespace Vonta.Desktop.Rendering;
+
+/// <summary>
+/// Textures of the UI's pictures by key: drawn by <see cref="UiArt"/> on first use, or decoded from
+/// bytes the game hands over (a profile picture). A key nobody can draw gets the placeholder, logged once.
+/// </summary>
+internal sealed class UiImages : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Logger _log;
+    private Texture2D? _placeholder;
+
+    public UiImages(Logger log) => _log = log;
+
+    public Texture2D Get(string key)
+    {
+        if (_textures.TryGetValue(key, out var t)) return t;
+        var pixels = UiArt.Render(key);
+        if (pixels is null)
+        {
+            if (_reported.Add(key)) _log.Warning($"no picture for image key \"{key}\"");
+            return _placeholder ??= Gpu.Upload(UiArt.Placeholder(), repeat: false);
+        }
+        t = Gpu.Upload(pixels, repeat: false);
+        _textures[key] = t;
+        return t;
+    }
+
+    /// <summary>Decodes an encoded picture (PNG, JPEG, WebP) under a key; false when the bytes are not a picture.</summary>
+    public bool Register(string key, byte[] encoded)
+    {
+        using var bitmap = SKBitmap.Decode(encoded);
+        if (bitmap is null)
+        {
+            _log.Warning($"picture \"{key}\" could not be decoded");
+            return false;
+        }
+        using var rgba = new SKBitmap(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (!bitmap.CopyTo(rgba, SKColorType.Rgba8888)) bitmap.ScalePixels(rgba, new SKSamplingOptions(SKFilterMode.Linear));
+        if (_textures.Remove(key, out var old)) Raylib.UnloadTexture(old);
+        _textures[key] = Gpu.Upload(rgba.Bytes, rgba.Width, rgba.Height, repeat: false);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_placeholder is { } p) Raylib.UnloadTexture(p);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Vonta.Desktop.Text;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,91 @@
+using Vonta.Desktop.Board;
+using Vonta.Desktop.Hosting;
+using Vonta.Engine;
+using Vonta.Game;
+using Vonta.Game.Core;
+using static Vonta.Game.Core.GameManager;
+
+namespace Vonta.Desktop.Tests;
+
+/// <summary>The real game behind the board, headless: what the board shows and where a click goes.</summary>
+[Collection("game singletons")]
+public sealed class GameBoardTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+    private readonly GameEngine _engine = new(seed: 3);
+    private readonly BoardScene _scene = new();
+    private VontaGame? _game;
+    private int _bursts;
+
+    public void Dispose() => _game?.Dispose();
+
+    private QuickGame Start(string mode, E_GameVarient variant)
+    {
+        _engine.Screen.SetSize(Width, Height);
+        _game = new VontaGame(_engine);
+        var game = new QuickGame(_game, mode, variant);
+        var adapter = new GameBoardAdapter(game.Controller, _scene, () => _bursts++);
+        _engine.Updated += dt =>
+        {
+            adapter.Sync(_engine.Screen.Aspect);
+            _scene.Update(dt, _engine.Screen.Aspect);
+        };
+        game.Start();
+        return game;
+    }
+
+    private void Click(int side, int bowl)
+    {
+        var px = _scene.Camera.Camera.WorldToScreen(BoardLayout.BowlCenter(side, bowl), Width, Height);
+        _scene.Pointer(px, lifted: true, Width, Height);
+    }
+
+    [Fact]
+    public void After_the_opening_the_board_shows_the_starting_position_and_offers_the_mover_s_bowls()
+    {
+        var game = Start("local", E_GameVarient.Vonta_King);
+        _engine.Run(0.02);
+        Assert.True(_scene.Camera.Animating);
+        Assert.True(_engine.RunUntil(() => GameManager.instance!.gameRunning, 5));
+        _engine.Run(0.1);
+        var v = _scene.View;
+        Assert.False(_scene.Camera.Animating);
+        Assert.Equal(7.2f, _scene.Camera.Camera.Position.Y, 3);
+        for (var s = 0; s < 2; s++)
+            for (var b = 0; b < 20; b++)
+                Assert.Equal(b < 14 ? 2 : 0, v.Stones[s, b]);
+        var king = game.Controller.king_bowl_index;
+        Assert.True(v.King[0, king] && v.King[1, king]);
+        Assert.Equal(2, Enumerable.Range(0, 20).Sum(b => (v.King[0, b] ? 1 : 0) + (v.King[1, b] ? 1 : 0)));
+        var mover = game.Controller.currentPlayerIndex;
+        Assert.All(Enumerable.Range(0, 14), b => Assert.True(v.Highlight[mover, b]));
+        Assert.All(Enumerable.Range(0, 20), b => Assert.False(v.Highlight[1 - mover, b]));
+    }
+
+    [Fact]
+    public void Clicking_an_offered_bowl_plays_it_and_clicking_during_the_opening_does_nothing()
+    {
+        var game = Start("local", E_GameVarient.Vonta_Basic);
+        _engine.Run(0.3);
+        Click(0, 5);
+        Assert.False(game.Controller.players[0].isTurnActive || game.Controller.players[1].isTurnActive);
+
+        Assert.True(_engine.RunUntil(() => GameManager.instance!.gameRunning, 5));
+        _engine.Run(0.1);
+        var mover = game.Controller.currentPlayerIndex;
+        Click(mover, 13);
+        Assert.True(game.Controller.players[mover].isTurnActive, "the click did not start a move");
+        Assert.True(_engine.RunUntil(() => _scene.View.Stones[mover, 13] == 0, 3), "the board never showed the bowl lifted");
+        Assert.True(_engine.RunUntil(() => _scene.View.Markers.ContainsKey(BowlMarker.Active), 3), "no marker on the bowl being sown");
+        Assert.True(_engine.RunUntil(() => game.Controller.currentPlayerIndex != mover, 60), "the turn never passed");
+        _engine.Run(0.05);
+        // The board draws each bowl's stones up to its twelve slots, and labels every bowl the game labels.
+        for (var s = 0; s < 2; s++)
+            for (var b = 0; b < 20; b++)
+            {
+                var bowl = game.Controller.players[s].bowlController[b];
+                Assert.Equal(Math.Min(bowl.stonecount, StoneSlots.Count), _scene.View.Stones[s, b]);
+                Assert.Equal(bowl.stonecount >= 8, _scene.View.CountText[s, b] == bowl.stonecount.ToString());
+            }
+    }
+}

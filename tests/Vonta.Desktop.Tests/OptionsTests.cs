@@ -1,0 +1,43 @@
+using Vonta.Desktop.Hosting;
+
+
+namespace Vonta.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void A_full_command_line_is_read()
+    {
+        var o = DesktopOptions.Parse(["--profile", "alice", "--screenshot", "/tmp/a.png", "--after", "2.5", "--quick-game", "local", "--variant", "Vonta_King", "--size", "1024x768"]);
+        Assert.Equal("alice", o.Profile);
+        Assert.Equal("/tmp/a.png", o.ScreenshotFile);
+        Assert.Equal(2.5f, o.ScreenshotAfter);
+        Assert.Equal("local", o.QuickGame);
+        Assert.Equal("Vonta_King", o.Variant);
+        Assert.Equal((1024, 768), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("--after", "soon")]
+    [InlineData("--after", "-1")]
+    [InlineData("--quick-game", "online")]
+    [InlineData("--scene", "nowhere")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "big")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--bogus")]
+    [InlineData("--profile")]
+    [InlineData("--variant", "Vonta_Basic")] // a variant without a quick game
+    public void Bad_input_is_refused_with_a_message(params string[] args)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("Vonta_2WayAdavnce", true)]
+    [InlineData("Vonta_2WayAdvance", false)]
+    [InlineData("vonta_basic", false)]
+    [InlineData("7", false)]
+    public void Variants_are_the_game_s_own_names(string name, bool known) => Assert.Equal(known, QuickGame.TryParseVariant(name, out _));
+}
