@@ -3,8 +3,8 @@ using Vonta.Engine.Input;
 using Vonta.Game.Audio;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
-using Vonta.Game.I18n;
 using Vonta.Game.Hud;
+using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 using Vonta.Game.Online;
 using Vonta.Game.Platform;
@@ -40,6 +40,10 @@ public sealed class VontaGame : IDisposable
         Controller.stopMenuMusic = Sound.Stop_BackgroundClip;
         Controller.screenAspect = () => engine.Screen.Aspect;
         Controller.largeNumberName = LargeNumber.ToString;
+        Controller.IsStatisticsOpen = () => Ui.statisticsMenu.IsOpen;
+        Controller.showPlayerProfile = Ui.playerProfileMenu.Init;
+        Ui.gameMenu.playerPanelClicked = Controller.OnClick_ShowPlayerProfile;
+        Alerts.statisticsPanelRotation = () => Ui.statisticsMenu.panel.Rotation;
         Manager.PrivacyNoticeRequested += Ui.ShowPrivacyPanel;
     }
 
@@ -73,6 +77,7 @@ public sealed class VontaGame : IDisposable
 
     public void Dispose()
     {
+        GraphMenu.DestroyInstance();
         BarGraphManager.DestroyInstance();
         PlayerConnectionManager.DestroyInstance();
         UIManager.DestroyInstance();

@@ -71,6 +71,7 @@ public sealed partial class GameplayController
     public Action? showBanner;
     public Func<string, string?>? roomProperty;
     public Action? stopMenuMusic;
+    public Action<int>? showPlayerProfile;
     public Func<float> screenAspect = () => 16f / 9f;
     public Func<double, string> largeNumberName = v => ((long)v).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -310,6 +311,14 @@ public sealed partial class GameplayController
         frontBowlParticle.Hide();
         backBowlParticle.Hide();
         activeBowlParticle.Hide();
+    }
+
+    /// <summary>A player's panel was tapped: the profile popup, only in games against real people online.</summary>
+    public void OnClick_ShowPlayerProfile(int playerID)
+    {
+        var gm = GM;
+        if (gm.e_GameplayType is E_GameplayType.LOCAL_MULTIPLAYER or E_GameplayType.PLAYWITH_COMPUTER || gm.isOfflineMode) return;
+        showPlayerProfile?.Invoke(playerID);
     }
 
     /// <summary>The room service reports that the other player left.</summary>

@@ -45,6 +45,8 @@ public sealed class BarGraphManager
 
     public bool KeepScreenAwake { get; }
     public bool cameraObjActive;
+    /// <summary>Turn of the graph camera about the screen axis (180 faces the far player in a local game).</summary>
+    public float cameraObjRotation;
     public GraphDrawing? holder;
     public readonly List<GraphData> graphDataPlayer1 = new();
     public readonly List<GraphData> graphDataPlayer2 = new();

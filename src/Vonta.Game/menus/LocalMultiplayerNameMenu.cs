@@ -57,8 +57,12 @@ public sealed class LocalMultiplayerNameMenu
         pick.OnClick += pickAvatar;
         return card.Add(new InputField("player" + player + "NameField")
         {
-            BackgroundColor = MenuStyle.Cream, CornerRadius = 16, FontSize = 44, TextColor = MenuStyle.Hardwood,
-            Placeholder = T("localmultiplayer_nameplaceholder_Text"), CharacterLimit = 20,
+            BackgroundColor = MenuStyle.Cream,
+            CornerRadius = 16,
+            FontSize = 44,
+            TextColor = MenuStyle.Hardwood,
+            Placeholder = T("localmultiplayer_nameplaceholder_Text"),
+            CharacterLimit = 20,
         }).Anchor(UiAnchor.TopLeft, 900, 96, 260, y + 80);
     }
 
@@ -132,7 +136,7 @@ public sealed class LocalMultiplayerNameMenu
         SoundManager.instance?.Play_TapClip();
         avatarSelectionPopup.SetActive(false);
         root.SetActive(false);
-        _ui.ShowHomeMenu();
+        _ui.ShowChooseBoard();
     }
 
     /// <summary>A short scale shake of 0.1 that settles back to rest.</summary>

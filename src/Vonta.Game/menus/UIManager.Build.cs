@@ -30,6 +30,7 @@ public sealed partial class UIManager
     public readonly Label[] variantTitles;
     public readonly VariantRuleMenu variantRuleMenu;
     public readonly LocalMultiplayerNameMenu localMultiplayerNameMenu;
+    public readonly ChooseBoardMenu chooseGameMenu;
     public readonly UiNode settingMenu;
     public readonly SettingsWindowController settings;
     public readonly UiNode languageMenu;
@@ -37,6 +38,10 @@ public sealed partial class UIManager
     public readonly Label help_text, credits_text;
     public readonly GameMenu gameMenu;
     public readonly GameFinishMenu finishGameMenu;
+    public readonly StatisticsMenu statisticsMenu;
+    public readonly GraphMenu graphMenu;
+    public readonly Button graphRotateBtn;
+    public readonly PlayerProfileMenu playerProfileMenu;
     public readonly UiNode twoWayMenu;
     public readonly Panel twoWayPlayer0Panel, twoWayPlayer1Panel;
     public readonly Image[] two_way_outerCircles;
@@ -138,6 +143,9 @@ public sealed partial class UIManager
         variantTitles = [rulesTitle];
         Back(rulesBack, variantRuleMenu.OnClick_BackBtn);
 
+        chooseGameMenu = new ChooseBoardMenu(engine, controller, Screen(new UiNode("chooseBoard")), OnClick_HomeChooseBoardDoneBtn, OnClick_HomeChooseBoardCloseBtn);
+        Back(chooseGameMenu.backBtn, OnClick_HomeChooseBoardCloseBtn);
+
         localMultiplayerNameMenu = new LocalMultiplayerNameMenu(engine, this, Screen(new UiNode("localNames")));
         Back(localMultiplayerNameMenu.backBtn, localMultiplayerNameMenu.OnClick_BackBtn);
 
@@ -171,8 +179,17 @@ public sealed partial class UIManager
         gameMenu = controller.gameMenu ?? new GameMenu(controller);
         controller.gameMenu = gameMenu;
         Screen(gameMenu.root);
-        gameMenu.menuButtonClicked = OnClick_GamePlayMenuBtn;
+        // The HUD's menu button plays the tap cue itself.
+        gameMenu.menuButtonClicked = ShowStatisticsMenu;
         gameMenu.graphButtonClicked = OnClick_GamePlayGraphBtn;
+
+        statisticsMenu = new StatisticsMenu(engine, this, controller, Screen(new UiNode("statistics")));
+        Back(statisticsMenu.backBtn, statisticsMenu.OnClick_StatisticBackBtn);
+        graphMenu = GraphMenu.Create(engine, controller, Screen(new Panel("graph") { BackgroundColor = MenuStyle.Hardwood }), OnClick_GraphBackBtn, OnClick_GraphRotateBtn);
+        graphRotateBtn = graphMenu.rotateBtn;
+        Back(graphMenu.backBtn, OnClick_GraphBackBtn);
+        playerProfileMenu = new PlayerProfileMenu(engine, controller, Screen(new UiNode("playerProfile")));
+        Back(playerProfileMenu.closeBtn, playerProfileMenu.OnClick_CloseBtn);
 
         twoWayMenu = Screen(new UiNode("twoWay"));
         var rings = new List<Image>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vonta.Engine.Ui;
 using Vonta.Game.Core;
+using Vonta.Game.Hud;
 
 namespace Vonta.Game.Menus;
 
@@ -11,6 +12,7 @@ public sealed partial class UIManager
     {
         var gm = GM;
         localMultiplayerNameMenu.root.SetActive(false);
+        chooseGameMenu.Close();
         homeMenu.SetActive(false);
         bg.SetActive(false);
         commonMenu.SetActive(false);
@@ -114,38 +116,91 @@ public sealed partial class UIManager
         action?.Invoke(id);
     }
 
-    // ---- In-game menu ----
+    // ---- Statistics and graph ----
 
-    /// <summary>The statistics page is not built yet; its quit question is asked here instead.</summary>
-    public void OnClick_GamePlayMenuBtn()
+    /// <summary>Whether the main camera draws the board; off while the graph camera shows the graph.</summary>
+    public bool mainCameraEnabled = true;
+    /// <summary>Shows an interstitial advert if one is ready (the advertising component fills it).</summary>
+    public Action? showInterstitial;
+
+    public void OnClick_GamePlayStatisticsBtn()
     {
-        if (!GM.gameRunning) return;
-        Alerts?.ShowCustomAlertView(this, Alerts.Hash(
-            "title", T("statistics_quit_btn_Text"),
-            "message", T("quit_game_Info_Text"),
-            "button1title", T("no_title_Text"),
-            "button2title", T("yes_title_Text"),
-            "button2callback", nameof(OnClick_QuitGameYes)));
+        Audio.SoundManager.instance?.Play_TapClip();
+        ShowStatisticsMenu();
     }
 
-    public void OnClick_QuitGameYes()
+    public void ShowStatisticsMenu()
     {
-        if (!GM.gameRunning) return;
-        gameplayController.OnFinishGame();
-        OnClick_FinishGameBackBtn();
+        gameMenu.root.SetActive(false);
+        commonMenu.SetActive(false);
+        statisticsMenu.Init();
+        gameplayController.showBanner?.Invoke();
     }
 
     public void OnClick_GamePlayGraphBtn()
     {
         Audio.SoundManager.instance?.Play_TapClip();
-        Alerts?.ShowSimpleAlertView(this, Alerts.Hash(
-            "title", T("graph_title_Text"), "message", "The graph is not available yet.", "button1title", "OK"));
+        gameMenu.root.SetActive(false);
+        graphMenu.root.SetActive(true);
+        if (GM.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER)
+        {
+            graphRotateBtn.SetActive(true);
+            isviewrotated = gameplayController.currentPlayerIndex == 1;
+        }
+        else
+        {
+            // A turn left over from an earlier local game must not carry into this one.
+            graphRotateBtn.SetActive(false);
+            isviewrotated = false;
+        }
+        TurnGraph();
+        mainCameraEnabled = false;
+        _engine.Schedule(0.1, () =>
+        {
+            // Left again within the delay: the graph camera stays off.
+            if (!graphMenu.root.ActiveSelf) return;
+            graphMenu.ShowGraph();
+            gameplayController.showBanner?.Invoke();
+        }, "ShowGraph");
+    }
+
+    public void OnClick_GraphRotateBtn()
+    {
+        Audio.SoundManager.instance?.Play_TapClip();
+        isviewrotated = !isviewrotated;
+        TurnGraph();
+    }
+
+    private void TurnGraph()
+    {
+        var angle = isviewrotated ? 180f : 0f;
+        graphMenu.content.Rotation = angle;
+        if (BarGraphManager.instance is { } graph) graph.cameraObjRotation = angle;
+    }
+
+    public void OnClick_GraphBackBtn()
+    {
+        Audio.SoundManager.instance?.Play_TapClip();
+        mainCameraEnabled = true;
+        if (GM.gameRunning) gameMenu.root.SetActive(true);
+        HideGraph();
+    }
+
+    private void HideGraph()
+    {
+        graphMenu.root.SetActive(false);
+        if (BarGraphManager.instance is { } graph) graph.cameraObjActive = false;
+        mainCameraEnabled = true;
     }
 
     /// <summary>The game screen goes away when a game ends (won, drawn or quit).</summary>
     public void HideGameScreen()
     {
         gameMenu.root.SetActive(false);
+        // Pages opened over the game close with it, so a game won meanwhile shows its result.
+        statisticsMenu.root.SetActive(false);
+        playerProfileMenu.root.SetActive(false);
+        if (graphMenu.root.ActiveSelf) HideGraph();
         twoWayMenu.SetActive(false);
         TwoWayAction = null;
     }

@@ -36,6 +36,11 @@ public sealed partial class UIManager
     {
         var gm = GM;
         _engine.Log.Message("ProcessVariantMenu");
+        // Entry i is variant i everywhere the list is read, so a record short of entries (King was never
+        // created with one) gets the missing variants appended, locked.
+        var list = playerLevelDataContainer.playerLevelData;
+        for (var v = list.Count; v <= (int)GameManager.E_GameVarient.Vonta_King; v++)
+            list.Add(new PlayerLevelData { e_GameVarient = (GameManager.E_GameVarient)v, isLocked = true });
         if (gm.alllevelunlocked)
             foreach (var e in playerLevelDataContainer.playerLevelData) e.isLocked = false;
         gm.playerLevelDataContainer = playerLevelDataContainer;

@@ -272,11 +272,14 @@ public sealed partial class UIManager
         ShowChooseBoard();
     }
 
-    /// <summary>The board-appearance page does not exist yet, so the choice goes straight on as Done.</summary>
+    /// <summary>The board choice page; its Back returns to the home sub-page it came from.</summary>
     public void ShowChooseBoard()
     {
         SetLastHomeMenuName();
-        OnClick_HomeChooseBoardDoneBtn();
+        bg.SetActive(false);
+        commonMenu.SetActive(false);
+        homeMenu.SetActive(false);
+        chooseGameMenu.Open();
     }
 
     public void OnClick_HomeChooseBoardDoneBtn()
@@ -287,11 +290,20 @@ public sealed partial class UIManager
             ShowGameMenu(type);
             return;
         }
+        chooseGameMenu.Close();
         homeMenu.SetActive(false);
         bg.SetActive(true);
         commonMenu.SetActive(true);
         localMultiplayerNameMenu.Init();
         Title("localmultiplayer_selectplayers_title_Text");
+    }
+
+    public void OnClick_HomeChooseBoardCloseBtn()
+    {
+        bg.SetActive(true);
+        commonMenu.SetActive(true);
+        chooseGameMenu.Close();
+        ShowHomeMenu();
     }
 
     public void OnClick_HomeHelpBtn()

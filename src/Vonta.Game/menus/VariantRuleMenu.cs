@@ -117,46 +117,81 @@ public sealed class VariantRuleMenu
             "button2callback", "OnClick_BuyCoinsBtn"));
     }
 
-    /// <summary>The store is not built yet; say so rather than leave the Buy button dead.</summary>
+    /// <summary>
+    /// Buys coin pack <c>productId</c> (1–4: 10, 20, 30, 40 coins) and answers true once the coins are
+    /// saved, false when the purchase failed. The store fills it; without one the page says so.
+    /// </summary>
+    public Action<int, Action<bool>>? onPurchaseClicked;
+
+    /// <summary>Writes a player event with a body to the backend; the answer is null or the error report.</summary>
+    public Action<string, IReadOnlyDictionary<string, string>, Action<string?>>? writePlayerEvent;
+
+    /// <summary>The coin pack that covers a shortfall: 10, 20, 30 or 40 coins.</summary>
+    public static int CoinPackFor(float shortfall) => shortfall <= 10 ? 1 : shortfall <= 20 ? 2 : shortfall <= 30 ? 3 : 4;
+
+    private float Shortfall => (float)(Price - GM.myPlayerData.GetCoins());
+
     public void OnClick_BuyCoinsBtn()
     {
-        UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
-            "title", "Store", "message", "The coin store is not available yet.", "button1title", "OK"));
+        if (onPurchaseClicked is not { } purchase)
+        {
+            UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
+                "title", "Store", "message", "The coin store is not available yet.", "button1title", "OK"));
+            return;
+        }
+        _ui.loadingMenu.ShowLoading("Updating Coins...");
+        _ui.loadingMenu.overlay.SetActive(true);
+        purchase(CoinPackFor(Shortfall), OnPurchaseCoinCallback);
+    }
+
+    public void OnPurchaseCoinCallback(bool value)
+    {
+        _ui.loadingMenu.HideLoading();
+        if (!value) return;
+        var x = Shortfall;
+        if (x <= 0)
+        {
+            PurchaseVariant(Price);
+            return;
+        }
+        UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
+            "title", "Not Enough Coins",
+            "message", "You still need " + x.ToString(CultureInfo.InvariantCulture) + " Vonta Coin to purchase this variant.\nClick on buy to purchase more coins",
+            "button1title", "Close",
+            "button2title", "Buy",
+            "button2callback", "OnClick_BuyCoinsBtn"));
     }
 
     public void PurchaseVariant(int value)
     {
         var gm = GM;
         var container = gm.playerLevelDataContainer;
-        if (container is null) return;
+        var index = (int)e_GameVarient;
+        if (container is null || index < 0 || index >= container.playerLevelData.Count)
+        {
+            _engine.Log.Warning("No lock record for " + e_GameVarient + "; nothing bought");
+            return;
+        }
         _ui.loadingMenu.ShowLoading("Updating Variant...");
         _ui.loadingMenu.overlay.SetActive(true);
-        while (container.playerLevelData.Count <= (int)e_GameVarient)
-            container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = (GameManager.E_GameVarient)container.playerLevelData.Count, isLocked = true });
-        var entry = container.playerLevelData[(int)e_GameVarient];
-        var before = gm.myPlayerData.GetCoins();
+        var entry = container.playerLevelData[index];
+        var record = gm.myPlayerData;
+        // The record changes at once, so keep what it held to put back if the write fails.
+        var coinsBefore = RecordValue(record, MyPlayerData.CoinsKey);
+        var levelDataBefore = RecordValue(record, MyPlayerData.LevelData);
         entry.isLocked = false;
-        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        record.UpdateUserData(new Dictionary<string, string>
         {
-            [MyPlayerData.CoinsKey] = (before - value).ToString(CultureInfo.InvariantCulture),
+            [MyPlayerData.CoinsKey] = (record.GetCoins() - value).ToString(CultureInfo.InvariantCulture),
             [MyPlayerData.LevelData] = container.ToJson(),
         }, (ok, error) =>
         {
-            if (ok)
-            {
-                gm.SaveOfflineLevelData();
-                buy_btn.SetActive(false);
-                continue_btn.SetActive(true);
-                _ui.loadingMenu.HideLoading();
-                UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
-                    "title", "Purchase Successfull",
-                    "message", "Congratulations! you have unlocked this variant, make sure you don't loose 3 consecutive matches in this variant, otherwise it will be locked again",
-                    "button1title", "OK"));
-            }
+            if (ok) OnPurchaseVariantResponse(gm);
             else
             {
                 entry.isLocked = true;
-                gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = before.ToString(CultureInfo.InvariantCulture) });
+                RestoreRecordValue(record, MyPlayerData.CoinsKey, coinsBefore);
+                RestoreRecordValue(record, MyPlayerData.LevelData, levelDataBefore);
                 _engine.Log.Warning(error);
                 UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
                     "title", "Purchase Failed",
@@ -165,6 +200,44 @@ public sealed class VariantRuleMenu
                     "button2title", "Try Again", "button2callback", "TryPurchasingVariant"));
             }
         });
+    }
+
+    private void OnPurchaseVariantResponse(GameManager gm)
+    {
+        gm.SaveOfflineLevelData();
+        buy_btn.SetActive(false);
+        continue_btn.SetActive(true);
+        _ui.loadingMenu.HideLoading();
+        UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
+            "title", "Purchase Successfull",
+            "message", "Congratulations! you have unlocked this variant, make sure you don't loose 3 consecutive matches in this variant, otherwise it will be locked again",
+            "button1title", "OK"));
+        var body = new Dictionary<string, string>
+        {
+            ["playername"] = gm.nameMy,
+            ["playfabid"] = PlayfabManager.instance?.PlayFabId ?? "",
+            ["variant"] = e_GameVarient.ToString(),
+        };
+        if (writePlayerEvent is null)
+        {
+            _engine.Log.Warning("purchase_variant not sent: no backend events");
+            return;
+        }
+        writePlayerEvent("purchase_variant", body, error =>
+        {
+            if (error is null) _engine.Log.Message("Success");
+            else _engine.Log.Warning(error);
+        });
+    }
+
+    private static string? RecordValue(MyPlayerData record, string key) =>
+        record.data is not null && record.data.TryGetValue(key, out var r) ? r.Value : null;
+
+    // Only the cached copy is put back; the backend never took the failed write.
+    private static void RestoreRecordValue(MyPlayerData record, string key, string? value)
+    {
+        if (value is null || record.data is null || !record.data.TryGetValue(key, out var r)) return;
+        r.Value = value;
     }
 
     public void CancleVariantPurchase() => _ui.loadingMenu.HideLoading();

@@ -27,6 +27,9 @@ public sealed class MenuFlowTests
 
         rig.Click("home/gametype/playComputerBtn");
         Assert.Equal(E_GameplayType.PLAYWITH_COMPUTER, gm.e_GameplayType);
+        Assert.True(rig.Shown("chooseBoard/panel"));
+        Assert.False(rig.Shown("home"));
+        rig.Click("chooseBoardDoneBtn");
         Assert.True(rig.Engine.RunUntil(() => gm.gameRunning, 5));
         Assert.True(rig.Shown("game/player1"));
         Assert.Equal("Guest", rig.Read("game/player1/card/name"));
@@ -67,7 +70,9 @@ public sealed class MenuFlowTests
         using var rig = new MenuRig(prefs);
         rig.Click("auth/playOfflineBtn");
         var levels = rig.Game.Manager.playerLevelDataContainer!.playerLevelData;
-        Assert.Equal(7, levels.Count);
+        // Seven created entries, and King appended so entry i is always variant i.
+        Assert.Equal(8, levels.Count);
+        Assert.Equal(GameManager.E_GameVarient.Vonta_King, levels[7].e_GameVarient);
         Assert.False(levels[0].isLocked);
         Assert.All(levels.Skip(1), l => Assert.True(l.isLocked));
         Assert.StartsWith("{\"id\"", prefs.GetString(StaticStrings.OfflineLevelDataKey));
@@ -100,6 +105,7 @@ public sealed class MenuFlowTests
         rig.Click("home/variant/variantItem0");
         rig.Click("variantRules/variantContinueBtn");
         rig.Click("home/gametype/playComputerBtn");
+        rig.Click("chooseBoardDoneBtn");
         Assert.True(rig.Engine.RunUntil(() => rig.Game.Manager.gameRunning, 5));
         rig.Game.Controller.OnGameWin(1);
         rig.Engine.Run(0.1);

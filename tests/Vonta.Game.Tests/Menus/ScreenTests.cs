@@ -77,6 +77,7 @@ public sealed class ScreenTests
         rig.Click("home/variant/variantItem0");
         rig.Click("variantRules/variantContinueBtn");
         rig.Click("home/gametype/localMultiplayerBtn");
+        rig.Click("chooseBoardDoneBtn");
         var form = rig.Game.Ui.localMultiplayerNameMenu;
         Assert.True(rig.Shown("localNames/card/player1NameField"));
         Assert.Equal("", form.player1InputField.Text);
