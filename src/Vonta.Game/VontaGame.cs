@@ -1,5 +1,6 @@
 using Vonta.Engine;
 using Vonta.Engine.Input;
+using Vonta.Game.Account;
 using Vonta.Game.Audio;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
@@ -13,7 +14,8 @@ namespace Vonta.Game;
 
 /// <summary>
 /// One run of the game: creates the process-wide objects in their order, wires the game controller
-/// to the screens, and ends them all again on Dispose.
+/// to the screens, and ends them all again on Dispose. The account managers are optional: without
+/// them the game runs offline (tests, sample screens), with them the login flow drives the menus.
 /// </summary>
 public sealed class VontaGame : IDisposable
 {
@@ -57,12 +59,65 @@ public sealed class VontaGame : IDisposable
     public PlayerConnectionManager Connection { get; }
     public BarGraphManager Graph { get; }
 
+    /// <summary>The backend login and record; null when the game runs without a server.</summary>
+    public PlayfabManager? Playfab { get; private set; }
+
+    /// <summary>The sign-in provider's side of the login; null without a server.</summary>
+    public FacebookManager? Facebook { get; private set; }
+
+    public ProfilePictureStorage? ProfilePicture => Playfab?.profilePicture;
+
+    private IDisposable? _accountsConnection;
+
+    /// <summary>
+    /// Takes over the account managers (already created against this run's GameManager) and the
+    /// connection that feeds them; both end with this game. Call before <see cref="Start"/>.
+    /// </summary>
+    public void UseAccounts(PlayfabManager playfab, FacebookManager facebook, IDisposable? connection = null)
+    {
+        if (Playfab is not null) throw new InvalidOperationException("The account managers are already in use");
+        if (!ReferenceEquals(playfab, PlayfabManager.instance) || !ReferenceEquals(facebook, FacebookManager.instance))
+            throw new ArgumentException("Pass the shared PlayfabManager and FacebookManager instances");
+        Playfab = playfab;
+        Facebook = facebook;
+        _accountsConnection = connection;
+        playfab.alerts ??= Alerts;
+
+        var s = playfab.screens;
+        s.LoadingShown += Ui.loadingMenu.ShowLoading;
+        s.LoadingHidden += Ui.loadingMenu.HideLoading;
+        s.LoginChoiceShown += Ui.ShowAuthMenu;
+        s.LoginChoiceHidden += () => Ui.authMenu.SetActive(false);
+        s.VariantMenuRequested += ShowVariantMenuAfterLogin;
+        // There is no avatar-selection screen yet; the variant menu keeps a new guest moving.
+        s.AvatarSelectionRequested += () =>
+        {
+            Engine.Log.Message("Avatar selection requested; no profile screen, showing the variant menu");
+            ShowVariantMenuAfterLogin();
+        };
+        s.OfflineRequested += Ui.OnClick_AuthPlayOfflineBtn;
+        s.FacebookPictureLoaded += ShowOwnPicture;
+        s.GalleryPictureApplied += ShowOwnPicture;
+        Ui.refreshPlayerData = playfab.GetPlayerDataRequest;
+    }
+
+    private void ShowVariantMenuAfterLogin()
+    {
+        Ui.authMenu.SetActive(false);
+        Manager.isOfflineMode = false;
+        Ui.ShowVariantMenu();
+    }
+
+    private void ShowOwnPicture(Picture picture) => Ui.userProfileImageHomeMenu.ImageKey = picture.Key;
+
     /// <summary>What each object does when the scene starts: settings, privacy notice, music, splash.</summary>
     public void Start()
     {
         Manager.Start();
         Sound.Start();
         Ui.Start();
+        // The login decision follows the splash; scheduled after it, so it runs once the choice screen is up.
+        if (Facebook is { } facebook) Engine.Schedule(Ui.splashSeconds, facebook.Start, "AccountStart");
     }
 
     /// <summary>
@@ -77,6 +132,14 @@ public sealed class VontaGame : IDisposable
 
     public void Dispose()
     {
+        if (Playfab is not null)
+        {
+            FacebookManager.DestroyInstance();
+            PlayfabManager.DestroyInstance();
+            _accountsConnection?.Dispose();
+            Playfab = null;
+            Facebook = null;
+        }
         GraphMenu.DestroyInstance();
         BarGraphManager.DestroyInstance();
         PlayerConnectionManager.DestroyInstance();

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
 using Vonta.Desktop.Audio;
+using Vonta.Desktop.Platform;
 using Vonta.Desktop.Rendering;
 using Vonta.Game;
 using Vonta.Desktop.Text;
 using Vonta.Engine;
 using Vonta.Engine.Log;
 using Vonta.Engine.Storage;
+using Vonta.Hosting;
 
 namespace Vonta.Desktop.Hosting;
 
@@ -23,11 +25,28 @@ internal static class DesktopApp
             return 3;
         }
 
+        // A bad VONTA_SERVER fails here, before a window opens, like a bad --server does.
+        try { BackendEndpoint.RemoteAddress(options.Server is null ? [] : [BackendEndpoint.ServerArgument, options.Server], Environment.GetEnvironmentVariable); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"Vonta: {ex.Message} ({BackendEndpoint.ServerVariable})");
+            return 2;
+        }
+
+        var prefsFile = Preferences.ProfileFile(options.Profile);
+        var profileFolder = Path.GetDirectoryName(prefsFile)!;
+        // The server starts while the window opens; the game waits for it only when it is built. Quick
+        // games and sample screens are offline and go without it.
+        var backend = options.Scene is null && options.QuickGame is null
+            ? DesktopBackend.Start(options.Server, Environment.GetEnvironmentVariable, DesktopBackend.SharedDataFolder(profileFolder))
+            : null;
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Vonta");
         if (!Raylib.IsWindowReady())
         {
+            StopBackend(backend, log);
             Console.Error.WriteLine("Vonta: the window could not be opened (no OpenGL 3.3 device?). Check the graphics driver, or run with xvfb-run -a and Mesa installed.");
             return 3;
         }
@@ -35,17 +54,50 @@ internal static class DesktopApp
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Back, closing the window quits
 
-        try { return Loop(options, log); }
+        try { return Loop(options, log, prefsFile, backend); }
         finally
         {
             Raylib.CloseWindow();
+            StopBackend(backend, log);
+        }
+    }
+
+    /// <summary>The server's start-up outcome; null (with the reason shown) when the game has to run offline.</summary>
+    private static DesktopBackend? AwaitBackend(Task<DesktopBackend>? start, Logger log)
+    {
+        if (start is null) return null;
+        try
+        {
+            var backend = start.GetAwaiter().GetResult();
+            log.Message($"Game server: {backend.Endpoint.BaseAddress} ({backend.Endpoint.Kind})");
+            return backend;
+        }
+        catch (Exception ex)
+        {
+            log.Error("The game server could not be started: " + ex.Message);
+            Console.Error.WriteLine($"Vonta: the game server could not be started ({ex.Message}). Only offline play is available.");
+            return null;
+        }
+    }
+
+    private static void StopBackend(Task<DesktopBackend>? start, Logger log)
+    {
+        if (start is null) return;
+        try
+        {
+            if (start.IsCompletedSuccessfully || !start.IsCompleted && start.Wait(TimeSpan.FromSeconds(15)))
+                start.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            log.Warning("Stopping the game server: " + ex.Message);
         }
     }
 
     // Everything that holds GPU or audio resources lives in here, so it is released before the window closes.
-    private static int Loop(DesktopOptions options, Logger log)
+    private static int Loop(DesktopOptions options, Logger log, string prefsFile, Task<DesktopBackend>? backendStart)
     {
-        var prefs = new Preferences(Preferences.ProfileFile(options.Profile), log);
+        var prefs = new Preferences(prefsFile, log);
         var engine = new GameEngine(prefs, log);
         log.Message($"Vonta desktop, profile \"{options.Profile}\" ({prefs.FilePath})");
 
@@ -61,6 +113,7 @@ internal static class DesktopApp
 
         using var audio = RaylibAudioOutput.TryOpen();
         var quit = false;
+        ImagePicker? picker = null;
         IHostedScreen screen;
         VontaGame? game = null;
         if (options.Scene is { } sample)
@@ -72,7 +125,17 @@ internal static class DesktopApp
         {
             game = new VontaGame(engine, audio);
             game.Ui.exitGame = () => quit = true;
-            game.Ui.openUrl = url => Raylib.OpenURL(url);
+            ConnectPlatform(game, log);
+            picker = new ImagePicker(game);
+            if (AwaitBackend(backendStart, log) is { } backend)
+            {
+                var profileFolder = Path.GetDirectoryName(prefsFile)!;
+                Directory.CreateDirectory(profileFolder);
+                backend.Connect(game, profileFolder);
+                var screens = game.Playfab!.screens;
+                screens.FacebookPictureLoaded += p => RegisterPicture(images, p);
+                screens.GalleryPictureApplied += p => RegisterPicture(images, p);
+            }
             input.KeySink = game.KeyDown;
             QuickGame? quick = null;
             if (options.QuickGame is { } mode)
@@ -104,6 +167,8 @@ internal static class DesktopApp
 
             engine.Screen.SetSize(w, h);
             var pointerOnUi = input.Pump();
+            if (Raylib.IsFileDropped())
+                foreach (var path in DroppedFiles.Take()) picker?.Pick(path);
             engine.Tick(dt);
             scene.Update(dt, aspect);
             board.Celebration.Update(dt);
@@ -139,5 +204,22 @@ internal static class DesktopApp
 
         prefs.Save();
         return exitCode;
+    }
+
+    /// <summary>The desktop's share sheet and browser, which the game reaches through its hooks.</summary>
+    private static void ConnectPlatform(VontaGame game, Logger log)
+    {
+        game.Manager.shareSheet = new ClipboardShareSheet(game.Engine.Input.Clipboard, () => game.Alerts);
+        var browser = new BrowserLauncher(log);
+        game.Ui.openUrl = url =>
+        {
+            if (browser.Open(url)) return;
+            game.Alerts.ShowSimpleAlertView(null, game.Alerts.Hash("title", "Link", "message", browser.LastError, "button1title", "OK"));
+        };
+    }
+
+    private static void RegisterPicture(UiImages images, Vonta.Game.Platform.Picture picture)
+    {
+        if (picture.Encoded is { Length: > 0 } bytes) images.Register(picture.Key, bytes);
     }
 }

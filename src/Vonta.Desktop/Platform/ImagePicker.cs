@@ -1,0 +1,37 @@
+using Vonta.Game;
+
+namespace Vonta.Desktop.Platform;
+
+/// <summary>
+/// The desktop's gallery: a picture file dropped onto the window (or given by path) becomes the
+/// picked profile picture once it passes <see cref="PictureFile"/>; anything else gets an alert.
+/// </summary>
+internal sealed class ImagePicker(VontaGame game)
+{
+    public const string AlertTitle = "Profile Picture";
+
+    /// <summary>Checks the file and hands it to the game; false (with an alert) when refused.</summary>
+    public bool Pick(string path)
+    {
+        game.Engine.Log.Message("Image Location : " + path);
+        if (!PictureFile.TryRead(path, out var bytes, out var error))
+        {
+            game.Engine.Log.Message("Error : " + error);
+            Tell(error);
+            return false;
+        }
+        if (game.ProfilePicture is not { } storage)
+        {
+            Tell("A profile picture is kept with your account; log in to use one.");
+            return false;
+        }
+        storage.OnImageLoad(bytes);
+        return true;
+    }
+
+    private void Tell(string message)
+    {
+        var alerts = game.Alerts;
+        alerts.ShowSimpleAlertView(null, alerts.Hash("title", AlertTitle, "message", message, "button1title", "OK"));
+    }
+}
