@@ -11,6 +11,12 @@ public sealed class EndlessMoveGuard
 {
     public const int TrackFrom = 64;
     public const int Cap = 1_000;
+
+    /// <summary>
+    /// An endless move is shown for this many sowings and then stopped there, drawn; nobody should
+    /// have to watch a thousand sowings to learn that a move never ends.
+    /// </summary>
+    public const int ShownSowings = 24;
     private HashSet<(ulong Board, int Bowl, int Carried, bool KingStep)>? _seen;
     private int _sowings;
 

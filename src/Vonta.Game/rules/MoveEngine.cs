@@ -22,10 +22,16 @@ public static class MoveEngine
         var carried = 0;
         var kingStep = rule.HasKing && board.KingBowl(side) == bowl;
 
+        BoardState? shown = null;
         while (true)
         {
+            if (result.Sowings == EndlessMoveGuard.ShownSowings) shown = board.Clone();
             if (guard.Repeats(board, pos, carried, kingStep))
             {
+                // The board stays as it was when the shown part of the endless move stopped.
+                shown?.CopyTo(board);
+                result.EndlessSeenAfter = result.Sowings;
+                result.Sowings = Math.Min(result.Sowings, EndlessMoveGuard.ShownSowings);
                 result.End = MoveEnd.EndlessDraw;
                 return result;
             }

@@ -11,4 +11,6 @@ public sealed class MoveResult
     public bool KingCaptured { get; internal set; }
     /// <summary>Captured stones still in the mover's hand when the game ended before they were sown.</summary>
     public int UnsownStones { get; internal set; }
+    /// <summary>For an endless move: the sowing at which it was seen to repeat, or the cap.</summary>
+    public int EndlessSeenAfter { get; internal set; }
 }

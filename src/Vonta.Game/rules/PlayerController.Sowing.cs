@@ -11,7 +11,9 @@ namespace Vonta.Game.Rules;
 /// </summary>
 public sealed partial class PlayerController
 {
-    private EndlessMoveGuard moveGuard = new();
+    // Sowings of the current move so far, and where an endless move is stopped (none for a move that ends).
+    private int moveSowings;
+    private int endlessStopAt = int.MaxValue;
 
     private static SoundManager? Sound => SoundManager.instance;
 
@@ -45,7 +47,7 @@ public sealed partial class PlayerController
         var gc = gameplayController;
         isTurnActive = true;
         bowlID = ((bowlID % BoardState.Bowls) + BoardState.Bowls) % BoardState.Bowls;
-        if (moveGuard.Repeats(Snapshot(), bowlID, Math.Max(0, numberOfBallsTaken), false))
+        if (++moveSowings > endlessStopAt)
         {
             EndEndlessMove();
             yield break;
@@ -102,7 +104,7 @@ public sealed partial class PlayerController
     {
         var gc = gameplayController;
         isTurnActive = true;
-        if (moveGuard.Repeats(Snapshot(), bowlID, 0, true))
+        if (++moveSowings > endlessStopAt)
         {
             EndEndlessMove();
             yield break;
@@ -208,7 +210,18 @@ public sealed partial class PlayerController
         sowingRoutine = null;
     }
 
-    /// <summary>A move that has come back to an earlier state would sow for ever; the game ends drawn.</summary>
+    /// <summary>
+    /// Plays the chosen move on a copy first: a move that would sow for ever is then shown for a few
+    /// sowings and stopped where the instant move stops it.
+    /// </summary>
+    private void ProbeMove(int bowl, int direction)
+    {
+        moveSowings = 0;
+        var probe = MoveEngine.Play(VariantRule.For(GM.e_GameVarient), Snapshot(), id, bowl, direction, min_ballsrequired);
+        endlessStopAt = probe.End == MoveEnd.EndlessDraw ? EndlessMoveGuard.ShownSowings : int.MaxValue;
+    }
+
+    /// <summary>A move that would sow for ever ends the game drawn.</summary>
     private void EndEndlessMove()
     {
         Log.Warning("Endless move: the sowing repeats itself, the game is drawn");

@@ -235,12 +235,15 @@ public sealed partial class PlayerController
             case E_GameVarient.Vonta_Basic:
             case E_GameVarient.Vonta_Ngangu:
             case E_GameVarient.Vonta_Wela:
+                ProbeMove(bowlID, 1);
                 StartSowing(TakeTurn(bowlID, 0), nameof(TakeTurn));
                 break;
             case E_GameVarient.Vonta_Wave:
+                ProbeMove(bowlID, 1);
                 StartSowing(TakeTurnVontaWave(bowlID, 0), nameof(TakeTurnVontaWave));
                 break;
             case E_GameVarient.Vonta_King when !bowlController[bowlID].hasKing:
+                ProbeMove(bowlID, 1);
                 StartSowing(TakeTurnVontaKing(bowlID, 0), nameof(TakeTurnVontaKing));
                 break;
             case E_GameVarient.Vonta_2Way:
@@ -272,6 +275,7 @@ public sealed partial class PlayerController
     {
         var gm = GM;
         ClearOffers();
+        ProbeMove(tappedBowlIndex, direction);
         switch (gm.e_GameVarient)
         {
             case E_GameVarient.Vonta_2Way:
@@ -314,7 +318,6 @@ public sealed partial class PlayerController
         var t = Engine.Time - startTurnTime;
         Log.Message("totalTimeTaken " + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
         k = TimeFactor(t);
-        moveGuard = new EndlessMoveGuard();
     }
 
     /// <summary>Turn-time multiplier from the seconds the move took to choose.</summary>

@@ -77,6 +77,35 @@ public class PacedRoutineTests
     }
 
     [Fact]
+    public void An_endless_move_is_shown_for_a_few_sowings_then_the_game_is_drawn_on_the_same_board()
+    {
+        // Wave moves are the ones most often endless; find one from a fixed seed.
+        var rule = VariantRule.For(E_GameVarient.Vonta_Wave);
+        var random = new System.Random(5);
+        BoardState? position = null;
+        int side = 0, bowl = 0;
+        for (var n = 0; n < 20_000 && position is null; n++)
+        {
+            var (p, s) = RandomPosition(rule, random);
+            var b = PickBowl(rule, p, s, random);
+            if (MoveEngine.Play(rule, p.Clone(), s, b).End == MoveEnd.EndlessDraw) (position, side, bowl) = (p, s, b);
+        }
+        Assert.NotNull(position);
+        var expected = position!.Clone();
+        var result = MoveEngine.Play(rule, expected, side, bowl);
+        Assert.Equal(EndlessMoveGuard.ShownSowings, result.Sowings);
+
+        using var world = new TestWorld(E_GameVarient.Vonta_Wave);
+        world.Load(position, side);
+        var mover = world.Controller.players[side];
+        mover.OnTap_Bowl(bowl);
+        Assert.True(world.RunMove(mover, maxSeconds: 20_000, step: 0.25f));
+        Assert.True(world.Drawn);
+        Assert.True(expected.SameAs(world.Controller.Snapshot()));
+        Assert.Contains(world.Engine.Log.Recent, e => e.Text.StartsWith("Endless move"));
+    }
+
+    [Fact]
     public void A_lift_is_marked_0_6_s_ahead_and_stones_drop_0_3_s_after_it_then_every_0_6_s()
     {
         using var world = new TestWorld(E_GameVarient.Vonta_Basic);

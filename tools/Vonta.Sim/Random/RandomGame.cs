@@ -52,7 +52,7 @@ public sealed class RandomGame
             var direction = rule.NeedsDirection(board, side, bowl) ? random.Next(0, 2) : 1;
             var result = MoveEngine.Play(rule, board, side, bowl, direction);
             Moves++;
-            if (result.End == MoveEnd.EndlessDraw) EndlessMoveSowings = result.Sowings;
+            if (result.End == MoveEnd.EndlessDraw) EndlessMoveSowings = result.EndlessSeenAfter;
             else LongestMoveSowings = Math.Max(LongestMoveSowings, result.Sowings);
 
             if (board.TotalStones + result.UnsownStones != 2 * BoardState.StartStonesPerSide)

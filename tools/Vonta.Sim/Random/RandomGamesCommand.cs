@@ -26,7 +26,7 @@ public static class RandomGamesCommand
                 $"side0 {ok.Count(r => r.Winner == 0),5}  side1 {ok.Count(r => r.Winner == 1),5}  draws {ok.Count(r => r.Drawn),5}  " +
                 $"endless {endless.Count,4}  longest move {(ok.Count == 0 ? 0 : ok.Max(r => r.LongestMoveSowings)),5} sowings");
             if (endless.Count > 0)
-                line += string.Create(CultureInfo.InvariantCulture, $"  (endless moves stopped after {endless.Min(r => r.EndlessMoveSowings)}-{endless.Max(r => r.EndlessMoveSowings)} sowings)");
+                line += string.Create(CultureInfo.InvariantCulture, $"  (endless moves seen after {endless.Min(r => r.EndlessMoveSowings)}-{endless.Max(r => r.EndlessMoveSowings)} sowings)");
             output.WriteLine(line);
         }
         output.WriteLine($"{total} games, {failures} failures");
