@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Http.Json;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Vonta.Server.Api;
-using Vonta.Server.Realtime;
 using Vonta.Server.Security;
 using Vonta.Server.Social;
 using Vonta.Server.Storage;
@@ -50,8 +49,6 @@ public static class ServerApp
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
-        builder.Services.AddSingleton(services.Rooms);
-        builder.Services.AddSingleton(services.Chat);
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
@@ -93,11 +90,8 @@ public static class ServerApp
         });
         app.UseRouting();
         app.UseRateLimiter();
-        // Pings notice a vanished client within ~20 s, well inside a room's 30 s player time-to-live.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10), KeepAliveTimeout = TimeSpan.FromSeconds(10) });
         MapRoutes(app);
         Rooms.RoomServiceExtensions.MapRoomService(app);
-        app.Lifetime.ApplicationStarted.Register(() => _ = SweepRoomsAsync(services.Rooms, app.Lifetime.ApplicationStopping));
         return (app, services);
     }
 
@@ -129,26 +123,12 @@ public static class ServerApp
         app.MapPut("/files/upload/{token}", FileEndpoints.PutContent);
         app.MapGet("/files/download/{entityId}/{fileName}", FileEndpoints.Download);
 
-        app.Map("/rooms/ws", RealtimeEndpoints.Rooms);
-        app.Map("/chat/ws", RealtimeEndpoints.Chat);
 
         app.MapPost("/social/login", SocialEndpoints.Login).RequireRateLimiting(LoginPolicy);
         app.MapGet("/social/graph/me", SocialEndpoints.Me);
         app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
         app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
         app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
-    }
-
-    private static async Task SweepRoomsAsync(RoomService rooms, CancellationToken stopping)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(200));
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stopping)) rooms.Sweep();
-        }
-        catch (OperationCanceledException)
-        {
-        }
     }
 
     private static async Task HandleErrors(HttpContext context, RequestDelegate next)

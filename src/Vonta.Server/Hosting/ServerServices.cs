@@ -1,4 +1,3 @@
-using Vonta.Server.Realtime;
 using Vonta.Server.Security;
 using Vonta.Server.Social;
 using Vonta.Server.Storage;
@@ -18,8 +17,6 @@ public sealed class ServerServices
         Sessions = new SessionService(store, clock, TimeSpan.FromMinutes(settings.SessionLifetimeMinutes));
         RoomTokens = new RoomTokenService(keys, clock, TimeSpan.FromMinutes(settings.RoomTokenLifetimeMinutes));
         Downloads = new SignedAddress(keys);
-        Rooms = new RoomService(clock);
-        Chat = new ChatService();
         Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
     }
 
@@ -32,8 +29,6 @@ public sealed class ServerServices
     public RoomTokenService RoomTokens { get; }
     public SignedAddress Downloads { get; }
     public SocialProvider Social { get; }
-    public RoomService Rooms { get; }
-    public ChatService Chat { get; }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -27,7 +27,7 @@ public sealed class VontaServerHost : IAsyncDisposable
     public IVontaStore Store => _services.Store;
 
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
-    public int RoomCount => _services.Rooms.RoomCount;
+    public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
 
     public static async Task<VontaServerHost> StartAsync(VontaServerOptions options, CancellationToken ct = default)
     {

@@ -1,5 +1,5 @@
-using System.Net.WebSockets;
 using System.Collections.Concurrent;
+using System.Net.WebSockets;
 
 namespace Vonta.Server.Rooms;
 
@@ -157,11 +157,24 @@ public sealed class FrameConnection
         _framesInWindow = 1;
     }
 
-    /// <summary>Called once the receive loop is done: close (after what is queued) and wait a little for it to go out.</summary>
+    /// <summary>Called once the receive loop is done: close (after what is queued), then read until the client's close arrives.</summary>
     public async Task FinishAsync()
     {
         Close(WebSocketCloseStatus.NormalClosure, "bye");
         await Task.WhenAny(SendingDone, Task.Delay(2_000));
+        // Data left unread would turn the close into a TCP reset, and the client would lose the close reason.
+        try
+        {
+            while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+            {
+                var result = await _socket.ReceiveAsync(_buffer.AsMemory(), _lifetime.Token);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // Gone or out of time; the socket is dropped next.
+        }
     }
 
     public void Dispose()

@@ -209,7 +209,7 @@ public sealed class RoomService(RoomServiceOptions options)
         session.Room = null;
         RemoveSeat(room, seat, "left");
         AfterChange(room);
-        session.Send(Frames.Ok(request.Id));
+        session.Send(Frames.Ok(request.Id, w => w.WriteString("left", room.Name)));
     }
 
     /// <summary>The hot path: one frame built once and queued to every other active player, in the room's order.</summary>
@@ -250,7 +250,7 @@ public sealed class RoomService(RoomServiceOptions options)
             room.LobbyProperties.UnionWith(lobby);
         }
         AfterChange(room);
-        session.Send(Frames.Ok(request.Id));
+        // Every player, the setter too, applies changes in the room's one order; the answer follows the change.
         room.SendToOthers(Frames.Push("propertiesChanged", w =>
         {
             w.WriteNumber("by", seat.ActorNumber);
@@ -265,6 +265,7 @@ public sealed class RoomService(RoomServiceOptions options)
             w.WriteBoolean("isOpen", room.IsOpen);
             w.WriteBoolean("isVisible", room.IsVisible);
         }), null);
+        session.Send(Frames.Ok(request.Id));
     }
 
     public void SetNickname(RoomSession session, Request request)

@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Vonta.RoomLoad;
+
+/// <summary>Command line: --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--server URL | --server-dll PATH] [--appid UUID] [--title ID] [--server-inline-completions].</summary>
+public sealed class LoadSettings
+{
+    public int Rooms { get; private set; } = 100;
+    public int Seconds { get; private set; } = 20;
+    public int IntervalMs { get; private set; } = 100;
+
+    /// <summary>Seconds at the start whose latencies are not counted (JIT and connection warm-up); moves still count as sent.</summary>
+    public int WarmupSeconds { get; private set; } = 3;
+    public Uri? Server { get; private set; }
+    public string? ServerDll { get; private set; }
+    public string AppId { get; private set; } = "6f1c2d9e-3b7a-4e58-9c41-2a8d7e5b0f13";
+    public string TitleId { get; private set; } = "5A3C1";
+    public int SetupParallelism { get; private set; } = 64;
+
+    /// <summary>Starts the server with DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1 (socket completions on the epoll threads).</summary>
+    public bool ServerInlineCompletions { get; private set; }
+
+    public static LoadSettings Parse(string[] args)
+    {
+        var s = new LoadSettings();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            int Number() => int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--rooms": s.Rooms = Number(); break;
+                case "--seconds": s.Seconds = Number(); break;
+                case "--interval-ms": s.IntervalMs = Number(); break;
+                case "--warmup": s.WarmupSeconds = Number(); break;
+                case "--server": s.Server = new Uri(Next()); break;
+                case "--server-dll": s.ServerDll = Next(); break;
+                case "--appid": s.AppId = Next(); break;
+                case "--title": s.TitleId = Next(); break;
+                case "--setup-parallelism": s.SetupParallelism = Number(); break;
+                case "--server-inline-completions": s.ServerInlineCompletions = true; break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        if (s.Rooms < 1 || s.Seconds < 1 || s.IntervalMs < 1) throw new ArgumentException("--rooms, --seconds and --interval-ms must be positive.");
+        return s;
+    }
+}
