@@ -89,16 +89,11 @@ public sealed class VontaGame : IDisposable
         s.LoginChoiceShown += Ui.ShowAuthMenu;
         s.LoginChoiceHidden += () => Ui.authMenu.SetActive(false);
         s.VariantMenuRequested += ShowVariantMenuAfterLogin;
-        // There is no avatar-selection screen yet; the variant menu keeps a new guest moving.
-        s.AvatarSelectionRequested += () =>
-        {
-            Engine.Log.Message("Avatar selection requested; no profile screen, showing the variant menu");
-            ShowVariantMenuAfterLogin();
-        };
         s.OfflineRequested += Ui.OnClick_AuthPlayOfflineBtn;
         s.FacebookPictureLoaded += ShowOwnPicture;
         s.GalleryPictureApplied += ShowOwnPicture;
-        Ui.refreshPlayerData = playfab.GetPlayerDataRequest;
+        // The screens answer the login flow's own requests: the provider dialog, avatar selection, the profile.
+        Ui.ConnectAccounts(playfab);
     }
 
     private void ShowVariantMenuAfterLogin()

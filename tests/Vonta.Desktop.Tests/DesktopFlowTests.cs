@@ -68,8 +68,9 @@ public sealed class DesktopFlowTests : IAsyncLifetime
         Assert.True(GameManager.instance!.logged, "the account start-up did not run after the splash");
         Assert.False(Shown("home/variant"));
 
-        // The guest button's call (the login choice screen wires its button to it).
-        _game.Facebook!.OnClick_GuestLogin();
+        // A new guest chooses a name and an avatar first, then lands in the variant menu.
+        _engine.Driver.Click("auth/guestLoginBtn");
+        ChooseAvatar();
         Until(() => Shown("home/variant"), "the variant menu after the guest login");
 
         Assert.False(Shown("auth"));
@@ -87,7 +88,9 @@ public sealed class DesktopFlowTests : IAsyncLifetime
     {
         _game.Start();
         Until(() => Shown("auth") && !Shown("splash"), "the login choice");
-        _game.Facebook!.OnClick_GuestLogin();
+        if (Shown("privacy")) _engine.Driver.Click("privacy/card/privacyAcceptBtn");
+        _engine.Driver.Click("auth/guestLoginBtn");
+        ChooseAvatar();
         Until(() => Shown("home/variant"), "the variant menu");
         var player = _game.Playfab!.PlayFabId;
         _engine.Prefs.Save();
@@ -121,5 +124,12 @@ public sealed class DesktopFlowTests : IAsyncLifetime
         var b = DesktopBackend.SharedDataFolder(Path.GetDirectoryName(Preferences.ProfileFile(two))!);
         Assert.Equal(a, b);
         Assert.Equal(Path.Combine(a, "profiles"), Path.GetDirectoryName(Path.GetDirectoryName(Preferences.ProfileFile(one))));
+    }
+    private void ChooseAvatar()
+    {
+        Until(() => Shown("profile/card/profileSaveBtn"), "avatar selection");
+        _engine.Driver.Type("profileNameField", "Ama");
+        _engine.Driver.Click("profileAvatar3");
+        _engine.Driver.Click("profileSaveBtn");
     }
 }

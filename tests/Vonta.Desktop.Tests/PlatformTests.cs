@@ -148,13 +148,16 @@ public sealed class PickerAndShareTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_without_an_account_is_explained_rather_than_dropped_silently()
+    public void A_dropped_picture_without_an_account_becomes_this_runs_gallery_avatar()
     {
         var path = Path.Combine(_folder, "me.png");
-        File.WriteAllBytes(path, PictureFileTests.Encoded(SKEncodedImageFormat.Png));
-        Assert.False(new ImagePicker(_game).Pick(path));
-        _engine.Run(0.7);
-        Assert.Contains("log in", AlertMessage);
+        var bytes = PictureFileTests.Encoded(SKEncodedImageFormat.Png);
+        File.WriteAllBytes(path, bytes);
+        Vonta.Game.Platform.Picture? shown = null;
+        _game.Ui.editProfileController.PictureShown += p => shown = p;
+        Assert.True(new ImagePicker(_game).Pick(path));
+        Assert.Equal(bytes, _game.Ui.editProfileController.galleryPicture?.Encoded);
+        Assert.Equal("gallery", shown?.Key);
     }
 
     [Fact]

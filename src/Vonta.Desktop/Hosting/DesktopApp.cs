@@ -127,6 +127,7 @@ internal static class DesktopApp
             game.Ui.exitGame = () => quit = true;
             ConnectPlatform(game, log);
             picker = new ImagePicker(game);
+            game.Ui.editProfileController.PictureShown += p => RegisterPicture(images, p);
             if (AwaitBackend(backendStart, log) is { } backend)
             {
                 var profileFolder = Path.GetDirectoryName(prefsFile)!;

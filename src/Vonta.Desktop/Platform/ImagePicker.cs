@@ -20,12 +20,8 @@ internal sealed class ImagePicker(VontaGame game)
             Tell(error);
             return false;
         }
-        if (game.ProfilePicture is not { } storage)
-        {
-            Tell("A profile picture is kept with your account; log in to use one.");
-            return false;
-        }
-        storage.OnImageLoad(bytes);
+        // The profile screen takes it: stored with the account when logged in, kept for this run offline.
+        game.Ui.OnGalleryPicture(bytes);
         return true;
     }
 

@@ -11,11 +11,12 @@ public partial class GameMenu
 
     private void Build()
     {
-        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "Vonta", 52)).Anchor(UiAnchor.Top, 1000, 70, 0, 14);
+        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "Vonta", 48)).Anchor(UiAnchor.Top, 1000, 64, 0, 10);
         variant_title_text.Bold = true;
         variant_title_text.Color = MenuStyle.Ochre;
 
         clock_up = root.Add(new UiNode("clockUp")).Anchor(UiAnchor.Top, 300, 56);
+        clock_up.Pivot = new Vector2(0.5f);
         _clockLabels.Add(clock_up.Add(ClockLabel("clockUpText")).Stretch());
         localMultiplayer_Timer_Object = root.Add(new UiNode("localTimer")).Stretch();
         clock_down = localMultiplayer_Timer_Object.Add(new UiNode("clockDown")).Anchor(UiAnchor.Bottom, 300, 56);
@@ -26,20 +27,22 @@ public partial class GameMenu
         player1 = Seat("player1", UiAnchor.BottomLeft, new Vector2(36, -36), 0f, 0);
         player2 =
         [
+            // Turned about its own centre, so it stays in the top right corner facing the far player.
             Seat("player2Local", UiAnchor.TopRight, new Vector2(-36, 100), 180f, 1),
             Seat("player2", UiAnchor.TopRight, new Vector2(-36, 100), 0f, 1),
         ];
 
         graphButtons =
         [
-            root.Add(MenuStyle.Button("graphBtnLocal", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.Right, 110, 110, -36, 0),
+            // This one and the menu button turn towards the player to move: about their centres.
+            MenuStyle.PivotAtCentre(root.Add(MenuStyle.Button("graphBtnLocal", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.Right, 110, 110, -36, 0)),
             root.Add(MenuStyle.Button("graphBtn", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.TopLeft, 110, 110, 170, 24),
         ];
-        menuButton = root.Add(MenuStyle.Button("menuBtn", "☰", MenuStyle.PanelLight, () =>
+        menuButton = MenuStyle.PivotAtCentre(root.Add(MenuStyle.Button("menuBtn", "☰", MenuStyle.PanelLight, () =>
         {
             Audio.SoundManager.instance?.Play_TapClip();
             menuButtonClicked?.Invoke();
-        })).Anchor(UiAnchor.TopLeft, 110, 110, 36, 24);
+        })).Anchor(UiAnchor.TopLeft, 110, 110, 36, 24));
 
         aiStoneMessageContent = root.Add(new Panel("aiStoneMessage")
         {
@@ -58,7 +61,7 @@ public partial class GameMenu
     private PlayerInfo Seat(string name, UiAnchor anchor, Vector2 offset, float rotation, int side)
     {
         var info = new PlayerInfo { activeTurnColor = activeTurnColor, deactiveTurnColor = deactiveTurnColor };
-        var seat = root.Add(new Button(name) { BackgroundColor = Rgba.Clear }).Anchor(anchor, 560, 180, offset.X, offset.Y).Rotated(rotation);
+        var seat = MenuStyle.PivotAtCentre(root.Add(new Button(name) { BackgroundColor = Rgba.Clear }).Anchor(anchor, 560, 180, offset.X, offset.Y)).Rotated(rotation);
         seat.OnClick += () => playerPanelClicked?.Invoke(side);
         info.playerContainer = seat;
         // The highlight is the panel's rim: a slightly larger rounded panel behind the card.

@@ -69,7 +69,10 @@ public partial class GameMenu
 
     /// <summary>Clock position in the given layout units, y up as the layout tables are written.</summary>
     public static Vector2 ToLayout(Vector2 anchored) => new(anchored.X, -anchored.Y);
-    public Vector2 ClockUpPosition => ToLayout(clock_up.AnchoredPosition);
+    public Vector2 ClockUpPosition => ToLayout(clock_up.AnchoredPosition - new Vector2(0, clockUpTop));
+
+    /// <summary>The upper clock's positions count from here, the line under the title, so the two never cover each other.</summary>
+    public float clockUpTop = 76;
 
     public virtual void Init()
     {
@@ -104,7 +107,8 @@ public partial class GameMenu
         HideAiMessage();
     }
 
-    private static void SetLayoutPosition(UiNode node, Vector2 layout) => node.AnchoredPosition = ToLayout(layout);
+    private void SetLayoutPosition(UiNode node, Vector2 layout) =>
+        node.AnchoredPosition = ToLayout(layout) + (node == clock_up ? new Vector2(0, clockUpTop) : Vector2.Zero);
 
     public void UpdatePlayer1()
     {

@@ -59,4 +59,16 @@ public static class MenuStyle
     {
         if (b.Find<Label>("label") is { } l) l.Text = text;
     }
+
+    /// <summary>
+    /// Moves a pinned node's pivot to its centre without moving it, so turning it (180° for the far
+    /// player) keeps it in place instead of swinging it about a corner off the screen.
+    /// </summary>
+    public static T PivotAtCentre<T>(T node) where T : UiNode
+    {
+        var centre = new System.Numerics.Vector2(0.5f);
+        node.AnchoredPosition += (centre - node.Pivot) * node.SizeDelta;
+        node.Pivot = centre;
+        return node;
+    }
 }

@@ -4,6 +4,7 @@ using Vonta.Engine.Scene;
 using Vonta.Engine.Ui;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Hud;
+using Vonta.Game.Profile;
 
 namespace Vonta.Game.Menus;
 
@@ -17,6 +18,11 @@ public sealed partial class UIManager
     public readonly Label commonMenuTitle;
     public readonly Button exit_btn;
     public readonly Panel authMenu;
+    public readonly Button facebookLoginBtn;
+    public readonly CredentialsDialog credentialsDialog;
+    public readonly UiNode editProfileMenu;
+    public readonly EditProfileController editProfileController;
+    public readonly Button profileBtn;
     public readonly UiNode homeMenu;
     public readonly UiNode variantMenu;
     public readonly UiNode gametypeMenu;
@@ -77,7 +83,7 @@ public sealed partial class UIManager
         authTitle.Color = MenuStyle.Ochre;
         authTitle.Bold = true;
         authMenu.Add(MenuStyle.Button("guestLoginBtn", "Play as Guest", MenuStyle.PanelLight, OnClick_AuthGuestBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 220);
-        authMenu.Add(MenuStyle.Button("facebookLoginBtn", "Log in with Facebook", MenuStyle.PanelLight, OnClick_AuthFacebookBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 350);
+        facebookLoginBtn = authMenu.Add(MenuStyle.Button("facebookLoginBtn", "Sign in with Vonta ID", MenuStyle.PanelLight, OnClick_AuthFacebookBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 350);
         authMenu.Add(MenuStyle.Button("playOfflineBtn", "Play Offline", MenuStyle.DeepGreen, OnClick_AuthPlayOfflineBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 500);
 
         // Home: coins and avatar, side buttons, and the two sub-pages.
@@ -86,6 +92,10 @@ public sealed partial class UIManager
         coins.Add(MenuStyle.Text("coinIcon", "V$", 36)).Anchor(UiAnchor.Left, 70, 70, 10, 0).Color = MenuStyle.Ochre;
         home_coin_text = coins.Add(MenuStyle.Text("coinText", "0", 40, TextAlign.Left)).Anchor(UiAnchor.Left, 200, 70, 85, 0);
         userProfileImageHomeMenu = homeMenu.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 110, 110, 36, 130);
+        // The picture is the way to the profile screen; a small caption under it says so.
+        profileBtn = homeMenu.Add(new Button("profileBtn") { BackgroundColor = Rgba.Clear }).Anchor(UiAnchor.TopLeft, 110, 150, 36, 130);
+        profileBtn.Add(MenuStyle.Text("label", T("home_profile_btn_Text"), 26)).Anchor(UiAnchor.Bottom, 140, 36, 0, 0).Color = MenuStyle.Ochre;
+        profileBtn.OnClick += OnClick_HomeProfileBtn;
         var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.Left, 300, 560, 36, 60);
         side.LayoutGroup = new VerticalLayoutGroup { Spacing = 20, StretchChildren = true };
         side.Add(MenuStyle.Button("settingsBtn", T("home_settings_btn_Text"), MenuStyle.PanelLight, () => OnClick_SettingBtn(1))).SizeDelta = new(300, 100);
@@ -201,6 +211,16 @@ public sealed partial class UIManager
         finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot);
         Back(finishGameMenu.backBtn, OnClick_FinishGameBackBtn);
 
+        editProfileMenu = Screen(new UiNode("profile"));
+        editProfileController = new EditProfileController(engine, this, editProfileMenu);
+        Back(editProfileController.backButton, editProfileController.OnClick_BackButton);
+
+        var credentialsRoot = Screen(new Panel("credentials") { BackgroundColor = MenuStyle.Dim });
+        credentialsDialog = new CredentialsDialog(engine, credentialsRoot,
+            (name, password) => Social?.SubmitCredentials(name, password),
+            () => Social?.CancelCredentials());
+        Back(credentialsDialog.cancelBtn, credentialsDialog.OnClick_Cancel);
+
         privacy_panel = Screen(new Panel("privacy") { BackgroundColor = MenuStyle.Dim });
         var privacyCard = privacy_panel.Add(MenuStyle.Card("card")).Centered(1100, 600);
         RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_title_Text", T("privacy_title_Text"), MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1000, 90, 0, 30));
@@ -272,7 +292,8 @@ public sealed partial class UIManager
 
     private Panel TwoWayPanel(string name, int seat, UiAnchor anchor, float rotation, List<Image> rings)
     {
-        var panel = twoWayMenu.Add(MenuStyle.Card(name)).Anchor(anchor, 820, 260, 0, anchor == UiAnchor.Bottom ? -40 : 40).Rotated(rotation);
+        // Turned about its centre: the far seat's picker stays on screen at the top.
+        var panel = MenuStyle.PivotAtCentre(twoWayMenu.Add(MenuStyle.Card(name)).Anchor(anchor, 820, 260, 0, anchor == UiAnchor.Bottom ? -40 : 40)).Rotated(rotation);
         panel.Add(MenuStyle.Text("twoway_choose_direction_Text", T("twoway_choose_direction_Text"), 40)).Anchor(UiAnchor.Top, 760, 60, 0, 16);
         rings.Add(panel.Add(new Image("ring") { RaycastTarget = false, Color = MenuStyle.Ochre }).Anchor(UiAnchor.Bottom, 120, 120, 0, -30));
         // Direction 0 sows towards lower bowl numbers, 1 towards higher.

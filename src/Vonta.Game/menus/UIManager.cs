@@ -35,6 +35,7 @@ public sealed partial class UIManager
         if (instance is { } ui)
         {
             ui._engine.Input.Back -= ui.OnBack;
+            ui.DisconnectAccounts();
             foreach (var n in ui._screens) n.Detach();
         }
         instance = null;
@@ -78,6 +79,7 @@ public sealed partial class UIManager
     /// <summary>Lays out for the screen, shows the splash and then the login choice.</summary>
     public void Start()
     {
+        if (PlayfabManager.instance is { } accounts) ConnectAccounts(accounts);
         LayoutForScreen();
         splash.SetActive(true);
         _engine.Schedule(splashSeconds, () =>
@@ -104,6 +106,7 @@ public sealed partial class UIManager
     {
         bg.SetActive(true);
         commonMenu.SetActive(false);
+        RefreshAuthCaptions();
         authMenu.SetActive(true);
     }
 
@@ -116,18 +119,6 @@ public sealed partial class UIManager
         privacy_panel.SetActive(false);
     }
 
-    public void OnClick_AuthGuestBtn() => AccountsNotAvailable();
-    public void OnClick_AuthFacebookBtn() => AccountsNotAvailable();
-
-    private void AccountsNotAvailable()
-    {
-        Sound?.Play_TapClip();
-        Alerts?.ShowSimpleAlertView(this, Alerts.Hash(
-            "title", "Login",
-            "message", "Player accounts are not available yet.\nChoose Play Offline to play on this device.",
-            "button1title", "OK"));
-    }
-
     public void OnClick_AuthPlayOfflineBtn()
     {
         loadingMenu.HideLoading();
@@ -137,18 +128,6 @@ public sealed partial class UIManager
         gm.avatarMy = Avatar(1);
         gm.isOfflineMode = true;
         ShowVariantMenu();
-    }
-
-    public void OnClick_HomeReLoginBtn()
-    {
-        relogin_btn.SetActive(false);
-        commonMenu.SetActive(false);
-        homeMenu.SetActive(false);
-        gametypeMenu.SetActive(false);
-        variantMenu.SetActive(true);
-        authMenu.SetActive(true);
-        bg.SetActive(true);
-        GM.isOfflineMode = false;
     }
 
     // ---- Home ----
@@ -234,7 +213,7 @@ public sealed partial class UIManager
         var gm = GM;
         if (gm.isOfflineMode) return;
         _engine.Log.Message("Get player data request!!");
-        refreshPlayerData?.Invoke();
+        RefreshRecord();
         home_coin_text.Text = gm.myPlayerData.GetCoins().ToString(CultureInfo.InvariantCulture);
         gettingCoins = false;
         if (home_coin_text.Text == "0")
