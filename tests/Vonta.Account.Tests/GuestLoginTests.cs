@@ -70,14 +70,15 @@ public sealed class GuestLoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Guest_button_after_a_relogin_wipes_the_preferences_and_makes_a_new_account()
+    public void Guest_button_after_a_relogin_forgets_the_login_keeps_the_settings_and_makes_a_new_account()
     {
         var device = GameStart.NewDevice();
         using var start = new GameStart(_server.BaseAddress, device);
         start.GuestLoginFromChoiceScreen();
         var firstId = start.Playfab.PlayFabId;
         var firstGuid = start.Prefs.GetString("unique_identifier");
-        start.Prefs.SetString("EnableSounds", "0");
+        start.Prefs.SetString("EnableSounds", "1");
+        start.Prefs.SetString("AppVersion", "1");
 
         start.Seen.Clear();
         start.Facebook.OnClick_GuestLogin();
@@ -85,7 +86,9 @@ public sealed class GuestLoginTests : IAsyncLifetime
 
         Assert.NotEqual(firstId, start.Playfab.PlayFabId);
         Assert.NotEqual(firstGuid, start.Prefs.GetString("unique_identifier"));
-        Assert.False(start.Prefs.HasKey("EnableSounds"));
+        // Only the login is forgotten: the player's settings and privacy acceptance stay.
+        Assert.Equal("1", start.Prefs.GetString("EnableSounds"));
+        Assert.Equal("1", start.Prefs.GetString("AppVersion"));
     }
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Vonta.Desktop.Art;
 /// <summary>
 /// The UI's pictures, drawn with Skia from their key: stock avatars ("avatar_0" …), flags ("flag_N"),
 /// the coin, hearts, icons ("icon_back", "icon_menu", "icon_settings", "icon_graph", "icon_sound",
-/// "icon_music", "icon_share", "icon_close", "icon_check"), choice swatches ("bowl_N", "stone_N",
+/// "icon_music", "icon_share", "icon_close", "icon_check", "icon_picture"), choice swatches ("bowl_N", "stone_N",
 /// "board_N", "ground_N") and plain shapes ("circle", "ring"). Unknown keys get a neutral tile so a
 /// missing picture shows as a gap, not a crash.
 /// </summary>
@@ -60,7 +60,7 @@ public static class UiArt
 
     private static string? IconName(string key) => key[5..] switch
     {
-        "back" or "menu" or "settings" or "graph" or "sound" or "music" or "share" or "close" or "check" => key[5..],
+        "back" or "menu" or "settings" or "graph" or "sound" or "music" or "share" or "close" or "check" or "picture" => key[5..],
         _ => null,
     };
 
@@ -232,6 +232,16 @@ public static class UiArt
             case "close":
                 c.DrawLine(m - 60, m - 60, m + 60, m + 60, s);
                 c.DrawLine(m + 60, m - 60, m - 60, m + 60, s);
+                break;
+            case "picture":
+                // A framed landscape with a plus: "add your own picture".
+                c.DrawRoundRect(m - 80, m - 60, 160, 120, 14, 14, s);
+                using (var hill = new SKPath())
+                {
+                    hill.MoveTo(m - 70, m + 50); hill.LineTo(m - 20, m); hill.LineTo(m + 10, m + 25); hill.LineTo(m + 35, m + 5); hill.LineTo(m + 70, m + 50); hill.Close();
+                    c.DrawPath(hill, f);
+                }
+                c.DrawCircle(m + 40, m - 25, 14, f);
                 break;
             case "check":
                 c.DrawLine(m - 70, m, m - 20, m + 55, s);

@@ -130,19 +130,29 @@ public sealed class FacebookManager
         FBLogin();
     }
 
-    /// <summary>Login choice screen: guest. The preferences go, so this makes a new guest account.</summary>
+    /// <summary>Login choice screen: guest. The stored login goes, so this makes a new guest account.</summary>
     public void OnClick_GuestLogin()
     {
-        _engine.Prefs.DeleteAll();
-        _engine.Prefs.Save();
+        ForgetStoredLogin();
         _playfab.Login();
+    }
+
+    /// <summary>
+    /// Forgets the device's login (guest identifier and login type) so the next login starts afresh.
+    /// Only these go: wiping every preference would also throw away the player's settings, board looks
+    /// and privacy acceptance, which have nothing to do with the account.
+    /// </summary>
+    private void ForgetStoredLogin()
+    {
+        _engine.Prefs.DeleteKey(PlayfabManager.UniqueIdentifierPrefKey);
+        _engine.Prefs.DeleteKey(PlayfabManager.LoggedTypePrefKey);
+        _engine.Prefs.Save();
     }
 
     /// <summary>Profile screen: link the guest account to the provider account.</summary>
     public void OnClick_FBLoginWithLink()
     {
-        _engine.Prefs.DeleteAll();
-        _engine.Prefs.Save();
+        ForgetStoredLogin();
         GM.LinkFbAccount = true;
         Screens.ShowLoading("Logging you in");
         FBLogin();

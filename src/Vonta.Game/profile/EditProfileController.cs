@@ -209,7 +209,8 @@ public sealed class EditProfileController
 
     private void RefreshGallerySlot()
     {
-        if (_galleryImage is not null) _galleryImage.ImageKey = GalleryPicture?.Key;
+        // Until a picture is picked the slot shows what it is for.
+        if (_galleryImage is not null) _galleryImage.ImageKey = GalleryPicture?.Key ?? "icon_picture";
     }
 
     /// <summary>Marks the record's avatar and shows it large, sets the country, then scrolls the grid to its start.</summary>
