@@ -31,6 +31,8 @@ public static class UiArt
             "avatar" => Draw(c => Avatar(c, index)),
             "flag" => Draw(c => Flag(c, index)),
             "coin" => Draw(Coin),
+            "variant_lock" => Draw(c => Padlock(c, locked: true)),
+            "variant_unlock" => Draw(c => Padlock(c, locked: false)),
             "heart_filled" => Draw(c => Heart(c, true)),
             "heart_blank" => Draw(c => Heart(c, false)),
             "circle" => Draw(c => c.DrawCircle(Size / 2f, Size / 2f, Size / 2f - 2, Fill(0xFFFFFF))),
@@ -161,6 +163,27 @@ public static class UiArt
         c.DrawCircle(m, m, m * 0.36f, mark);
         using var dot = Fill(0xA86A12);
         c.DrawCircle(m, m, m * 0.1f, dot);
+    }
+
+    /// <summary>A brass padlock, shut for a locked variant and open for one the player has.</summary>
+    private static void Padlock(SKCanvas c, bool locked)
+    {
+        const float m = Size / 2f;
+        using var shackle = Stroke(locked ? 0xCDB893u : 0x8FBF8Fu, 22);
+        var lift = locked ? 0f : 34f;
+        using (var arc = new SKPath())
+        {
+            arc.MoveTo(m - 52, m - 4 - lift);
+            arc.LineTo(m - 52, m - 40 - lift);
+            arc.ArcTo(new SKRect(m - 52, m - 92 - lift, m + 52, m + 12 - lift), 180, 180, false);
+            arc.LineTo(m + 52, locked ? m - 4 : m - 60);
+            c.DrawPath(arc, shackle);
+        }
+        using var body = Fill(locked ? 0xC9A24Bu : 0x5E9A62u);
+        c.DrawRoundRect(m - 78, m - 8, 156, 118, 18, 18, body);
+        using var hole = Fill(0x3A2A1C);
+        c.DrawCircle(m, m + 40, 13, hole);
+        c.DrawRect(m - 5, m + 44, 10, 30, hole);
     }
 
     private static void Heart(SKCanvas c, bool filled)
