@@ -150,7 +150,9 @@ public sealed partial class UIManager
         var buy = rules.Add(MenuStyle.Button("variantBuyBtn", "BUY", MenuStyle.Ochre, () => variantRuleMenu!.OnClick_BuyBtn()))
             .Anchor(UiAnchor.BottomRight, 420, 100, -40, -30);
         variantRuleMenu = new VariantRuleMenu(engine, this, rules, scroll, rulesTitle, description, ruleLines, cont, buy);
-        variantTitles = [rulesTitle];
+        // The game-type page names the variant in its header bar; the rules page keeps the title from the
+        // rules file, so no two-line title label overwrites it.
+        variantTitles = [];
         Back(rulesBack, variantRuleMenu.OnClick_BackBtn);
 
         chooseGameMenu = new ChooseBoardMenu(engine, controller, Screen(new UiNode("chooseBoard")), OnClick_HomeChooseBoardDoneBtn, OnClick_HomeChooseBoardCloseBtn);
