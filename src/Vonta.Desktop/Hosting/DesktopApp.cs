@@ -116,6 +116,8 @@ internal static class DesktopApp
         ImagePicker? picker = null;
         IHostedScreen screen;
         VontaGame? game = null;
+        Vonta.Game.Online.OnlinePlay? online = null;
+        Vonta.Online.RoomServiceAdapter? rooms = null;
         if (options.Scene is { } sample)
         {
             screen = new SampleScenes(scene, board, overlay, sample, engine);
@@ -136,6 +138,8 @@ internal static class DesktopApp
                 var screens = game.Playfab!.screens;
                 screens.FacebookPictureLoaded += p => RegisterPicture(images, p);
                 screens.GalleryPictureApplied += p => RegisterPicture(images, p);
+                // Rooms, matchmaking and the match events go to the same server.
+                (online, rooms) = Vonta.Online.OnlineConnection.Attach(game, backend.Endpoint.BaseAddress);
             }
             input.KeySink = game.KeyDown;
             QuickGame? quick = null;
@@ -154,6 +158,7 @@ internal static class DesktopApp
         var shotTaken = false;
         var firstFrame = true;
         var cursorPointing = false;
+        var wasMinimised = false;
         while (!quit && !Raylib.WindowShouldClose())
         {
             // The first frames carry the start-up, and a stall (a dragged window) can last seconds;
@@ -167,6 +172,13 @@ internal static class DesktopApp
             var aspect = w / (float)Math.Max(1, h);
 
             engine.Screen.SetSize(w, h);
+            // A minimised window is the game going to the background: an online game announces it.
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != wasMinimised)
+            {
+                wasMinimised = minimised;
+                online?.OnApplicationPause(minimised);
+            }
             var pointerOnUi = input.Pump();
             if (Raylib.IsFileDropped())
                 foreach (var path in DroppedFiles.Take()) picker?.Pick(path);
@@ -204,6 +216,8 @@ internal static class DesktopApp
         }
 
         prefs.Save();
+        online?.Dispose();
+        if (rooms is not null) rooms.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         return exitCode;
     }
 

@@ -16,6 +16,14 @@ public sealed partial class GameplayController
 {
     public Func<bool> isRoomConnected = () => false;
 
+    /// <summary>
+    /// Moves that arrived while this copy was still showing its own move. The peer's clock can run
+    /// ahead of ours (a slow frame here, a quick replay there), so its answer may come before our own
+    /// sowing has finished; it is held and replayed as soon as the turn has passed to it.
+    /// </summary>
+    private readonly Queue<(RoomEventCode Code, object? Content)> _early = new();
+    private const int MaxEarlyMoves = 4;
+
     private static PlayerConnectionManager? Connection => PlayerConnectionManager.instance;
 
     public void OnEvent(byte eventcode, object? content, string senderid)
@@ -27,6 +35,33 @@ public sealed partial class GameplayController
             return;
         }
         Engine.Log.Message("Gameplay - Received event: " + eventcode + " Sender ID: " + senderid);
+        if (code is RoomEventCode.MoveStone or RoomEventCode.MoveStone2Way or RoomEventCode.KingMoveDirection
+            && (_early.Count > 0 || (GM.gameRunning && currentPlayerIndex == 0 && players[0].isTurnActive)))
+        {
+            if (_early.Count >= MaxEarlyMoves) { Drop(code, "too many moves ahead of the turn"); return; }
+            _early.Enqueue((code, content));
+            return;
+        }
+        Handle(code, content);
+    }
+
+    /// <summary>Replays a held move once it is the opponent's turn and nothing is being sown.</summary>
+    private void ReplayEarlyMoves()
+    {
+        if (_early.Count == 0) return;
+        if (!GM.gameRunning) { _early.Clear(); return; }
+        while (_early.Count > 0 && currentPlayerIndex == 1 && !players[0].isTurnActive && !players[1].isTurnActive)
+        {
+            var (code, content) = _early.Dequeue();
+            Handle(code, content);
+        }
+        // Our own turn came round again with moves still held: they were never legal; drop them.
+        if (currentPlayerIndex == 0 && !players[0].isTurnActive)
+            while (_early.Count > 0) Drop(_early.Dequeue().Code, "it is not the opponent's turn");
+    }
+
+    private void Handle(RoomEventCode code, object? content)
+    {
         switch (code)
         {
             case RoomEventCode.MoveStone2Way:

@@ -83,6 +83,7 @@ public sealed partial class GameplayController
 
     private void Update(float dt)
     {
+        ReplayEarlyMoves();
         gameTimer.Update(dt);
         var now = gameTimer.GetCurrentGameTime();
         for (var i = 0; i < timeText.Length; i++) timeText[i] = now;

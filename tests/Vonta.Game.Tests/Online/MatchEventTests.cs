@@ -73,6 +73,33 @@ public class MatchEventTests
     }
 
     [Fact]
+    public void A_reply_that_arrives_while_our_own_move_is_still_sown_is_replayed_once_the_turn_passes()
+    {
+        using var w = Online(E_GameVarient.Vonta_Basic, 0);
+        w.P0.OnTap_Bowl(0);
+        w.Engine.Run(0.5, 0.05f);
+        w.Controller.OnEvent(180, 2, "2"); // the peer's clock ran ahead: its answer is early
+        Assert.False(w.P1.isTurnActive);
+        Assert.True(w.RunMove(w.P0));
+        w.Engine.Tick(0.05f);
+        Assert.True(w.P1.isTurnActive, "the held reply was replayed when the turn passed");
+        Assert.True(w.RunMove(w.P1));
+        Assert.Equal(0, w.P1.bowlController[2].stonecount);
+        Assert.DoesNotContain(w.Engine.Log.Recent, e => e.Text.StartsWith("Dropped "));
+    }
+
+    [Fact]
+    public void A_move_sent_on_our_own_turn_before_we_moved_is_dropped()
+    {
+        using var w = Online(E_GameVarient.Vonta_Basic, 0);
+        var before = w.Controller.Snapshot();
+        w.Controller.OnEvent(180, 2, "2");
+        w.Engine.Run(3, 0.1f);
+        Assert.True(before.SameAs(w.Controller.Snapshot()));
+        Assert.Contains(w.Engine.Log.Recent, e => e.Text == "Dropped MoveStone: it is not the opponent's turn");
+    }
+
+    [Fact]
     public void A_king_move_sends_its_direction_before_the_tap_and_the_peer_replays_it()
     {
         using var w = Online(E_GameVarient.Vonta_King, 0);

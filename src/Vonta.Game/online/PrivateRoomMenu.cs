@@ -1,0 +1,264 @@
+using System.Globalization;
+using Vonta.Engine;
+using Vonta.Engine.Ui;
+using Vonta.Game.Audio;
+using Vonta.Game.Core;
+using Vonta.Game.I18n;
+using Vonta.Game.Menus;
+using Vonta.Game.Platform;
+
+namespace Vonta.Game.Online;
+
+/// <summary>
+/// The private room page: the create half with its stake, and the join half where the friend types
+/// the room code. Joining checks, in order: any rooms at all, the variant unlocked, the coins, the code.
+/// </summary>
+public sealed class PrivateRoomMenu
+{
+    public PrivateRoomMenu(GameEngine engine, RoomManager rooms, PlayerMatchMenu match, UiNode root)
+    {
+        _engine = engine;
+        _rooms = rooms;
+        _match = match;
+        privateroomMenu = root;
+        var card = root.Add(MenuStyle.Card("card")).Centered(1300, 760);
+        privateroom_createroom_title_text = card.Add(MenuStyle.Text("privateroom_createroom_title_text", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1200, 90, 0, 20);
+
+        privateroom_createroom_Menu = card.Add(new UiNode("privateroom_createroom_Menu")).Stretch(0, 120, 0, 0);
+        var create = privateroom_createroom_Menu;
+        privateroom_minusbutton_Button = create.Add(MenuStyle.Button("privateroom_minusbutton_Button", "-", MenuStyle.PanelLight, OnClick_PrivateRoom_CreateRoom_MinusBtn)).Anchor(UiAnchor.Top, 120, 120, -260, 60);
+        privateroom_createroom_betamount_text = create.Add(MenuStyle.Text("privateroom_createroom_betamount_text", "1", 70)).Anchor(UiAnchor.Top, 300, 120, 0, 60);
+        privateroom_plusbutton_Button = create.Add(MenuStyle.Button("privateroom_plusbutton_Button", "+", MenuStyle.PanelLight, OnClick_PrivateRoom_CreateRoom_PlusBtn)).Anchor(UiAnchor.Top, 120, 120, 260, 60);
+        privateroom_playbutton_Button = create.Add(MenuStyle.Button("privateroom_playbutton_Button", T("play_title_Text"), MenuStyle.DeepGreen, OnClick_PrivateRoom_CreateRoom_PlayBtn)).Anchor(UiAnchor.Top, 360, 100, 0, 240);
+        private_room_play_btn_text = privateroom_playbutton_Button.Find<Label>("label")!;
+        private_room_join_label = create.Add(MenuStyle.Text("private_room_join_label", "")).Anchor(UiAnchor.Top, 1000, 70, 0, 370);
+        var toJoin = create.Add(MenuStyle.Button("privateroom_createroom_JoinBtn", "", MenuStyle.Terracotta, OnClick_PrivateRoom_CreateRoom_JoinBtn)).Anchor(UiAnchor.Top, 360, 100, 0, 450);
+        private_room_join_btn_text = toJoin.Find<Label>("label")!;
+
+        privateroom_joinroom_Menu = card.Add(new UiNode("privateroom_joinroom_Menu")).Stretch(0, 120, 0, 0);
+        var join = privateroom_joinroom_Menu;
+        privateroom_joinroom_title_text = join.Add(MenuStyle.Text("privateroom_joinroom_title_text", "")).Anchor(UiAnchor.Top, 1000, 70, 0, 20);
+        private_room_entercode_label = join.Add(MenuStyle.Text("private_room_entercode_label", "")).Anchor(UiAnchor.Top, 1000, 70, 0, 100);
+        privateroom_joinroom_roomcode_inputfield = join.Add(new InputField("privateroom_joinroom_roomcode_inputfield")
+        {
+            BackgroundColor = MenuStyle.Cream,
+            CornerRadius = 16,
+            FontSize = 50,
+            TextColor = MenuStyle.Hardwood,
+            CharacterLimit = 8,
+        }).Anchor(UiAnchor.Top, 600, 100, 0, 190);
+        var joinBtn = join.Add(MenuStyle.Button("privateroom_joinroom_JoinBtn", "", MenuStyle.DeepGreen, OnClick_PrivateRoom_JoinRoom_JoinBtn)).Anchor(UiAnchor.Top, 300, 100, 170, 330);
+        private_room_join_btn2_text = joinBtn.Find<Label>("label")!;
+        var cancelBtn = join.Add(MenuStyle.Button("privateroom_joinroom_CancelBtn", "", MenuStyle.PanelLight, OnClick_PrivateRoom_JoinRoom_CancelBtn)).Anchor(UiAnchor.Top, 300, 100, -170, 330);
+        private_room_cancel_btn_text = cancelBtn.Find<Label>("label")!;
+
+        card.Add(MenuStyle.Button("privateRoomBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_PrivateRoomBackBtn)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
+        root.SetActive(false);
+    }
+
+    private readonly GameEngine _engine;
+    private readonly RoomManager _rooms;
+    private readonly PlayerMatchMenu _match;
+    public readonly UiNode privateroomMenu, privateroom_createroom_Menu, privateroom_joinroom_Menu;
+    public readonly Label privateroom_createroom_betamount_text, privateroom_createroom_title_text, privateroom_joinroom_title_text;
+    public readonly Label private_room_join_label, private_room_join_btn_text, private_room_join_btn2_text, private_room_play_btn_text, private_room_cancel_btn_text, private_room_entercode_label;
+    public readonly Button privateroom_minusbutton_Button, privateroom_plusbutton_Button, privateroom_playbutton_Button;
+    public readonly InputField privateroom_joinroom_roomcode_inputfield;
+    public int payout_coins = 1;
+    public double available_coins;
+
+    public IAlertPresenter? alerts;
+    public Action? showHomeMenu;
+    public Action? showVariantMenu;
+
+    public bool IsShown => privateroomMenu.ActiveInHierarchy;
+
+    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
+    private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
+
+    public void ShowPrivateRoomMenu()
+    {
+        _rooms.ClearEntityReceived();
+        privateroomMenu.SetActive(true);
+        privateroom_joinroom_roomcode_inputfield.Text = "";
+        privateroom_createroom_title_text.Text = T("privateroom_menu_title");
+        private_room_join_label.Text = T("private_room_join_code_Label");
+        private_room_join_btn_text.Text = private_room_join_btn2_text.Text = T("private_room_join_btn_Text");
+        private_room_play_btn_text.Text = T("play_title_Text");
+        private_room_cancel_btn_text.Text = T("cancel_title_Text");
+        private_room_entercode_label.Text = T("private_room_entercode_Title");
+        privateroom_joinroom_title_text.Text = T("privateroom_joinroom_title");
+        privateroom_joinroom_roomcode_inputfield.Placeholder = T("privateroom_joinroom_entercodeplaceholder_title");
+        privateroom_createroom_Menu.SetActive(true);
+        privateroom_joinroom_Menu.SetActive(false);
+        payout_coins = 1;
+        available_coins = GM.myPlayerData.GetCoins();
+        privateroom_createroom_betamount_text.Text = "1";
+        CheckCoinsForPrivateRoom();
+    }
+
+    public void CheckCoinsForPrivateRoom()
+    {
+        if (available_coins >= 1)
+        {
+            privateroom_minusbutton_Button.Interactable = payout_coins >= 2;
+            privateroom_plusbutton_Button.Interactable = available_coins >= payout_coins + 1;
+            privateroom_playbutton_Button.Interactable = true;
+        }
+        else
+        {
+            privateroom_minusbutton_Button.Interactable = privateroom_plusbutton_Button.Interactable = privateroom_playbutton_Button.Interactable = false;
+        }
+    }
+
+    public void OnClick_PrivateRoom_CreateRoom_PlusBtn() => ChangeStake(+1);
+    public void OnClick_PrivateRoom_CreateRoom_MinusBtn() => ChangeStake(-1);
+
+    private void ChangeStake(int by)
+    {
+        SoundManager.instance?.Play_TapClip();
+        available_coins -= by;
+        payout_coins += by;
+        privateroom_createroom_betamount_text.Text = payout_coins.ToString(CultureInfo.InvariantCulture);
+        CheckCoinsForPrivateRoom();
+    }
+
+    public void OnClick_PrivateRoom_CreateRoom_PlayBtn()
+    {
+        SoundManager.instance?.Play_TapClip();
+        var gm = GM;
+        privateroomMenu.SetActive(false);
+        gm.joinedByID = false;
+        gm.requiredPlayers = 2;
+        gm.payoutCoins = payout_coins;
+        _rooms.rooms.SetBackground(false, _rooms.timings.BackgroundTimeoutMs);
+        _rooms.CreatePrivateRoom(payout_coins);
+        _match.ShowPlayerMatchMenu(privateroom_joinroom_roomcode_inputfield.Text);
+    }
+
+    public void OnClick_PrivateRoom_CreateRoom_JoinBtn()
+    {
+        SoundManager.instance?.Play_TapClip();
+        privateroom_createroom_Menu.SetActive(false);
+        privateroom_joinroom_Menu.SetActive(true);
+    }
+
+    public void OnClick_PrivateRoom_JoinRoom_CancelBtn()
+    {
+        SoundManager.instance?.Play_TapClip();
+        privateroom_createroom_Menu.SetActive(true);
+        privateroom_joinroom_Menu.SetActive(false);
+    }
+
+    public void OnClick_PrivateRoom_JoinRoom_JoinBtn()
+    {
+        SoundManager.instance?.Play_TapClip();
+        var code = privateroom_joinroom_roomcode_inputfield.Text;
+        _rooms.rooms.GetRoomList((list, error) =>
+        {
+            if (list is null)
+            {
+                _engine.Log.Warning("Room list failed: " + error);
+                list = [];
+            }
+            CheckCodeAndJoin(code, list);
+        });
+    }
+
+    private void CheckCodeAndJoin(string code, IReadOnlyList<Online.RoomListEntry> list)
+    {
+        var gm = GM;
+        _engine.Log.Message("Rooms count: " + list.Count.ToString(CultureInfo.InvariantCulture));
+        if (list.Count == 0)
+        {
+            _engine.Log.Message("no rooms!");
+            Simple("Join Game", "No games found, please enter correct room code or restart your application");
+            return;
+        }
+        if (code.Length == 0 || !char.IsAsciiDigit(code[0])) return;
+        var number = code[0] - '0';
+        // No variant has this digit: no room can carry this code.
+        if (number >= gm.variantNames.Length)
+        {
+            CodeIssue();
+            return;
+        }
+        var entry = gm.playerLevelDataContainer?.playerLevelData.FirstOrDefault(e => (int)e.e_GameVarient == number);
+        if (entry is { isLocked: true })
+        {
+            _engine.Log.Message("Level Locked");
+            alerts?.ShowAlert(new Dictionary<string, string>
+            {
+                ["title"] = "Variant Locked",
+                ["message"] = "Your friend wants to play <color=black>" + gm.variantNames[number] + "</color> but you dont have access to this variant, please purchase and try again this code.",
+                ["button1title"] = "Close",
+                ["button2title"] = "Buy",
+                ["button2callback"] = nameof(OnClick_BuyVariant),
+            }, this);
+            return;
+        }
+        var matched = false;
+        foreach (var room in list)
+        {
+            if (room.Name != code) continue;
+            matched = true;
+            if (room.IntProperty("pc") is not { } stake) continue;
+            gm.payoutCoins = stake;
+            if (gm.myPlayerData.GetCoins() >= stake)
+            {
+                privateroomMenu.SetActive(false);
+                gm.joinedByID = true;
+                _match.ShowPlayerMatchMenu(code);
+                gm.payoutCoins = 0;
+                gm.e_GameplayType = E_GameplayType.PLAYWITH_FRIEND;
+                _rooms.rooms.JoinRoom(code, joinError =>
+                {
+                    if (joinError is null) return;
+                    // The room filled or closed meanwhile: say so instead of waiting on an empty page.
+                    _engine.Log.Warning("Join room failed: " + joinError);
+                    _match.Hide();
+                    privateroomMenu.SetActive(true);
+                    CodeIssue();
+                });
+            }
+            else
+            {
+                Simple("Coins", "You don't have enough coins to play this game.");
+            }
+        }
+        if (!matched)
+        {
+            _engine.Log.Message("no rooms found!");
+            CodeIssue();
+        }
+    }
+
+    private void CodeIssue() => Simple("Code Issue", "You might have entered wrong code, please enter proper code and try again.");
+
+    private void Simple(string title, string message) =>
+        alerts?.ShowAlert(new Dictionary<string, string> { ["title"] = title, ["message"] = message, ["button1title"] = "OK" }, this);
+
+    public void OnClick_BuyVariant()
+    {
+        SoundManager.instance?.Play_TapClip();
+        Close();
+        showHomeMenu?.Invoke();
+        showVariantMenu?.Invoke();
+    }
+
+    public void OnClick_PrivateRoomBackBtn()
+    {
+        SoundManager.instance?.Play_TapClip();
+        Close();
+        showHomeMenu?.Invoke();
+    }
+
+    private void Close()
+    {
+        privateroomMenu.SetActive(false);
+        privateroom_createroom_Menu.SetActive(true);
+        privateroom_joinroom_Menu.SetActive(false);
+        privateroom_createroom_betamount_text.Text = "";
+        privateroom_joinroom_roomcode_inputfield.Text = "";
+    }
+}
