@@ -8,7 +8,9 @@ public class OptionsTests
     [Fact]
     public void A_full_command_line_is_read()
     {
-        var o = DesktopOptions.Parse(["--profile", "alice", "--screenshot", "/tmp/a.png", "--after", "2.5", "--quick-game", "local", "--variant", "Vonta_King", "--size", "1024x768"]);
+        var o = DesktopOptions.Parse(["--profile", "alice", "--screenshot", "/tmp/a.png", "--after", "2.5", "--quick-game", "local", "--variant", "Vonta_King", "--size", "1024x768", "--frame-stats"]);
+        Assert.True(o.FrameStats);
+        Assert.False(DesktopOptions.Parse([]).FrameStats);
         Assert.Equal("alice", o.Profile);
         Assert.Equal("/tmp/a.png", o.ScreenshotFile);
         Assert.Equal(2.5f, o.ScreenshotAfter);

@@ -84,8 +84,12 @@ public static class UiArt
     private static SKPaint Fill(uint rgb, byte alpha = 255) => new() { Color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha), IsAntialias = true };
     private static SKPaint Stroke(uint rgb, float width, byte alpha = 255) => new()
     {
-        Color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha), IsAntialias = true,
-        Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+        Color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha),
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = width,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
     };
 
     private static void Avatar(SKCanvas c, int index)

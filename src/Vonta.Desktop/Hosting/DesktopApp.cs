@@ -1,13 +1,14 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vonta.Desktop.Audio;
 using Vonta.Desktop.Platform;
 using Vonta.Desktop.Rendering;
-using Vonta.Game;
 using Vonta.Desktop.Text;
 using Vonta.Engine;
 using Vonta.Engine.Log;
 using Vonta.Engine.Storage;
+using Vonta.Game;
 using Vonta.Hosting;
 
 namespace Vonta.Desktop.Hosting;
@@ -108,6 +109,7 @@ internal static class DesktopApp
         using var overlay = new ScreenOverlay(text);
         using var images = new UiImages(log);
         var ui = new UiRenderer(engine, overlay, images);
+        ui.DrawOver = new GraphView(text).DrawOver;
         var input = new InputBridge(engine);
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -118,7 +120,7 @@ internal static class DesktopApp
         VontaGame? game = null;
         Vonta.Game.Online.OnlinePlay? online = null;
         Vonta.Online.RoomServiceAdapter? rooms = null;
-        if (options.Scene is { } sample)
+        if (options.Scene is { } sample && sample != "finish")
         {
             screen = new SampleScenes(scene, board, overlay, sample, engine);
             if (sample == "ui") UiSampleScreen.Build(engine);
@@ -148,6 +150,13 @@ internal static class DesktopApp
                 QuickGame.TryParseVariant(options.Variant, out var variant);
                 quick = new QuickGame(game, mode, variant);
             }
+            else if (options.Scene == "finish")
+            {
+                // The real finish screen over a game just started, without playing one to the end.
+                quick = new QuickGame(game, "computer", Vonta.Game.Core.GameManager.E_GameVarient.Vonta_Basic);
+                var shown = game;
+                engine.Schedule(2, () => shown.Ui.ShowFinishGameMenu(0), "sample finish");
+            }
             screen = new GameScreen(game, quick, scene, board);
         }
         using var gameScope = game;
@@ -159,8 +168,12 @@ internal static class DesktopApp
         var firstFrame = true;
         var cursorPointing = false;
         var wasMinimised = false;
+        var stats = options.FrameStats ? new FrameStats() : null;
+        var frameClock = Stopwatch.StartNew();
+        var lastReport = 0.0;
         while (!quit && !Raylib.WindowShouldClose())
         {
+            var frameStart = frameClock.Elapsed.TotalMilliseconds;
             // The first frames carry the start-up, and a stall (a dragged window) can last seconds;
             // the game sees at most a tenth of a second per frame so nothing jumps. The screenshot
             // delay counts this game time, which keeps screenshots alike on slow machines.
@@ -200,8 +213,12 @@ internal static class DesktopApp
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 12, 8, 255));
-            board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover);
-            overlay.DrawVignette(w, h);
+            // The graph page turns the board's camera off; the page is drawn on the bare background then.
+            if (game?.Ui.mainCameraEnabled != false)
+            {
+                board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover);
+                overlay.DrawVignette(w, h);
+            }
             screen.Draw2D(w, h);
             ui.Draw(engine.Time);
 
@@ -211,10 +228,23 @@ internal static class DesktopApp
                 log.Message($"screenshot at {wall:0.00} s, frame {engine.FrameCount}, anchor {scene.View.AnchorAngle:0} deg, camera {scene.Camera.Camera.Position}");
                 exitCode = Screenshot.Save(file) ? 0 : 4;
             }
+            // Saving the screenshot is no frame work; the frame it is taken in is left out.
+            var workEnd = frameClock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            if (stats is not null)
+            {
+                stats.FirstFrameShown((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds);
+                if (!shotTaken) stats.Add(workEnd - frameStart, frameClock.Elapsed.TotalMilliseconds - frameStart);
+                if (frameClock.Elapsed.TotalSeconds - lastReport >= 10)
+                {
+                    lastReport = frameClock.Elapsed.TotalSeconds;
+                    Console.WriteLine(stats.Summary(text.Rasterisations, text.Cached));
+                }
+            }
             if (shotTaken) break;
         }
 
+        if (stats is not null) Console.WriteLine(stats.Summary(text.Rasterisations, text.Cached));
         prefs.Save();
         online?.Dispose();
         if (rooms is not null) rooms.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));

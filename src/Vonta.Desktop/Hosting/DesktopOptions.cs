@@ -15,6 +15,7 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+    public bool FrameStats { get; init; }
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -24,13 +25,14 @@ public sealed record DesktopOptions
           --quick-game computer|local
                                     start a game straight away
           --variant NAME            the variant of the quick game, e.g. Vonta_Basic
-          --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui)
+          --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish)
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
+          --frame-stats             print frame timings, memory and start-up time (every 10 s and at exit)
           --help                    this text
         """;
 
-    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui"];
+    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish"];
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -83,6 +85,7 @@ public sealed record DesktopOptions
                         throw new ArgumentException($"--size is WIDTHxHEIGHT, at least 320x240, not \"{sz}\"");
                     o = o with { Width = w, Height = h };
                     break;
+                case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }

@@ -23,8 +23,13 @@ internal sealed class TextTextures : IDisposable
 
     public TextRasterizer Rasterizer => _rasterizer;
 
+    /// <summary>How many labels have been rasterised so far; a steady screen should not add to it.</summary>
+    public int Rasterisations { get; private set; }
+    public int Cached => _cache.Count;
+
     public TextTexture Get(TextRequest request) => _cache.GetOrAdd(request, r =>
     {
+        Rasterisations++;
         var img = _rasterizer.Rasterize(r);
         var tex = Gpu.Upload(img.Rgba, img.Width, img.Height, mipmaps: false, repeat: false);
         return new TextTexture(tex, img.Width, img.Height, img.Baseline, img.InkWidth);

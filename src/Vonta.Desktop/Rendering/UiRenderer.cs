@@ -35,6 +35,9 @@ internal sealed class UiRenderer
     /// <summary>Padding between an input field's edge and its text, in canvas units.</summary>
     private static float FieldPadding(InputField f) => Math.Max(12, f.FontSize * 0.45f);
 
+    /// <summary>Drawn after each node under the same transform and clip (node, alpha, pixels per unit).</summary>
+    public Action<UiNode, float, float>? DrawOver { get; set; }
+
     public void Draw(double time)
     {
         var scale = _engine.Screen.Scale;
@@ -50,6 +53,7 @@ internal sealed class UiRenderer
             // Pixels per layout unit along the node's own axes, for crisp text under a scaled parent.
             var px = new Vector2(m.M11, m.M12).Length();
             DrawNode(node, alpha, px, time);
+            DrawOver?.Invoke(node, alpha, px);
             Rlgl.PopMatrix();
         }
         SetClip(null, scale);

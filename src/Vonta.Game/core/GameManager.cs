@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Vonta.Engine;
 using Vonta.Game.Account;
-using Vonta.Game.Platform;
 using Vonta.Game.Gameplay;
+using Vonta.Game.Platform;
 
 namespace Vonta.Game.Core;
 

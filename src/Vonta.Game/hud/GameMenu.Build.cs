@@ -46,7 +46,10 @@ public partial class GameMenu
 
         aiStoneMessageContent = root.Add(new Panel("aiStoneMessage")
         {
-            BackgroundColor = MenuStyle.Hardwood.WithAlpha(236), CornerRadius = 24, Shadow = true, RaycastTarget = false,
+            BackgroundColor = MenuStyle.Hardwood.WithAlpha(236),
+            CornerRadius = 24,
+            Shadow = true,
+            RaycastTarget = false,
         }).Anchor(UiAnchor.Left, 680, 110, 0, 0);
         aiStoneMessageText = aiStoneMessageContent.Add(MenuStyle.Text("aiStoneMessageText", "", 38)).Stretch(24, 8, 24, 8);
     }

@@ -21,13 +21,21 @@ public sealed class CredentialsDialog
         card.Add(MenuStyle.Text("nameCaption", "Account name", 36, TextAlign.Left)).Anchor(UiAnchor.Top, 760, 50, 0, 140).Color = MenuStyle.Muted;
         nameField = card.Add(new InputField("credentialsNameField")
         {
-            BackgroundColor = MenuStyle.Cream, CornerRadius = 14, FontSize = 40, TextColor = MenuStyle.Hardwood, CharacterLimit = 64,
+            BackgroundColor = MenuStyle.Cream,
+            CornerRadius = 14,
+            FontSize = 40,
+            TextColor = MenuStyle.Hardwood,
+            CharacterLimit = 64,
         }).Anchor(UiAnchor.Top, 760, 90, 0, 192);
         card.Add(MenuStyle.Text("passwordCaption", "Password", 36, TextAlign.Left)).Anchor(UiAnchor.Top, 760, 50, 0, 300).Color = MenuStyle.Muted;
         passwordField = card.Add(new InputField("credentialsPasswordField")
         {
-            BackgroundColor = MenuStyle.Cream, CornerRadius = 14, FontSize = 40, TextColor = MenuStyle.Hardwood,
-            ContentType = ContentType.Password, CharacterLimit = 128,
+            BackgroundColor = MenuStyle.Cream,
+            CornerRadius = 14,
+            FontSize = 40,
+            TextColor = MenuStyle.Hardwood,
+            ContentType = ContentType.Password,
+            CharacterLimit = 128,
         }).Anchor(UiAnchor.Top, 760, 90, 0, 352);
         error = card.Add(MenuStyle.Text("credentialsError", "", 34)).Anchor(UiAnchor.Top, 900, 70, 0, 455);
         error.Color = MenuStyle.Terracotta;

@@ -75,8 +75,12 @@ public sealed class EditProfileController
         galleryRow = card.Add(new UiNode("galleryRow")).Anchor(UiAnchor.Bottom, 1300, 90, 0, -160);
         galleryPathField = galleryRow.Add(new InputField("galleryPathField")
         {
-            BackgroundColor = MenuStyle.Cream, CornerRadius = 14, FontSize = 34, TextColor = MenuStyle.Hardwood,
-            Placeholder = "Picture file (PNG or JPEG)", CharacterLimit = 1024,
+            BackgroundColor = MenuStyle.Cream,
+            CornerRadius = 14,
+            FontSize = 34,
+            TextColor = MenuStyle.Hardwood,
+            Placeholder = "Picture file (PNG or JPEG)",
+            CharacterLimit = 1024,
         }).Anchor(UiAnchor.Left, 1000, 84, 0, 0);
         galleryPathField.OnSubmit += _ => OnClick_LoadGalleryFile();
         galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "Load", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.Right, 270, 84, 0, 0);

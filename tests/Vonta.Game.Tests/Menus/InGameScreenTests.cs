@@ -118,7 +118,8 @@ public sealed class InGameScreenTests
         gm.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
         {
             [MyPlayerData.PlayerLostGamesKey] = new() { Value = "4" },
-        }) { service = backend };
+        })
+        { service = backend };
 
         rig.Click("game/menuBtn");
         rig.Click("statisticsQuitBtn");

@@ -19,7 +19,8 @@ public sealed class VariantPurchaseTests
         {
             [MyPlayerData.CoinsKey] = new() { Value = coins },
             [MyPlayerData.LevelData] = new() { Value = gm.playerLevelDataContainer!.ToJson() },
-        }) { service = backend };
+        })
+        { service = backend };
         return (rig, backend);
     }
 

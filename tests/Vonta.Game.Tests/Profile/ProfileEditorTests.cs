@@ -22,7 +22,8 @@ public sealed class ProfileEditorTests
             ["CountryIndex"] = new() { Value = country },
             ["PlayerName"] = new() { Value = "Ama" },
             ["LoggedType"] = new() { Value = loggedType },
-        }) { service = backend };
+        })
+        { service = backend };
         rig.Game.Ui.ShowVariantMenu();
         rig.Click("home/profileBtn");
         rig.Engine.Run(0.2);
@@ -86,7 +87,11 @@ public sealed class ProfileEditorTests
         var write = Assert.Single(Saves(backend));
         Assert.Equal(new Dictionary<string, string>
         {
-            ["AvatarIndex"] = "5", ["PlayerName"] = "Kofi", ["AvatarUpdated"] = "true", ["CountryIndex"] = "5", ["PlayerAvatarUrl"] = "",
+            ["AvatarIndex"] = "5",
+            ["PlayerName"] = "Kofi",
+            ["AvatarUpdated"] = "true",
+            ["CountryIndex"] = "5",
+            ["PlayerAvatarUrl"] = "",
         }, write);
         var gm = rig.Game.Manager;
         Assert.Equal("Kofi", gm.nameMy);

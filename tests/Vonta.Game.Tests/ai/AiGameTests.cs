@@ -1,8 +1,8 @@
 using Vonta.Game.Core;
 using Vonta.Game.Tests.Support;
 using static Vonta.Game.Core.GameManager;
-using static Vonta.Game.Tests.Rules.Boards;
 using static Vonta.Game.Tests.Ai.AiBoards;
+using static Vonta.Game.Tests.Rules.Boards;
 
 namespace Vonta.Game.Tests.Ai;
 

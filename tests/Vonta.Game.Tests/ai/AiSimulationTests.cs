@@ -1,6 +1,6 @@
 using static Vonta.Game.Core.GameManager;
-using static Vonta.Game.Tests.Rules.Boards;
 using static Vonta.Game.Tests.Ai.AiBoards;
+using static Vonta.Game.Tests.Rules.Boards;
 
 namespace Vonta.Game.Tests.Ai;
 

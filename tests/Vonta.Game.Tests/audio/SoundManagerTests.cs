@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Vonta.Engine;
-using Vonta.Engine.Storage;
 using Vonta.Engine.Log;
+using Vonta.Engine.Storage;
 using Vonta.Game.Audio;
 using Vonta.Game.Audio.Synth;
 using Vonta.Game.Core;
