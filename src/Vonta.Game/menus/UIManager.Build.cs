@@ -97,13 +97,17 @@ public sealed partial class UIManager
         profileBtn.Add(MenuStyle.Text("label", T("home_profile_btn_Text"), 26)).Anchor(UiAnchor.Bottom, 140, 36, 0, 0).Color = MenuStyle.Ochre;
         profileBtn.OnClick += OnClick_HomeProfileBtn;
         var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.Left, 300, 560, 36, 60);
-        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 20, StretchChildren = true };
-        side.Add(MenuStyle.Button("settingsBtn", T("home_settings_btn_Text"), MenuStyle.PanelLight, () => OnClick_SettingBtn(1))).SizeDelta = new(300, 100);
-        side.Add(MenuStyle.Button("helpBtn", T("help_title_Text"), MenuStyle.PanelLight, OnClick_HomeHelpBtn)).SizeDelta = new(300, 100);
+        // Seven buttons at most (the re-login one offline); sized so they fit under the avatar.
+        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 14, StretchChildren = true };
+        side.Add(MenuStyle.Button("settingsBtn", T("home_settings_btn_Text"), MenuStyle.PanelLight, () => OnClick_SettingBtn(1))).SizeDelta = new(300, 84);
+        side.Add(MenuStyle.Button("helpBtn", T("help_title_Text"), MenuStyle.PanelLight, OnClick_HomeHelpBtn)).SizeDelta = new(300, 84);
         creditsBtn = side.Add(MenuStyle.Button("creditsBtn", T("credits_title_Text"), MenuStyle.PanelLight, OnClick_HomeCreditsBtn));
-        creditsBtn.SizeDelta = new(300, 100);
+        creditsBtn.SizeDelta = new(300, 84);
+        side.Add(MenuStyle.Button("shareBtn", T("home_share_btn_Text"), MenuStyle.PanelLight, OnClick_HomeShareScreenShot)).SizeDelta = new(300, 84);
+        side.Add(MenuStyle.Button("rateBtn", T("home_rate_btn_Text"), MenuStyle.PanelLight, OnClick_HomeRateApp)).SizeDelta = new(300, 84);
+        side.Add(MenuStyle.Button("pageBtn", T("home_page_btn_Text"), MenuStyle.PanelLight, OnClick_OpenFacebook)).SizeDelta = new(300, 84);
         relogin_btn = side.Add(MenuStyle.Button("reloginBtn", T("home_relogin_btn_Text"), MenuStyle.Terracotta, OnClick_HomeReLoginBtn));
-        relogin_btn.SizeDelta = new(300, 100);
+        relogin_btn.SizeDelta = new(300, 84);
 
         variantMenu = homeMenu.Add(new UiNode("variant")).Stretch(380, 240, 60, 60);
         for (var i = 0; i < variantMenuItems.Length; i++)

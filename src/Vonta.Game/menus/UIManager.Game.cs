@@ -242,5 +242,24 @@ public sealed partial class UIManager
     }
 
     /// <summary>The store page of the game; a deployment setting.</summary>
+    public void OnClick_HomeShareScreenShot()
+    {
+        Sound?.Play_TapClip();
+        GM.ShareText(StaticStrings.ShareScreenShotText_Home_GamePlay + " " + StoreListingAddress);
+    }
+
+    /// <summary>The store page to rate the game; the desktop opens the web listing, as no store app is there.</summary>
+    public void OnClick_HomeRateApp()
+    {
+        Sound?.Play_TapClip();
+        openUrl?.Invoke(StoreListingAddress);
+    }
+
+    public void OnClick_OpenFacebook()
+    {
+        Sound?.Play_TapClip();
+        openUrl?.Invoke(StaticStrings.FacebookPageURL);
+    }
+
     public string StoreListingAddress = "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
 }
