@@ -1,3 +1,5 @@
+using Vonta.Engine.Tweens;
+
 namespace Vonta.Desktop.Board;
 
 /// <summary>
@@ -27,7 +29,9 @@ public sealed class BoardOpening
         if (!_running) return;
         _time += dt;
         var t = Math.Min(1f, _time / Duration);
-        view.AnchorAngle = view.BoardModel == 0 ? -163f + 163f * Easing.InSine(t) : 240f * Easing.InOutSine(t);
+        view.AnchorAngle = view.BoardModel == 0
+            ? -163f + 163f * Easing.Evaluate(Ease.EaseInSine, t)
+            : 240f * Easing.Evaluate(Ease.EaseInOutSine, t);
         if (t < 1f) return;
         _running = false;
         // Side 1 goes back to its place on the board; the flat board's lid is put away.

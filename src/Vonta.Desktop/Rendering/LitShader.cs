@@ -99,10 +99,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 sky = vec3(0.42, 0.44, 0.5);
             vec3 ambient = vec3(0.3, 0.26, 0.22);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specular;
+            float gloss = pow(max(dot(n, h), 0.0), shininess) * specular;
             float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
             vec3 col = base.rgb * (ambient + key * diff * 0.95 + sky * fill * 0.35) * ao;
-            col += key * spec * ao + vec3(0.9, 0.85, 0.8) * fres * ao;
+            col += key * gloss * ao + vec3(0.9, 0.85, 0.8) * fres * ao;
             // Gentle filmic roll-off so highlights stay warm rather than clipping white.
             col = col / (1.0 + col * 0.18);
             finalColor = vec4(pow(col, vec3(0.96)), base.a);

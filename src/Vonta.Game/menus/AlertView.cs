@@ -22,4 +22,19 @@ public class AlertView : UiNode
         args is not null && args.TryGetValue(key, out var v) && v is not null ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
 
     protected static bool Has(Dictionary<string, object?>? args, string key) => args is not null && args.ContainsKey(key);
+
+    /// <summary>Title, message and up to two buttons from the request; a button without a caption is hidden.</summary>
+    protected static void ShowTexts(Dictionary<string, object?>? args, Label title, Label message, Button button1, Button button2)
+    {
+        if (Text(args, "title") is { } t) title.Text = t;
+        if (Text(args, "message") is { } m) message.Text = m;
+        Caption(button1, Text(args, "button1title"));
+        Caption(button2, Text(args, "button2title"));
+    }
+
+    private static void Caption(Button button, string? caption)
+    {
+        button.SetActive(caption is not null);
+        if (caption is not null) MenuStyle.SetCaption(button, caption);
+    }
 }

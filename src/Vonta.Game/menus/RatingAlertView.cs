@@ -23,14 +23,7 @@ public sealed class RatingAlertView : AlertView
     {
         target = _target;
         args = _args;
-        if (Text(_args, "title") is { } title) Title.Text = title;
-        if (Text(_args, "message") is { } message) Message.Text = message;
-        var b1 = Text(_args, "button1title");
-        Button1.SetActive(b1 is not null);
-        if (b1 is not null) MenuStyle.SetCaption(Button1, b1);
-        var b2 = Text(_args, "button2title");
-        Button2.SetActive(b2 is not null);
-        if (b2 is not null) MenuStyle.SetCaption(Button2, b2);
+        ShowTexts(_args, Title, Message, Button1, Button2);
         foreach (var h in heartsImage) h.ImageKey = blankHeart;
     }
 
