@@ -135,6 +135,7 @@ public sealed class VontaGame : IDisposable
             Playfab = null;
             Facebook = null;
         }
+        CoinColllector.DestroyInstance();
         GraphMenu.DestroyInstance();
         BarGraphManager.DestroyInstance();
         PlayerConnectionManager.DestroyInstance();

@@ -45,6 +45,9 @@ public sealed class SoundManager
     public readonly AudioChannel tap_source;
     public readonly AudioChannel beep_sound_source;
     public readonly AudioChannel celebration_music_source;
+    /// <summary>The coin animation's burst and arrival players.</summary>
+    public readonly AudioChannel coin_sparkle_source;
+    public readonly AudioChannel coin_collect_source;
 
     /// <summary>What the sound switch mutes: every cue.</summary>
     public AudioChannel[] sound_sources;
@@ -55,6 +58,7 @@ public sealed class SoundManager
     public AudioClip multiple_marble_clip;
     public AudioClip take_marble_clip;
     public AudioClip take_ownmarble_clip;
+    public AudioClip coin_collect_clip;
 
     public AudioClipReference[] opening_audioclip_asset_ref;
     public AudioClipReference vonta_wela_audioclip_asset_ref = new(SoundBank.Wela);
@@ -95,9 +99,11 @@ public sealed class SoundManager
         tap_source = Channel(nameof(tap_source));
         beep_sound_source = Channel(nameof(beep_sound_source));
         celebration_music_source = Channel(nameof(celebration_music_source));
+        coin_sparkle_source = Channel(nameof(coin_sparkle_source));
+        coin_collect_source = Channel(nameof(coin_collect_source));
         background_music_source.loop = true;
         ingamebgmusic_source.loop = true;
-        sound_sources = [gameplay_music_source, tap_source, beep_sound_source];
+        sound_sources = [gameplay_music_source, tap_source, beep_sound_source, coin_sparkle_source, coin_collect_source];
         music_sources = [background_music_source, ingamebgmusic_source, celebration_music_source];
 
         // The cues are a second of audio in all and are needed from the first tap: made here, at once.
@@ -108,6 +114,8 @@ public sealed class SoundManager
         tap_source.clip = Cue(SoundBank.Tap);
         beep_sound_source.clip = Cue(SoundBank.Beep);
         celebration_music_source.clip = Cue(SoundBank.Celebration);
+        coin_sparkle_source.clip = Cue(SoundBank.CoinSparkle);
+        coin_collect_clip = Cue(SoundBank.CoinCollect);
 
         opening_audioclip_asset_ref = SoundBank.OpeningTracks.Select(t => new AudioClipReference(t.Key)).ToArray();
         openingClips = new AudioClip?[opening_audioclip_asset_ref.Length];

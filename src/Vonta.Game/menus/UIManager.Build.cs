@@ -44,6 +44,7 @@ public sealed partial class UIManager
     public readonly Label help_text, credits_text;
     public readonly GameMenu gameMenu;
     public readonly GameFinishMenu finishGameMenu;
+    public readonly CoinColllector coinCollector;
     public readonly StatisticsMenu statisticsMenu;
     public readonly GraphMenu graphMenu;
     public readonly Button graphRotateBtn;
@@ -89,7 +90,8 @@ public sealed partial class UIManager
         // Home: coins and avatar, side buttons, and the two sub-pages.
         homeMenu = Screen(new UiNode("home"));
         var coins = homeMenu.Add(new Panel("coins") { BackgroundColor = MenuStyle.Panel, CornerRadius = 30, RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 300, 80, 170, 140);
-        coins.Add(MenuStyle.Text("coinIcon", "V$", 36)).Anchor(UiAnchor.Left, 70, 70, 10, 0).Color = MenuStyle.Ochre;
+        var coinIcon = coins.Add(MenuStyle.Text("coinIcon", "V$", 36)).Anchor(UiAnchor.Left, 70, 70, 10, 0);
+        coinIcon.Color = MenuStyle.Ochre;
         home_coin_text = coins.Add(MenuStyle.Text("coinText", "0", 40, TextAlign.Left)).Anchor(UiAnchor.Left, 200, 70, 85, 0);
         userProfileImageHomeMenu = homeMenu.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 110, 110, 36, 130);
         // The picture is the way to the profile screen; a small caption under it says so.
@@ -237,6 +239,11 @@ public sealed partial class UIManager
         var splashTitle = splash.Add(MenuStyle.Text("title", "Vonta", 160)).Centered(1200, 240);
         splashTitle.Color = MenuStyle.Ochre;
         splashTitle.Bold = true;
+
+        // The coin shower flies over every page to the home page's coin label; the loader covers it.
+        var coinPanel = Screen(new UiNode("coinPanel"));
+        var coinStart = coinPanel.Add(new UiNode("coinStart")).Centered(10, 10);
+        coinCollector = new CoinColllector(engine, coinPanel, coinStart, [coinIcon], ["coin"], home_coin_text);
 
         loadingMenu = new LoadingManager(engine, ui);
         _screens.Add(loadingMenu.root);

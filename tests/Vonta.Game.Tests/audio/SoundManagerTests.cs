@@ -107,7 +107,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         var sm = Make();
         var all = new[] { sm.background_music_source, sm.ingamebgmusic_source, sm.gameplay_music_source,
-            sm.tap_source, sm.beep_sound_source, sm.celebration_music_source };
+            sm.tap_source, sm.beep_sound_source, sm.celebration_music_source, sm.coin_sparkle_source, sm.coin_collect_source };
         Assert.Equal(all.OrderBy(c => c.name), sm.sound_sources.Concat(sm.music_sources).OrderBy(c => c.name));
     }
 
@@ -297,7 +297,7 @@ public sealed class SoundManagerTests : IDisposable
         sm.Play_CelebrationClip();
         sm.Stop_CelebrationClip();
         Assert.Equal([
-            "tap_source clip tap", "beep_sound_source clip beep", "celebration_music_source clip celebration",
+            "tap_source clip tap", "beep_sound_source clip beep", "celebration_music_source clip celebration", "coin_sparkle_source clip coin_sparkle",
             "tap_source play", "beep_sound_source play", "celebration_music_source play", "celebration_music_source stop",
         ], _out.Calls);
         Assert.False(_out["celebration_music_source"].Loop);

@@ -95,6 +95,59 @@ public static class CueSynth
     }
 
     /// <summary>
+    /// Coins bursting out: a shower of small high glints (bright bell partials at random pitches of a
+    /// major pentatonic) over a soft airy shimmer, thinning out as the coins spread.
+    /// </summary>
+    public static PcmClip CoinSparkle(ulong seed)
+    {
+        var rng = new SynthRandom(seed);
+        var buf = SampleBuffer.ForSeconds(0.9);
+        int[] scale = [0, 2, 4, 7, 9];
+        const int glints = 18;
+        for (var i = 0; i < glints; i++)
+        {
+            var u = (double)i / glints;
+            // Dense at first, then sparser: the burst spreads out.
+            var t = 0.55 * u * u + rng.Range(0.0, 0.02);
+            var midi = 84 + scale[rng.Range(0, scale.Length)] + 12 * rng.Range(0, 2);
+            var f = Voices.MidiToHz(midi);
+            var amp = rng.Range(0.35, 0.7) * (1 - 0.6 * u);
+            var at = buf.ToSamples(t);
+            Voices.Partial(buf, at, f, amp, 0.06);
+            // The inharmonic overtones of a small struck metal plate.
+            Voices.Partial(buf, at, f * 2.76, amp * 0.35, 0.025);
+            Voices.Partial(buf, at, f * 5.4, amp * 0.12, 0.012);
+        }
+        var air = Biquad.BandPass(7000, 0.8, buf.SampleRate);
+        var shimmer = buf.ToSamples(0.7);
+        for (var n = 0; n < shimmer; n++)
+        {
+            var w = Math.Sin(Math.PI * n / shimmer);
+            buf.Add(n, 0.05 * w * air.Process(rng.Noise()));
+        }
+        return PcmClip.FromMix("coin_sparkle", buf, -6);
+    }
+
+    /// <summary>A coin landing in the purse: a bright two-note chime, a fifth apart, with a small metal tick.</summary>
+    public static PcmClip CoinCollect(ulong seed)
+    {
+        var rng = new SynthRandom(seed);
+        var buf = SampleBuffer.ForSeconds(0.45);
+        void Bell(double t, int midi, double amp)
+        {
+            var at = buf.ToSamples(t);
+            var f = Voices.MidiToHz(midi);
+            Voices.Partial(buf, at, f, amp, 0.09);
+            Voices.Partial(buf, at, f * 2.0, amp * 0.4, 0.05);
+            Voices.Partial(buf, at, f * 3.01, amp * 0.15, 0.03);
+        }
+        Voices.NoiseBurst(buf, 0, rng, 0.25, 0.0003, 0.002, Biquad.BandPass(6000, 1.2, buf.SampleRate));
+        Bell(0.0, 88, 0.8);
+        Bell(0.07, 95, 0.7);
+        return PcmClip.FromMix("coin_collect", buf, -6);
+    }
+
+    /// <summary>
     /// The win: a bright marimba run up a C major pentatonic, a turn, and a rolled final chord whose top
     /// notes tremolo as a marimbist would sustain them, over a drum stroke and a shaker.
     /// </summary>

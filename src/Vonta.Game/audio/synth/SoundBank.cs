@@ -15,12 +15,14 @@ public static class SoundBank
     public const string Tap = "tap";
     public const string Beep = "beep";
     public const string Celebration = "celebration";
+    public const string CoinSparkle = "coin_sparkle";
+    public const string CoinCollect = "coin_collect";
 
     public const string Wela = "vonta_wela";
     public const string Ojgodapaz = "ojgodapaz";
     public const string Mantra = "mantraforvonta";
 
-    public static readonly string[] CueKeys = [SingleMarble, MultipleMarble, TakeMarble, TakeOwnMarble, Tap, Beep, Celebration];
+    public static readonly string[] CueKeys = [SingleMarble, MultipleMarble, TakeMarble, TakeOwnMarble, Tap, Beep, Celebration, CoinSparkle, CoinCollect];
 
     // Three menu pieces of different feel: a lilting 4/4 in D, a slow minor 6/8, a busy 16th-note groove.
     public static readonly TrackStyle[] OpeningTracks =
@@ -70,6 +72,8 @@ public static class SoundBank
         Tap => CueSynth.Tap(15),
         Beep => CueSynth.Beep(),
         Celebration => CueSynth.Celebration(17),
+        CoinSparkle => CueSynth.CoinSparkle(18),
+        CoinCollect => CueSynth.CoinCollect(19),
         _ => FindTrack(key) is { } track
             ? MusicComposer.Render(track)
             : throw new ArgumentException($"No sound is called \"{key}\".", nameof(key)),
