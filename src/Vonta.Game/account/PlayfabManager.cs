@@ -11,7 +11,7 @@ namespace Vonta.Game.Account;
 /// gets the room-service token, reads the record into <see cref="GameManager.myPlayerData"/> and leads
 /// into the menus. Also carries the coin and ads-free writes other screens ask for.
 /// </summary>
-public sealed class PlayfabManager
+public sealed partial class PlayfabManager
 {
     public const string LoggedTypePrefKey = "LoggedType";
     public const string UniqueIdentifierPrefKey = "unique_identifier";
@@ -38,6 +38,7 @@ public sealed class PlayfabManager
     {
         if (instance is { } pm && GameManager.instance is { } gm && gm.addCoinsRequest == pm._addCoins)
             gm.addCoinsRequest = null;
+        instance?.CloseChat();
         instance = null;
     }
 
@@ -259,6 +260,8 @@ public sealed class PlayfabManager
             }
             authToken = token;
             RoomServiceTokenReceived?.Invoke(PlayFabId, token, gameVersion);
+            // Presence and invitations need the same token, so the chat opens now and stays open.
+            if (createChatClient is not null && chatClient is null) connectToChat();
             GetPlayerDataRequest();
             GM.CheckForSavedCoins();
         });

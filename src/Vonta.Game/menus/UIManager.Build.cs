@@ -2,6 +2,7 @@ using System.Numerics;
 using Vonta.Engine;
 using Vonta.Engine.Scene;
 using Vonta.Engine.Ui;
+using Vonta.Game.Friends;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Hud;
 using Vonta.Game.Profile;
@@ -98,18 +99,23 @@ public sealed partial class UIManager
         profileBtn = homeMenu.Add(new Button("profileBtn") { BackgroundColor = Rgba.Clear }).Anchor(UiAnchor.TopLeft, 110, 150, 36, 130);
         profileBtn.Add(MenuStyle.Text("label", T("home_profile_btn_Text"), 26)).Anchor(UiAnchor.Bottom, 140, 36, 0, 0).Color = MenuStyle.Ochre;
         profileBtn.OnClick += OnClick_HomeProfileBtn;
-        var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.Left, 300, 560, 36, 60);
-        // Seven buttons at most (the re-login one offline); sized so they fit under the avatar.
-        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 14, StretchChildren = true };
-        side.Add(MenuStyle.Button("settingsBtn", T("home_settings_btn_Text"), MenuStyle.PanelLight, () => OnClick_SettingBtn(1))).SizeDelta = new(300, 84);
-        side.Add(MenuStyle.Button("helpBtn", T("help_title_Text"), MenuStyle.PanelLight, OnClick_HomeHelpBtn)).SizeDelta = new(300, 84);
-        creditsBtn = side.Add(MenuStyle.Button("creditsBtn", T("credits_title_Text"), MenuStyle.PanelLight, OnClick_HomeCreditsBtn));
-        creditsBtn.SizeDelta = new(300, 84);
-        side.Add(MenuStyle.Button("shareBtn", T("home_share_btn_Text"), MenuStyle.PanelLight, OnClick_HomeShareScreenShot)).SizeDelta = new(300, 84);
-        side.Add(MenuStyle.Button("rateBtn", T("home_rate_btn_Text"), MenuStyle.PanelLight, OnClick_HomeRateApp)).SizeDelta = new(300, 84);
-        side.Add(MenuStyle.Button("pageBtn", T("home_page_btn_Text"), MenuStyle.PanelLight, OnClick_OpenFacebook)).SizeDelta = new(300, 84);
-        relogin_btn = side.Add(MenuStyle.Button("reloginBtn", T("home_relogin_btn_Text"), MenuStyle.Terracotta, OnClick_HomeReLoginBtn));
-        relogin_btn.SizeDelta = new(300, 84);
+        // Under the avatar in both layouts; eight buttons at most (the re-login one offline) fit above the bottom edge.
+        var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.TopLeft, 300, 680, 36, 300);
+        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 10, StretchChildren = true };
+        Button SideButton(string name, string key, Rgba color, Action onClick)
+        {
+            var b = side.Add(MenuStyle.Button(name, T(key), color, onClick));
+            b.SizeDelta = new(300, 76);
+            return b;
+        }
+        friendsListBtn = SideButton("friendsListBtn", "home_friends_btn_Text", MenuStyle.DeepGreen, OnClick_BuddyListBtn);
+        SideButton("settingsBtn", "home_settings_btn_Text", MenuStyle.PanelLight, () => OnClick_SettingBtn(1));
+        SideButton("helpBtn", "help_title_Text", MenuStyle.PanelLight, OnClick_HomeHelpBtn);
+        creditsBtn = SideButton("creditsBtn", "credits_title_Text", MenuStyle.PanelLight, OnClick_HomeCreditsBtn);
+        SideButton("shareBtn", "home_share_btn_Text", MenuStyle.PanelLight, OnClick_HomeShareScreenShot);
+        SideButton("rateBtn", "home_rate_btn_Text", MenuStyle.PanelLight, OnClick_HomeRateApp);
+        SideButton("pageBtn", "home_page_btn_Text", MenuStyle.PanelLight, OnClick_OpenFacebook);
+        relogin_btn = SideButton("reloginBtn", "home_relogin_btn_Text", MenuStyle.Terracotta, OnClick_HomeReLoginBtn);
 
         variantMenu = homeMenu.Add(new UiNode("variant")).Stretch(380, 240, 60, 60);
         for (var i = 0; i < variantMenuItems.Length; i++)
@@ -193,6 +199,9 @@ public sealed partial class UIManager
 
         helpMenu = TextPage("help", "helpBackBtn", OnClick_HelpBackBtn, out help_text);
         creditMenu = TextPage("credits", "creditsBackBtn", OnClick_CreditBackBtn, out credits_text);
+
+        buddyManager = new BuddyManager(engine, this, Screen(new UiNode("friends")));
+        Back(buddyManager.backBtn, buddyManager.OnClick_BuddyListBackBtn);
 
         gameMenu = controller.gameMenu ?? new GameMenu(controller);
         controller.gameMenu = gameMenu;
