@@ -2,17 +2,20 @@ using Raylib_cs;
 using SkiaSharp;
 using Vonta.Desktop.Art;
 using Vonta.Engine.Log;
+using Vonta.Game.Platform;
 
 namespace Vonta.Desktop.Rendering;
 
 /// <summary>
 /// Textures of the UI's pictures by key: drawn by <see cref="UiArt"/> on first use, or decoded from
-/// bytes the game hands over (a profile picture). A key nobody can draw gets the placeholder, logged once.
+/// bytes the game hands over (a profile picture, a downloaded opponent's or friend's picture). A key
+/// nobody can draw gets the placeholder, logged once.
 /// </summary>
 internal sealed class UiImages : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
     private readonly Logger _log;
     private Texture2D? _placeholder;
 
@@ -20,6 +23,13 @@ internal sealed class UiImages : IDisposable
 
     public Texture2D Get(string key)
     {
+        // A downloaded picture (an opponent's, a friend's) is drawn from its bytes, and again when they change.
+        if (PictureRegistry.TryGet(key, out var encoded, out var stamp)
+            && (!_stamps.TryGetValue(key, out var drawn) || drawn != stamp))
+        {
+            _stamps[key] = stamp;
+            Register(key, encoded);
+        }
         if (_textures.TryGetValue(key, out var t)) return t;
         var pixels = UiArt.Render(key);
         if (pixels is null)
