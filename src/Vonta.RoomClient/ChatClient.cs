@@ -31,6 +31,7 @@ public sealed class ChatClient(Uri serverAddress, string path = "/ws/chat", Time
         var (link, answer) = await FrameLink.ConnectAsync(_address, userId, token, null, "1.0", _pingInterval, OnPush, (cause, reason) => Disconnected?.Invoke(cause, reason), ct);
         _link = link;
         UserId = answer.GetProperty("userId").GetString();
+        link.ReleasePushes();
     }
 
     public Task SubscribeAsync(IEnumerable<string> channels, CancellationToken ct = default) => Call("subscribe", w => WriteList(w, "channels", channels), ct);

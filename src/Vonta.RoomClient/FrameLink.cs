@@ -29,6 +29,9 @@ internal sealed class FrameLink
     private volatile bool _closing;
     private int _closedRaised;
     private int _writing;
+    // Pushes wait here until the owner has the link in hand (see ReleasePushes).
+    private readonly object _pushGate = new();
+    private List<(string Name, JsonElement Frame)>? _heldPushes = new();
 
     private FrameLink(Action<string, JsonElement> onPush, Action<DisconnectCause, string?> onClosed, TimeSpan pingInterval)
     {
@@ -81,6 +84,36 @@ internal sealed class FrameLink
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// Starts handing pushes to the owner, the held ones first and in order. The server pushes right after
+    /// accepting the authentication, before <see cref="ConnectAsync"/> has returned the link to its owner;
+    /// a handler that reacted at once (joining the lobby on "connectedToMaster") found no link and failed.
+    /// </summary>
+    public void ReleasePushes()
+    {
+        lock (_pushGate)
+        {
+            if (_heldPushes is not { } held) return;
+            _heldPushes = null;
+            // A link that closed meanwhile has already reported its end; what it held is stale.
+            if (_closing) return;
+            foreach (var (name, frame) in held) _onPush(name, frame);
+        }
+    }
+
+    private void Push(string name, JsonElement frame)
+    {
+        lock (_pushGate)
+        {
+            if (_heldPushes is { } held)
+            {
+                held.Add((name, frame));
+                return;
+            }
+        }
+        _onPush(name, frame);
     }
 
     /// <summary>Sends an operation and waits for its answer; a refusal throws <see cref="RoomServiceException"/>.</summary>
@@ -254,7 +287,7 @@ internal sealed class FrameLink
             else waiting.TrySetException(new RoomServiceException(Text(frame, "error") ?? "Error", Text(frame, "message") ?? "Refused."));
             return;
         }
-        if (Text(frame, "ev") is { } name) _onPush(name, frame);
+        if (Text(frame, "ev") is { } name) Push(name, frame);
     }
 
     public static string? Text(JsonElement frame, string name) =>

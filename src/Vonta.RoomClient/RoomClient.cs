@@ -4,7 +4,8 @@ namespace Vonta.RoomClient;
 
 /// <summary>
 /// Client of the room service. Operations are async and complete on the thread pool; events are raised on the
-/// connection's receive thread, one at a time and in the order the server sent them. Handlers should only hand
+/// connection's receive thread (those that came with the connection, on the thread that connected, once the client
+/// can take operations), one at a time and in the order the server sent them. Handlers should only hand
 /// the event to the game's main-thread dispatcher (e.g. <c>dispatcher.Post(() => …)</c>) and return; no
 /// <see cref="SynchronizationContext"/> is captured or needed.
 /// </summary>
@@ -60,6 +61,7 @@ public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", Tim
         _token = token;
         UserId = answer.GetProperty("userId").GetString();
         NickName = answer.GetProperty("nickname").GetString();
+        link.ReleasePushes();
     }
 
     public async Task JoinLobbyAsync(CancellationToken ct = default) => await Link.RequestAsync("joinLobby", null, ct);

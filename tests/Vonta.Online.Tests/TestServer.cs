@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Net.Sockets;
+using System.Text.Json;
+using Vonta.Protocol;
 using Vonta.Server.Hosting;
 
 namespace Vonta.Online.Tests;
@@ -38,6 +41,34 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public string NewDevice() => Path.Combine(Folder, "device-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A bare room client of a new guest account, connected with its token from the real HTTP API.</summary>
+    public async Task<RoomClient.RoomClient> RoomClientAsync(bool joinLobby = true)
+    {
+        var (id, token) = await NewAccountAsync();
+        var client = new RoomClient.RoomClient(BaseAddress);
+        await client.ConnectAsync(id, token);
+        if (joinLobby) await client.JoinLobbyAsync();
+        return client;
+    }
+
+    /// <summary>A new guest account and its room token.</summary>
+    public async Task<(string PlayerId, string Token)> NewAccountAsync()
+    {
+        using var http = new HttpClient { BaseAddress = BaseAddress };
+        var login = await ReadAsync<LoginResult>(await http.PostAsJsonAsync("api/login/custom-id", new LoginWithCustomIdRequest(TitleId, Guid.NewGuid().ToString())));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/room-token") { Content = JsonContent.Create(new RoomTokenRequest(RoomAppId)) };
+        request.Headers.Authorization = new("Bearer", login.SessionTicket);
+        var token = await ReadAsync<RoomTokenResult>(await http.SendAsync(request));
+        return (login.PlayerId, token.Token);
+    }
+
+    private static async Task<T> ReadAsync<T>(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{(int)response.StatusCode}: {text}");
+        return JsonSerializer.Deserialize<T>(text, new JsonSerializerOptions(JsonSerializerDefaults.Web))!;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -49,7 +49,9 @@ public sealed class OnlinePlay : IDisposable
         controller.isRoomConnected = () => rooms.IsConnectedAndReady;
         controller.roomProperty = key => rooms.CurrentRoom is { } r && r.Properties.TryGetValue(key, out var v) ? RoomValues.AsText(v) : null;
         controller.sendBoardData ??= controller.SendBoardData;
+        controller.GameStarted += Rooms.OnGameStarted;
         game.Connection.room = rooms;
+        game.Connection.giveUpSeconds = timings.PlayerTtlMs / 1000.0 + PlayerConnectionManager.GiveUpMarginSeconds;
         manager.leaveRoom = Rooms.LeaveRoom;
 
         manager.onlineBtn.OnClick += OnClick_HomeOnlineMultiplayerBtn;
@@ -161,6 +163,7 @@ public sealed class OnlinePlay : IDisposable
     public void Dispose()
     {
         Game.Engine.Updated -= CheckForisInLobbyAndIsInMaster;
+        Game.Controller.GameStarted -= Rooms.OnGameStarted;
         RoomManager.DestroyInstance();
     }
 }

@@ -9,8 +9,15 @@ namespace Vonta.Game.Online;
 /// </summary>
 public sealed class PlayerConnectionManager
 {
-    /// <summary>How long the reconnecting panel waits before giving up: the room's player time-to-live plus a margin.</summary>
-    public const double GiveUpSeconds = 35;
+    /// <summary>
+    /// How long the reconnecting panel waits before giving up: the room's player time-to-live plus a
+    /// margin, so an opponent that is still inside its time-to-live gets the chance to answer first.
+    /// </summary>
+    public const double GiveUpMarginSeconds = 5;
+    public const double GiveUpSeconds = 30 + GiveUpMarginSeconds;
+
+    /// <summary>The panel's wait for this game's rooms; follows their player time-to-live.</summary>
+    public double giveUpSeconds = GiveUpSeconds;
 
     public static PlayerConnectionManager? instance { get; private set; }
 
@@ -46,7 +53,7 @@ public sealed class PlayerConnectionManager
     {
         ReconnectingPanelShown = true;
         _engine.Scheduler.Cancel(nameof(LeftGameAfterTimeout));
-        _engine.Schedule(GiveUpSeconds, LeftGameAfterTimeout, nameof(LeftGameAfterTimeout));
+        _engine.Schedule(giveUpSeconds, LeftGameAfterTimeout, nameof(LeftGameAfterTimeout));
     }
 
     public void HideReconnectingPanel()

@@ -119,6 +119,6 @@ public sealed class PlayerMatchMenu
         }
         Hide();
         _rooms.rooms.RaiseEvent((byte)RoomEventCode.BeginPrivateGame, 0);
-        _rooms.showGameMenu?.Invoke(GM.e_GameplayType);
+        _rooms.StartPrivateGame();
     }
 }

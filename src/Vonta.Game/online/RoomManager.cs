@@ -543,7 +543,7 @@ public sealed partial class RoomManager
     private void StartOnlineGameFromWaitingScreen()
     {
         onlineMultiplayerMenu?.Hide();
-        showGameMenu?.Invoke(E_GameplayType.ONLINE_MULTIPLAYER);
+        ShowOnlineGame(E_GameplayType.ONLINE_MULTIPLAYER);
     }
 
     // ---- L, M, N. Players leaving ----
@@ -592,6 +592,7 @@ public sealed partial class RoomManager
         gm.roomOwner = false;
         gm.ResetAllData();
         _presentation++;
+        ForgetOpening();
         if (rooms.IsConnected && !rooms.InLobby)
             rooms.JoinLobby(error => { if (error is not null) _engine.Log.Warning("Join lobby failed: " + error); });
     }
@@ -605,6 +606,7 @@ public sealed partial class RoomManager
         // Moves and snapshots belong to a game against this room's other player, nowhere else.
         if (OnlineMode(gm) && !gm.playingWithBots)
         {
+            if (HoldUntilStarted(code, content, senderId)) return;
             Controller?.OnEvent(code, content, senderId);
             Connection?.OnEvent(code, content, senderId);
         }
@@ -626,7 +628,7 @@ public sealed partial class RoomManager
                     return;
                 }
                 playermatchMenu.Hide();
-                showGameMenu?.Invoke(gm.e_GameplayType);
+                ShowOnlineGame(gm.e_GameplayType);
                 break;
             case RoomEventCode.BeginOnlineGame:
                 if (gm.gameRunning || gm.e_GameplayType != E_GameplayType.ONLINE_MULTIPLAYER || onlineMultiplayerMenu is not { IsShown: true } || gm.playingWithBots)

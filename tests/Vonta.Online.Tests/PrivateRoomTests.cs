@@ -1,0 +1,115 @@
+using System.Globalization;
+using Vonta.Game.Core;
+using Vonta.Game.Menus;
+using Vonta.RoomClient;
+using static Vonta.Game.Core.GameManager;
+
+namespace Vonta.Online.Tests;
+
+/// <summary>The private room against the real server: the checks of a typed code, and a game by code.</summary>
+public class PrivateRoomTests
+{
+    private static Task CreateRoom(RoomClient.RoomClient owner, string code, int stake) =>
+        owner.CreateRoomAsync(code, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new() { ["pc"] = stake, ["ki"] = 4, ["v"] = code[0] - '0' },
+            CustomRoomPropertiesForLobby = ["pc"],
+        });
+
+    [Fact]
+    public async Task A_typed_code_is_checked_for_rooms_variant_coins_and_name_in_that_order()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = Duel.InProcess(server, Duel.Timings());
+        a.LogIn();
+        a.OpenPrivateRoom();
+        var coins = (int)a.Gm.myPlayerData.GetCoins();
+        var alerts = a.Game.Alerts;
+
+        string? Answer(string code)
+        {
+            int Lists() => a.Log.Recent.Count(e => e.Text.StartsWith("Rooms count: ", StringComparison.Ordinal));
+            var asked = Lists();
+            a.EnterRoomCode(code);
+            a.Until(() => Lists() > asked, "the room list", 10);
+            a.Engine.Tick(0.1f);
+            if (!alerts.IsAlertShown) return null;
+            var view = alerts.active_alert_views[^1];
+            var title = view.args?["title"] as string;
+            // The alert opens with a 0.6 s scale-up; its first button ("OK", "Close") can be pressed once it is there.
+            var close = view switch
+            {
+                SimpleAlertView simple => simple.Button1,
+                CustomAlertView custom => custom.Button1,
+                _ => throw new InvalidOperationException("unexpected alert " + view.Name),
+            };
+            var opened = DateTime.UtcNow.AddSeconds(0.8);
+            a.Until(() => DateTime.UtcNow > opened, "the alert to open", 5);
+            a.Engine.Driver.Click(close);
+            a.Until(() => !alerts.IsAlertShown, "the alert to close", 5);
+            return title;
+        }
+
+        // With no room at all any code is answered so, whatever else is wrong with it.
+        Assert.Equal("Join Game", Answer("31234567"));
+
+        await using var locked = await server.RoomClientAsync();
+        await CreateRoom(locked, "31234567", 1);
+        await using var dear = await server.RoomClientAsync();
+        await CreateRoom(dear, "01234567", coins + 1);
+        await using var affordable = await server.RoomClientAsync();
+        await CreateRoom(affordable, "07654321", coins);
+        var entered = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        affordable.PlayerEntered += (p, _) => entered.TrySetResult(p.UserId);
+
+        var cases = new (string Code, string? Title)[]
+        {
+            ("31234567", "Variant Locked"),   // a room of a variant this player has not bought
+            ("39999999", "Variant Locked"),   // the variant is checked before the name
+            ("01234567", "Coins"),            // a stake above the balance
+            ("01111111", "Code Issue"),       // no room of that name
+            ("91234567", "Code Issue"),       // no variant has this digit
+            ("a1234567", null),               // not a code: nothing is said
+        };
+        foreach (var (code, title) in cases)
+        {
+            Assert.Equal(title, Answer(code));
+            Assert.True(a.Play.PrivateRoom.IsShown, code + " left the page");
+            Assert.False(a.Gm.roomCreated, code + " entered a room");
+        }
+
+        // A balance equal to the stake is enough.
+        Assert.Null(Answer("07654321"));
+        a.Until(() => a.Gm.roomCreated, "the room to be entered", 10);
+        Assert.True(a.Play.MatchScreen.IsShown);
+        Assert.True(a.Gm.joinedByID);
+        Assert.Equal(E_GameplayType.PLAYWITH_FRIEND, a.Gm.e_GameplayType);
+        Assert.Equal("07654321", a.Play.Rooms.rooms.CurrentRoom?.Name);
+        Assert.Equal(a.Rooms.LocalUserId, await entered.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), a.Play.Rooms.rooms.CurrentRoom?.Properties["pc"]?.ToString());
+    }
+
+    [Fact]
+    public async Task A_private_game_by_code_starts_on_both_copies_and_ends_agreed()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = Duel.InProcess(server, Duel.Timings());
+        a.LogIn();
+        var code = a.CreatePrivateRoom();
+        Assert.Equal('0', code[0]);
+        Assert.True(a.Play.MatchScreen.playermatch_sharecode_Button.ActiveInHierarchy);
+        Assert.False(a.Play.MatchScreen.playermatch_play_Button.ActiveInHierarchy);
+
+        using var b = OtherCopy.Start(server, E_GameVarient.Vonta_Basic, "--join", code);
+        a.Until(() => a.Play.MatchScreen.playermatch_play_Button.ActiveInHierarchy || b.HasExited, "the friend to arrive", 30);
+        Assert.False(b.HasExited, b.Tail());
+        Assert.NotEqual("Waiting for player...", a.Play.MatchScreen.playermatch_opponentplayername_text.Text);
+        Assert.False(b.Lines.Any(l => l.StartsWith("STARTED", StringComparison.Ordinal)), "the friend's game began before the owner pressed Play");
+        a.Engine.Driver.Click("playermatch_play_Button");
+        Duel.WaitForBothToStart(a, b);
+        Assert.Equal(E_GameplayType.PLAYWITH_FRIEND, a.Gm.e_GameplayType);
+        Assert.Contains("Received event: 171 Sender ID: 1", b.LogLines);
+        Duel.PlayToTheEndAndAgree(a, b);
+    }
+}
