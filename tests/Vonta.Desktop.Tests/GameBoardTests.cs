@@ -19,11 +19,11 @@ public sealed class GameBoardTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
-    private QuickGame Start(string mode, E_GameVarient variant)
+    private QuickGame Start(string mode, E_GameVarient variant, DificultyLevel? difficulty = null, bool autoplay = false)
     {
         _engine.Screen.SetSize(Width, Height);
         _game = new VontaGame(_engine);
-        var game = new QuickGame(_game, mode, variant);
+        var game = new QuickGame(_game, mode, variant, difficulty, autoplay);
         var adapter = new GameBoardAdapter(game.Controller, _scene, () => _bursts++);
         _engine.Updated += dt =>
         {
@@ -87,5 +87,30 @@ public sealed class GameBoardTests : IDisposable
                 Assert.Equal(Math.Min(bowl.stonecount, StoneSlots.Count), _scene.View.Stones[s, b]);
                 Assert.Equal(bowl.stonecount >= 8, _scene.View.CountText[s, b] == bowl.stonecount.ToString());
             }
+    }
+
+    [Theory]
+    [InlineData(E_GameVarient.Vonta_King, DificultyLevel.HARD)]
+    [InlineData(E_GameVarient.Vonta_2Way, DificultyLevel.EASY)] // every move asks for a direction
+    public void With_autoplay_the_computer_plays_both_sides_to_the_finish_and_the_player_cannot_cut_in(E_GameVarient variant, DificultyLevel difficulty)
+    {
+        var game = Start("computer", variant, difficulty, autoplay: true);
+        int? winner = null;
+        var drawn = false;
+        game.Controller.GameWon += side => winner = side;
+        game.Controller.GameDrawn += () => drawn = true;
+        var side0Moved = false;
+        var side0Offered = false;
+        Assert.True(_engine.RunUntil(() =>
+        {
+            side0Moved |= game.Controller.players[0].isTurnActive;
+            for (var b = 0; b < 20; b++) side0Offered |= _scene.View.Clickable[0, b];
+            return winner is not null || drawn;
+        }, 3600), "the game did not finish by itself");
+        Assert.Equal(difficulty, GameManager.instance!.dificultyLevel);
+        Assert.True(side0Moved, "side 0 never moved");
+        Assert.False(side0Offered, "side 0's bowls were offered to the mouse during autoplay");
+        // The option is for this game: the player's stored setting is left as it was.
+        Assert.Equal(nameof(DificultyLevel.MEDIUM), _engine.Prefs.GetString(StaticStrings.DifficultyLevel));
     }
 }

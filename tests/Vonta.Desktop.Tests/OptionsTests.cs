@@ -1,4 +1,5 @@
 using Vonta.Desktop.Hosting;
+using Vonta.Game.Core;
 
 
 namespace Vonta.Desktop.Tests;
@@ -17,6 +18,21 @@ public class OptionsTests
         Assert.Equal("local", o.QuickGame);
         Assert.Equal("Vonta_King", o.Variant);
         Assert.Equal((1024, 768), (o.Width, o.Height));
+        Assert.False(o.Autoplay);
+        Assert.Null(o.Difficulty);
+    }
+
+    [Theory]
+    [InlineData("HARD", GameManager.DificultyLevel.HARD)]
+    [InlineData("easy", GameManager.DificultyLevel.EASY)]
+    [InlineData("Medium", GameManager.DificultyLevel.MEDIUM)]
+    public void A_computer_game_takes_a_difficulty_and_autoplay(string level, GameManager.DificultyLevel expected)
+    {
+        var o = DesktopOptions.Parse(["--autoplay", "--difficulty", level, "--quick-game", "computer"]);
+        Assert.True(o.Autoplay);
+        Assert.Equal(expected, o.Difficulty);
+        Assert.Contains("--autoplay", DesktopOptions.Usage);
+        Assert.Contains("--difficulty EASY|MEDIUM|HARD", DesktopOptions.Usage);
     }
 
     [Theory]
@@ -30,6 +46,13 @@ public class OptionsTests
     [InlineData("--bogus")]
     [InlineData("--profile")]
     [InlineData("--variant", "Vonta_Basic")] // a variant without a quick game
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay", "--quick-game", "local")] // nobody to hand side 0 to
+    [InlineData("--difficulty", "HARD", "--quick-game", "local")]
+    [InlineData("--quick-game", "computer", "--difficulty", "EXPERT")]
+    [InlineData("--quick-game", "computer", "--difficulty", "2")]
+    [InlineData("--quick-game", "computer", "--difficulty", "EASY,HARD")]
+    [InlineData("--quick-game", "computer", "--difficulty")]
     public void Bad_input_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -43,9 +43,7 @@ internal static class DesktopApp
             : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Vonta");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options, log, out var softwareRenderer))
         {
             StopBackend(backend, log);
             Console.Error.WriteLine("Vonta: the window could not be opened (no OpenGL 3.3 device?). Check the graphics driver, or run with xvfb-run -a and Mesa installed.");
@@ -55,13 +53,47 @@ internal static class DesktopApp
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Back, closing the window quits
 
-        try { return Loop(options, log, prefsFile, backend); }
+        try { return Loop(options, log, prefsFile, backend, reuseStillLayer: softwareRenderer); }
         finally
         {
             Raylib.CloseWindow();
             StopBackend(backend, log);
         }
     }
+
+    /// <summary>
+    /// Opens the window with multisampling where a graphics card draws it. A software renderer (Mesa's
+    /// llvmpipe under Xvfb or in a virtual machine) pays for every sample on the processor, so there the
+    /// window goes without, and the board's still part is drawn once and reused. Where it is not plain
+    /// that there is no graphics device, a small hidden window asks the driver first.
+    /// </summary>
+    private static bool OpenWindow(DesktopOptions options, Logger log, out bool softwareRenderer)
+    {
+        softwareRenderer = false;
+        if (!GlRenderer.NoGraphicsDevice())
+        {
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(ProbeSize, ProbeSize, "Vonta");
+            if (!Raylib.IsWindowReady()) return false;
+            if (!GlRenderer.IsSoftware(GlRenderer.Name()))
+            {
+                Raylib.SetWindowSize(options.Width, options.Height);
+                var monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - options.Width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - options.Height) / 2));
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                return true;
+            }
+            Raylib.CloseWindow();
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Vonta");
+        if (!Raylib.IsWindowReady()) return false;
+        softwareRenderer = true;
+        log.Message($"Renderer {GlRenderer.Name()}: drawn on the processor, so without multisampling and with the board's still part drawn once and reused");
+        return true;
+    }
+
+    private const int ProbeSize = 64;
 
     /// <summary>The server's start-up outcome; null (with the reason shown) when the game has to run offline.</summary>
     private static DesktopBackend? AwaitBackend(Task<DesktopBackend>? start, Logger log)
@@ -96,7 +128,7 @@ internal static class DesktopApp
     }
 
     // Everything that holds GPU or audio resources lives in here, so it is released before the window closes.
-    private static int Loop(DesktopOptions options, Logger log, string prefsFile, Task<DesktopBackend>? backendStart)
+    private static int Loop(DesktopOptions options, Logger log, string prefsFile, Task<DesktopBackend>? backendStart, bool reuseStillLayer)
     {
         var prefs = new Preferences(prefsFile, log);
         var engine = new GameEngine(prefs, log);
@@ -104,9 +136,9 @@ internal static class DesktopApp
 
         using var rasterizer = new TextRasterizer();
         using var text = new TextTextures(rasterizer);
-        using var board = new BoardRenderer(text);
-        var scene = new BoardScene();
         using var overlay = new ScreenOverlay(text);
+        using var board = new BoardRenderer(text, overlay, reuseStillLayer);
+        var scene = new BoardScene();
         using var images = new UiImages(log);
         var ui = new UiRenderer(engine, overlay, images);
         ui.DrawOver = new GraphView(text).DrawOver;
@@ -120,7 +152,7 @@ internal static class DesktopApp
         VontaGame? game = null;
         Vonta.Game.Online.OnlinePlay? online = null;
         Vonta.Online.RoomServiceAdapter? rooms = null;
-        if (options.Scene is { } sample && sample != "finish")
+        if (options.Scene is { } sample && sample is not ("finish" or "coins"))
         {
             screen = new SampleScenes(scene, board, overlay, sample, engine);
             if (sample == "ui") UiSampleScreen.Build(engine);
@@ -132,6 +164,7 @@ internal static class DesktopApp
             ConnectPlatform(game, log);
             picker = new ImagePicker(game);
             game.Ui.editProfileController.PictureShown += p => RegisterPicture(images, p);
+            game.Ui.buddyManager.PictureLoaded += p => RegisterPicture(images, p);
             if (AwaitBackend(backendStart, log) is { } backend)
             {
                 var profileFolder = Path.GetDirectoryName(prefsFile)!;
@@ -148,7 +181,7 @@ internal static class DesktopApp
             if (options.QuickGame is { } mode)
             {
                 QuickGame.TryParseVariant(options.Variant, out var variant);
-                quick = new QuickGame(game, mode, variant);
+                quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay);
             }
             else if (options.Scene == "finish")
             {
@@ -156,6 +189,19 @@ internal static class DesktopApp
                 quick = new QuickGame(game, "computer", Vonta.Game.Core.GameManager.E_GameVarient.Vonta_Basic);
                 var shown = game;
                 engine.Schedule(2, () => shown.Ui.ShowFinishGameMenu(0), "sample finish");
+            }
+            else if (options.Scene == "coins")
+            {
+                // The coin shower over the home page, as after a reward.
+                var shown = game;
+                engine.Schedule(4, () =>
+                {
+                    shown.Ui.splash.SetActive(false);
+                    shown.Ui.privacy_panel.SetActive(false);
+                    shown.Ui.authMenu.SetActive(false);
+                    shown.Ui.ShowHomeMenu();
+                    shown.Ui.coinCollector.ShowCoincollection(0);
+                }, "sample coins");
             }
             screen = new GameScreen(game, quick, scene, board);
         }
@@ -212,13 +258,10 @@ internal static class DesktopApp
             }
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(18, 12, 8, 255));
+            Raylib.ClearBackground(BoardRenderer.Background);
             // The graph page turns the board's camera off; the page is drawn on the bare background then.
             if (game?.Ui.mainCameraEnabled != false)
-            {
                 board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover);
-                overlay.DrawVignette(w, h);
-            }
             screen.Draw2D(w, h);
             ui.Draw(engine.Time);
 
@@ -233,7 +276,8 @@ internal static class DesktopApp
             Raylib.EndDrawing();
             if (stats is not null)
             {
-                stats.FirstFrameShown((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds);
+                // Asked once: reading the process start time allocates, and only the first frame counts.
+                if (stats.FirstFrameSeconds is null) stats.FirstFrameShown((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds);
                 if (!shotTaken) stats.Add(workEnd - frameStart, frameClock.Elapsed.TotalMilliseconds - frameStart);
                 if (frameClock.Elapsed.TotalSeconds - lastReport >= 10)
                 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Hosting;
 
@@ -16,6 +17,10 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool FrameStats { get; init; }
+    /// <summary>The computer plays side 0 too: the quick game runs by itself to its finish screen.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>The computer's strength in the quick game; null keeps the player's stored setting.</summary>
+    public DificultyLevel? Difficulty { get; init; }
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -25,14 +30,17 @@ public sealed record DesktopOptions
           --quick-game computer|local
                                     start a game straight away
           --variant NAME            the variant of the quick game, e.g. Vonta_Basic
-          --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish)
+          --difficulty EASY|MEDIUM|HARD
+                                    how strongly the computer plays the quick game (default: the stored setting)
+          --autoplay                the computer plays your side too, so the quick game runs by itself to its end
+          --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
           --frame-stats             print frame timings, memory and start-up time (every 10 s and at exit)
           --help                    this text
         """;
 
-    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish"];
+    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish", "coins"];
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -86,11 +94,20 @@ public sealed record DesktopOptions
                     o = o with { Width = w, Height = h };
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--difficulty":
+                    var d = Value();
+                    if (!Enum.TryParse<DificultyLevel>(d, ignoreCase: true, out var level) || !Enum.IsDefined(level) || !d.All(char.IsAsciiLetter))
+                        throw new ArgumentException($"--difficulty is EASY, MEDIUM or HARD, not \"{d}\"");
+                    o = o with { Difficulty = level };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
         if (o.Variant is not null && o.QuickGame is null) throw new ArgumentException("--variant goes with --quick-game");
+        if (o.Autoplay && o.QuickGame != "computer") throw new ArgumentException("--autoplay goes with --quick-game computer");
+        if (o.Difficulty is not null && o.QuickGame != "computer") throw new ArgumentException("--difficulty goes with --quick-game computer");
         return o;
     }
 }

@@ -9,15 +9,20 @@ namespace Vonta.Desktop.Hosting;
 /// <summary>
 /// A game started from the command line (--quick-game computer|local --variant NAME): offline, past
 /// the menus straight onto the game screen, with the game's own HUD, direction picker and alerts.
+/// Against the computer it can take a difficulty, and with autoplay the computer plays both sides.
 /// </summary>
 internal sealed class QuickGame
 {
     private readonly VontaGame _game;
     private readonly E_GameplayType _type;
+    private readonly DificultyLevel? _difficulty;
+    private readonly bool _autoplay;
 
-    public QuickGame(VontaGame game, string mode, E_GameVarient variant)
+    public QuickGame(VontaGame game, string mode, E_GameVarient variant, DificultyLevel? difficulty = null, bool autoplay = false)
     {
         _game = game;
+        _difficulty = difficulty;
+        _autoplay = autoplay;
         var gm = game.Manager;
         _type = mode == "local" ? E_GameplayType.LOCAL_MULTIPLAYER : E_GameplayType.PLAYWITH_COMPUTER;
         gm.isOfflineMode = true;
@@ -48,6 +53,9 @@ internal sealed class QuickGame
     public void Start()
     {
         _game.Manager.Start();
+        // After the stored setting is read, and not written back: the option is for this game only.
+        if (_difficulty is { } level) _game.Manager.dificultyLevel = level;
+        Controller.autoplay = _autoplay && _type == E_GameplayType.PLAYWITH_COMPUTER;
         _game.Sound.Start();
         _game.Ui.LayoutForScreen();
         Controller.ApplyStoredLooks();

@@ -12,31 +12,33 @@ namespace Vonta.Desktop.Rendering;
 internal sealed unsafe class BoardRenderer : IDisposable
 {
     private readonly LitShader _lit = new();
-    private readonly Mesh _carvedSide0, _carvedSide1, _flatSide0, _flatSide1, _lid, _stone, _quad, _groundQuad;
-    private readonly Texture2D[] _woods, _bowls, _grounds;
+    private readonly Mesh _lid, _stone, _quad, _groundQuad;
+    private (Mesh Side0, Mesh Side1)? _carved, _flat;
+    private readonly LookTextures _woods, _bowls, _grounds;
     private readonly Texture2D _stoneTex, _shadowTex, _dotTex, _ringTex, _white;
     private Material _litMaterial, _flatMaterial;
     private readonly TextTextures _text;
+    private readonly ScreenOverlay _overlay;
+    private readonly StaticLayer? _still;
+    private readonly StoneBatch _stones;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
-    public BoardRenderer(TextTextures text)
+    public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
     {
         _text = text;
-        var carved = _carvedShape;
-        _carvedSide0 = Gpu.Upload(carved.Build(0, BoardLayout.BoardHalfDepth));
-        _carvedSide1 = Gpu.Upload(carved.Build(-BoardLayout.BoardHalfDepth, 0));
-        var flat = _flatShape;
-        // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
-        _flatSide0 = Gpu.Upload(flat.Build(0, BoardLayout.BoardHalfDepth, seam: false));
-        _flatSide1 = Gpu.Upload(flat.Build(-BoardLayout.BoardHalfDepth, 0, seam: false));
+        _overlay = overlay;
+        _still = reuseStillLayer ? new StaticLayer() : null;
         _lid = Raylib.GenMeshCube(2 * BoardLayout.BoardHalfWidth, BoardTransforms.LidThickness, 2 * BoardLayout.BoardHalfDepth);
-        _stone = Raylib.GenMeshSphere(1f, 14, 22);
+        // A stone is a couple of dozen pixels across: 10 × 18 facets keep its outline and highlight smooth up to 4K.
+        var sphere = Gpu.Sphere(10, 18);
+        _stone = Gpu.Upload(sphere);
+        _stones = new StoneBatch(sphere);
         _quad = Gpu.FlatQuad();
         _groundQuad = Gpu.FlatQuad(7f);
 
-        _woods = ArtCatalogue.Boards.Select(w => Gpu.Upload(ProceduralArt.Wood(w))).ToArray();
-        _bowls = ArtCatalogue.Bowls.Select(b => Gpu.Upload(ProceduralArt.BowlInterior(b))).ToArray();
-        _grounds = ArtCatalogue.Grounds.Select(g => Gpu.Upload(ProceduralArt.Ground(g))).ToArray();
+        _woods = new LookTextures(ArtCatalogue.Boards.Length, i => ProceduralArt.Wood(ArtCatalogue.Boards[i]));
+        _bowls = new LookTextures(ArtCatalogue.Bowls.Length, i => ProceduralArt.BowlInterior(ArtCatalogue.Bowls[i]));
+        _grounds = new LookTextures(ArtCatalogue.Grounds.Length, i => ProceduralArt.Ground(ArtCatalogue.Grounds[i]));
         _stoneTex = Gpu.Upload(ProceduralArt.StoneSurface());
         _shadowTex = Gpu.Upload(ProceduralArt.Shadow(), repeat: false);
         _dotTex = Gpu.Upload(ProceduralArt.SoftDot(), repeat: false);
@@ -48,19 +50,31 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _flatMaterial = Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>What the screen is cleared to before the scene is drawn.</summary>
+    public static readonly Color Background = new(18, 12, 8, 255);
+
     public CelebrationLights Celebration { get; } = new();
 
+    /// <summary>
+    /// The whole board scene with the vignette over its still part. Where the still layer is kept, the
+    /// ground, board and vignette are drawn once and copied while nothing in them changes; stones, glows,
+    /// markers, the lid and labels are drawn over them every frame.
+    /// </summary>
     public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover)
     {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h)) ?? StaticLayerAction.DrawDirect;
+        if (action == StaticLayerAction.Rebuild && !_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h)))
+            action = StaticLayerAction.DrawDirect;
+        if (action == StaticLayerAction.DrawDirect) DrawStill(view, cam, w, h);
+        else _still!.CopyToScreen(w, h);
+
         Raylib.BeginMode3D(cam);
         _lit.SetView(camera.Position);
-
-        DrawGround(view);
         if (view.BoardVisible)
         {
-            DrawShadow();
-            DrawBoard(view);
             var side1 = view.BoardModel == 0 && view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
             DrawStoneShadows(view, side1);
             DrawStones(view, side1);
@@ -73,9 +87,24 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
     }
 
+    /// <summary>The part of the scene that only changes with the camera, the window, the board's look and its opening.</summary>
+    private void DrawStill(BoardView view, Camera3D cam, int w, int h)
+    {
+        Raylib.BeginMode3D(cam);
+        _lit.SetView(cam.Position);
+        DrawGround(view);
+        if (view.BoardVisible)
+        {
+            DrawShadow();
+            DrawBoard(view);
+        }
+        Raylib.EndMode3D();
+        _overlay.DrawVignette(w, h);
+    }
+
     private void DrawGround(BoardView view)
     {
-        Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _grounds[Math.Clamp(view.Ground, 0, _grounds.Length - 1)]);
+        Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _grounds.Get(view.Ground));
         Gpu.SetColour(ref _litMaterial, Color.White);
         _lit.SetSurface(0, 0.05f, 8, 0.05f);
         Raylib.DrawMesh(_groundQuad, _litMaterial, Gpu.ToRaylib(Matrix4x4.CreateScale(34, 1, 34)));
@@ -93,7 +122,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private void DrawBoard(BoardView view)
     {
-        var bowl = _bowls[Math.Clamp(view.BowlLook, 0, _bowls.Length - 1)];
+        var bowl = _bowls.Get(view.BowlLook);
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, bowl);
         Gpu.SetColour(ref _litMaterial, Color.White);
         _lit.SetSurface(1, 0.28f, 28, 0.12f);
@@ -101,47 +130,45 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _lit.SetBowlShape(view.BoardModel == 0 ? _carvedShape : _flatShape);
         if (view.BoardModel == 0)
         {
-            Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods[0]);
-            Raylib.DrawMesh(_carvedSide0, _litMaterial, Matrix4x4.Identity);
+            Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
+            var (side0, side1) = _carved ??= BuildHalves(_carvedShape, seam: true);
+            Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
-            Raylib.DrawMesh(_carvedSide1, _litMaterial, Gpu.ToRaylib(half));
+            Raylib.DrawMesh(side1, _litMaterial, Gpu.ToRaylib(half));
         }
         else
         {
-            var look = Math.Clamp(view.BoardLook, 1, _woods.Length - 1);
-            Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods[look]);
-            Raylib.DrawMesh(_flatSide0, _litMaterial, Matrix4x4.Identity);
-            Raylib.DrawMesh(_flatSide1, _litMaterial, Matrix4x4.Identity);
+            Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(Math.Max(1, view.BoardLook)));
+            // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
+            var (side0, side1) = _flat ??= BuildHalves(_flatShape, seam: false);
+            Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(side1, _litMaterial, Matrix4x4.Identity);
         }
         Rlgl.EnableBackfaceCulling();
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, _white);
     }
 
+    /// <summary>A board model's two halves, made the first time the model is shown.</summary>
+    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam) =>
+        (Gpu.Upload(shape.Build(0, BoardLayout.BoardHalfDepth, seam: seam)), Gpu.Upload(shape.Build(-BoardLayout.BoardHalfDepth, 0, seam: seam)));
+
     private void DrawLid(BoardView view)
     {
-        Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods[Math.Clamp(view.BoardLook, 1, _woods.Length - 1)]);
+        Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(Math.Max(1, view.BoardLook)));
         Gpu.SetColour(ref _litMaterial, new Color(220, 210, 200, 255));
         _lit.SetSurface(0, 0.3f, 24, 0.1f);
         var centre = Matrix4x4.CreateTranslation(0, BoardLayout.BoardTop + BoardTransforms.LidThickness / 2, 0);
         Raylib.DrawMesh(_lid, _litMaterial, Gpu.ToRaylib(centre * BoardTransforms.Lid(view.AnchorAngle)));
     }
 
-    private Matrix4x4 StoneMatrix(int side, int bowl, int slot, bool king, Matrix4x4 side1)
-    {
-        var s = StoneSlots.Get(side, bowl, slot);
-        var r = StoneSlots.StoneRadius * s.Scale * (king ? 1.4f : 1f);
-        var floor = BoardLayout.BowlCenter(side, bowl) - new Vector3(0, BoardLayout.BowlDepth, 0);
-        var offset = s.Offset;
-        if (king) offset.Y += r * 0.25f;
-        var m = Matrix4x4.CreateScale(r, r * 0.62f, r * 0.86f) * Matrix4x4.CreateRotationY(s.Yaw) * Matrix4x4.CreateTranslation(floor + offset);
-        return side == 1 ? m * side1 : m;
-    }
-
     private void DrawStoneShadows(BoardView view, Matrix4x4 side1)
     {
+        // One batch of quads: a stone's contact shadow is a soft dot just under and behind it.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Gpu.SetTexture(ref _flatMaterial, MaterialMapIndex.Albedo, _dotTex);
-        Gpu.SetColour(ref _flatMaterial, new Color(20, 10, 5, 150));
+        Rlgl.SetTexture(_dotTex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(20, 10, 5, 150);
         ForEachShownStone(view, (side, bowl, slot, king) =>
         {
             var s = StoneSlots.Get(side, bowl, slot);
@@ -149,31 +176,48 @@ internal sealed unsafe class BoardRenderer : IDisposable
             var floor = BoardLayout.BowlCenter(side, bowl) - new Vector3(0, BoardLayout.BowlDepth, 0);
             var p = floor + s.Offset + new Vector3(r * 0.35f, -r * 0.5f, r * 0.4f);
             var m = Matrix4x4.CreateScale(r * 2.6f, 1, r * 2.6f) * Matrix4x4.CreateTranslation(p);
-            Raylib.DrawMesh(_quad, _flatMaterial, Gpu.ToRaylib(side == 1 ? m * side1 : m));
+            FlatQuad(side == 1 ? m * side1 : m);
         });
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The unit square of <see cref="Gpu.FlatQuad"/> placed by a matrix, into the open quad batch.</summary>
+    private static void FlatQuad(Matrix4x4 m)
+    {
+        Corner(m, -0.5f, -0.5f, 0, 0);
+        Corner(m, -0.5f, 0.5f, 0, 1);
+        Corner(m, 0.5f, 0.5f, 1, 1);
+        Corner(m, 0.5f, -0.5f, 1, 0);
+    }
+
+    private static void Corner(Matrix4x4 m, float x, float z, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, 0, z), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawStones(BoardView view, Matrix4x4 side1)
     {
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _stoneTex);
-        var colour = view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)];
-        ForEachShownStone(view, (side, bowl, slot, king) =>
-        {
-            var s = StoneSlots.Get(side, bowl, slot);
-            if (king)
-            {
-                Gpu.SetColour(ref _litMaterial, Gpu.Rgb(ArtCatalogue.KingColour));
-                _lit.SetSurface(0, 1.4f, 90, 0.5f);
-            }
-            else
-            {
-                var c = Gpu.Rgb(colour);
-                Gpu.SetColour(ref _litMaterial, new Color((byte)Math.Min(255, c.R * s.Shade), (byte)Math.Min(255, c.G * s.Shade), (byte)Math.Min(255, c.B * s.Shade), (byte)255));
-                _lit.SetSurface(0, 1.1f, 90, 0.28f);
-            }
-            Raylib.DrawMesh(_stone, _litMaterial, Gpu.ToRaylib(StoneMatrix(side, bowl, slot, king, side1)));
-        });
+        var colour = Gpu.Rgb(view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)]);
+        _stones.Update(view, side1, colour);
+        Gpu.SetColour(ref _litMaterial, Color.White);
+        _lit.SetSurface(0, 1.1f, 90, 0.28f);
+        _lit.SetVertexTint(true);
+        _stones.Draw(_litMaterial);
+        _lit.SetVertexTint(false);
+
+        // Kings keep their own colour and a brighter finish.
+        Gpu.SetColour(ref _litMaterial, Gpu.Rgb(ArtCatalogue.KingColour));
+        _lit.SetSurface(0, 1.4f, 90, 0.5f);
+        for (var side = 0; side < 2; side++)
+            for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
+                if (view.King[side, bowl] && view.Stones[side, bowl] > 0)
+                    Raylib.DrawMesh(_stone, _litMaterial, Gpu.ToRaylib(StoneBatch.Placement(side, bowl, 0, king: true, side1)));
     }
 
     private static void ForEachShownStone(BoardView view, Action<int, int, int, bool> draw)
@@ -188,9 +232,11 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private void DrawGlows(BoardView view, float time, (int Side, int Bowl)? hover)
     {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Gpu.SetTexture(ref _flatMaterial, MaterialMapIndex.Albedo, _ringTex);
+        Rlgl.SetTexture(_ringTex.Id);
+        Rlgl.Begin(DrawMode.Quads);
         var pulse = 0.75f + 0.25f * MathF.Sin(time * 3.2f);
         for (var side = 0; side < 2; side++)
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
@@ -212,16 +258,19 @@ internal sealed unsafe class BoardRenderer : IDisposable
             Ring(side, bowl, c, marker == BowlMarker.Active ? 1.28f : 1.2f);
             Ring(side, bowl, c with { A = 110 }, 0.7f + 0.1f * pulse);
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private void Ring(int side, int bowl, Color colour, float scale)
+    private static void Ring(int side, int bowl, Color colour, float scale)
     {
-        Gpu.SetColour(ref _flatMaterial, colour);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var c = BoardLayout.BowlCenter(side, bowl) + new Vector3(0, 0.02f, 0);
         var size = 2 * BoardLayout.BowlRadius * scale;
-        Raylib.DrawMesh(_quad, _flatMaterial, Gpu.ToRaylib(Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(c)));
+        FlatQuad(Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(c));
     }
 
     private void DrawCountLabels(BoardView view, Camera3D cam, ViewCamera camera)
@@ -251,8 +300,15 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { _carvedSide0, _carvedSide1, _flatSide0, _flatSide1, _lid, _stone, _quad, _groundQuad }) Raylib.UnloadMesh(m);
-        foreach (var t in _woods.Concat(_bowls).Concat(_grounds).Concat([_stoneTex, _shadowTex, _dotTex, _ringTex, _white])) Raylib.UnloadTexture(t);
+        foreach (var m in new[] { _lid, _stone, _quad, _groundQuad }) Raylib.UnloadMesh(m);
+        foreach (var halves in new[] { _carved, _flat })
+            if (halves is var (a, b)) { Raylib.UnloadMesh(a); Raylib.UnloadMesh(b); }
+        foreach (var t in new[] { _stoneTex, _shadowTex, _dotTex, _ringTex, _white }) Raylib.UnloadTexture(t);
+        _woods.Dispose();
+        _bowls.Dispose();
+        _grounds.Dispose();
         _lit.Dispose();
+        _still?.Dispose();
+        _stones.Dispose();
     }
 }

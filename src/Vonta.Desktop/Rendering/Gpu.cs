@@ -53,7 +53,30 @@ internal static unsafe class Gpu
         }
         for (var i = 0; i < data.Indices.Count; i++) idx[i] = (ushort)data.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        ReleaseCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Frees the mesh's vertex arrays in main memory once they are on the GPU: nothing reads them back,
+    /// and with a software renderer the driver keeps its own copy besides. The indices stay: Raylib
+    /// draws a mesh without them as a plain triangle list.
+    /// </summary>
+    public static void ReleaseCpuCopy(ref Mesh mesh)
+    {
+        Free(ref mesh.Vertices);
+        Free(ref mesh.Normals);
+        Free(ref mesh.TexCoords);
+        Free(ref mesh.TexCoords2);
+        Free(ref mesh.Tangents);
+        if (mesh.Colors is not null) { Raylib.MemFree(mesh.Colors); mesh.Colors = null; }
+    }
+
+    private static void Free<T>(ref T* data) where T : unmanaged
+    {
+        if (data is null) return;
+        Raylib.MemFree(data);
+        data = null;
     }
 
     /// <summary>A flat square of side 1 in the XZ plane, facing up, with the given texture repeats.</summary>
@@ -68,6 +91,34 @@ internal static unsafe class Gpu
         var e = d.AddVertex(new Vector3(-0.5f, 0, 0.5f), up, new Vector2(0, uvRepeat), w);
         d.AddQuad(a, e, c, b);
         return Upload(d);
+    }
+
+    /// <summary>
+    /// A unit sphere sharing its vertices between neighbouring quads, which a software renderer then
+    /// shades once each rather than six times.
+    /// </summary>
+    public static MeshData Sphere(int rings, int slices)
+    {
+        var d = new MeshData();
+        var white = Vector4.One;
+        for (var i = 0; i <= rings; i++)
+        {
+            var theta = MathF.PI * i / rings;
+            for (var j = 0; j <= slices; j++)
+            {
+                var phi = MathF.Tau * j / slices;
+                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                d.AddVertex(n, n, new Vector2(j / (float)slices, i / (float)rings), white);
+            }
+        }
+        for (var i = 0; i < rings; i++)
+            for (var j = 0; j < slices; j++)
+            {
+                var a = i * (slices + 1) + j;
+                var below = a + slices + 1;
+                d.AddQuad(a, a + 1, below + 1, below); // counter-clockwise seen from outside
+            }
+        return d;
     }
 
     /// <summary>Raylib wants its matrices the other way round from System.Numerics.</summary>

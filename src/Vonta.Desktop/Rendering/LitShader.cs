@@ -50,6 +50,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float shininess;
         uniform float rim;
         uniform vec4 bowlGrid; // pitch, front-row z, back-row z, bowl radius
+        uniform float vertexTint; // 1: the vertex colour is the surface colour (batched stones), else cavity shading
         out vec4 finalColor;
 
         uniform vec2 bowlShape; // depth, profile (0 carved, 1 flat)
@@ -90,6 +91,7 @@ internal sealed unsafe class LitShader : IDisposable
             }
             base *= colDiffuse;
             float ao = fragColor.r;
+            if (vertexTint > 0.5) { base.rgb *= fragColor.rgb; ao = 1.0; }
             if (!gl_FrontFacing) n = -n;
             vec3 l = normalize(-lightDir);
             vec3 v = normalize(viewPos - fragPosition);
@@ -109,7 +111,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int _viewPos, _lightDir, _bowlBlend, _specular, _shininess, _rim, _bowlGrid, _bowlShape;
+    private readonly int _viewPos, _lightDir, _bowlBlend, _specular, _shininess, _rim, _bowlGrid, _bowlShape, _vertexTint;
 
     public LitShader()
     {
@@ -125,6 +127,8 @@ internal sealed unsafe class LitShader : IDisposable
         var grid = new Vector4(Board.BoardLayout.Pitch, Board.BoardLayout.FrontRowZ, Board.BoardLayout.BackRowZ, Board.BoardLayout.BowlRadius);
         Raylib.SetShaderValue(Shader, _bowlGrid, &grid, ShaderUniformDataType.Vec4);
         _bowlShape = Raylib.GetShaderLocation(Shader, "bowlShape");
+        _vertexTint = Raylib.GetShaderLocation(Shader, "vertexTint");
+        SetVertexTint(false);
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "texture1");
         SetVec3(_lightDir, Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f)));
     }
@@ -147,6 +151,9 @@ internal sealed unsafe class LitShader : IDisposable
         SetFloat(_shininess, shininess);
         SetFloat(_rim, rim);
     }
+
+    /// <summary>Whether the vertex colour carries the surface colour (a batch of stones) rather than cavity shading.</summary>
+    public void SetVertexTint(bool on) => SetFloat(_vertexTint, on ? 1 : 0);
 
     private void SetFloat(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -37,6 +37,13 @@ public sealed partial class GameplayController
     public readonly GameTimer gameTimer = new();
     public readonly CelebrationLight celebrationLight = new();
     public AIDecisionMaker aIDecisionMaker = new();
+
+    /// <summary>In a game against the computer, the computer plays side 0 too and the game runs by itself to its end.</summary>
+    public bool autoplay;
+
+    /// <summary>Whether the computer chooses this side's moves (and directions) in this game.</summary>
+    public bool ComputerPlays(int side) => GM.playingWithBots && (side == 1 || autoplay);
+
     public readonly BoardMarker activeBowlParticle = new();
     public readonly BoardMarker frontBowlParticle = new();
     public readonly BoardMarker backBowlParticle = new();

@@ -82,11 +82,11 @@ public sealed partial class PlayerController
             if (isMyTurn)
             {
                 b.ShowHighlight(true);
-                if (gm.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER || id == 0) b.canClick = true;
+                if (gm.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER || id == 0 && !gameplayController.ComputerPlays(0)) b.canClick = true;
             }
         }
         if (gm.e_GameVarient == E_GameVarient.Vonta_King) AddKingStone(gameplayController.king_bowl_index);
-        if (isMyTurn && gm.playingWithBots && id == 1) Engine.Schedule(1.0, OnMyTurn, "OnMyTurn");
+        if (isMyTurn && gameplayController.ComputerPlays(id)) Engine.Schedule(1.0, OnMyTurn, "OnMyTurn");
         startTurnTime = Engine.Time;
         // Both sides take this game's minimum now, so a first move made without a preceding OnMyTurn
         // (local second player, online opponent) is not judged by last game's value.
@@ -184,10 +184,10 @@ public sealed partial class PlayerController
         {
             if (b.stonecount < min_ballsrequired) continue;
             b.ShowHighlight(true);
-            if (gm.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER || id == 0) b.canClick = true;
+            if (gm.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER || id == 0 && !gameplayController.ComputerPlays(0)) b.canClick = true;
         }
         UpdateBowlStoneCountUI();
-        if (gm.playingWithBots && id == 1)
+        if (gameplayController.ComputerPlays(id))
         {
             var index = gameplayController.aIDecisionMaker.Init(this, otherPlayer, min_ballsrequired);
             Log.Message("AI index " + index);
@@ -251,7 +251,7 @@ public sealed partial class PlayerController
             case E_GameVarient.Vonta_2WayPlusWave:
             case E_GameVarient.Vonta_King:
                 tappedBowlIndex = bowlID;
-                if (id == 1 && gm.e_GameplayType != E_GameplayType.LOCAL_MULTIPLAYER)
+                if ((id == 1 || gameplayController.ComputerPlays(id)) && gm.e_GameplayType != E_GameplayType.LOCAL_MULTIPLAYER)
                     OnClick_GamePlayTwoWayBtn(ai2WayDirection);
                 else
                     gameplayController.ShowTwoWayMenu(this, OnClick_GamePlayTwoWayBtn);

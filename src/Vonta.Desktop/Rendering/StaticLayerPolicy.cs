@@ -1,0 +1,38 @@
+namespace Vonta.Desktop.Rendering;
+
+public enum StaticLayerAction
+{
+    /// <summary>Draw the still part straight to the screen: it is moving, so a copy would be stale next frame.</summary>
+    DrawDirect,
+    /// <summary>Draw the still part into the layer, then copy it to the screen.</summary>
+    Rebuild,
+    /// <summary>Copy the layer drawn earlier; nothing in it has changed.</summary>
+    Reuse,
+}
+
+/// <summary>
+/// Decides, frame by frame, whether the still layer can be reused. The layer is rebuilt only once its
+/// key has held for two frames in a row, so a camera flight or a window being dragged to a new size
+/// does not pay for a layer every frame that is thrown away the next.
+/// </summary>
+public sealed class StaticLayerPolicy
+{
+    private StaticLayerKey? _lastFrame;
+
+    /// <summary>The key the layer's pixels were drawn with; null when it holds nothing usable.</summary>
+    public StaticLayerKey? Drawn { get; private set; }
+
+    public StaticLayerAction Next(StaticLayerKey? key)
+    {
+        var previous = _lastFrame;
+        _lastFrame = key;
+        if (key is null) return StaticLayerAction.DrawDirect;
+        if (Drawn == key) return StaticLayerAction.Reuse;
+        if (previous != key) return StaticLayerAction.DrawDirect;
+        Drawn = key;
+        return StaticLayerAction.Rebuild;
+    }
+
+    /// <summary>The layer's pixels are gone (its texture was released or could not be made).</summary>
+    public void Forget() => Drawn = null;
+}
