@@ -212,6 +212,10 @@ public sealed class SoundManager
             try
             {
                 var pcm = _loader(reference);
+                // A track is mixed in a buffer of doubles tens of megabytes long, dropped here. Such
+                // buffers live on the large-object heap, which only a full collection frees; left to
+                // itself the runtime may keep a whole set of them committed for the rest of the run.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
                 dispatcher.Post(() =>
                 {
                     var clip = new AudioClip(pcm);
