@@ -50,6 +50,10 @@ internal static class DesktopApp
             return 3;
         }
         Raylib.SetWindowMinSize(640, 400);
+        // Raylib would otherwise stop the loop inside its event wait while the window is minimised, and
+        // the minimised state would come and go unseen: an online opponent would never hear that this
+        // player went away, nor get the board asked for on the way back.
+        Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Back, closing the window quits
 
@@ -236,6 +240,7 @@ internal static class DesktopApp
             if (minimised != wasMinimised)
             {
                 wasMinimised = minimised;
+                log.Message(minimised ? "Window minimised: the game goes to the background" : "Window restored: the game comes back");
                 online?.OnApplicationPause(minimised);
             }
             var pointerOnUi = input.Pump();
@@ -260,10 +265,14 @@ internal static class DesktopApp
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BoardRenderer.Background);
             // The graph page turns the board's camera off; the page is drawn on the bare background then.
-            if (game?.Ui.mainCameraEnabled != false)
-                board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover);
-            screen.Draw2D(w, h);
-            ui.Draw(engine.Time);
+            // Nobody sees a minimised window: the game runs on, but nothing is drawn.
+            if (!minimised)
+            {
+                if (game?.Ui.mainCameraEnabled != false)
+                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover);
+                screen.Draw2D(w, h);
+                ui.Draw(engine.Time);
+            }
 
             if (options.ScreenshotFile is { } file && !shotTaken && wall >= options.ScreenshotAfter)
             {
