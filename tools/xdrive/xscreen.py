@@ -112,6 +112,7 @@ class Screen:
         for w in self.windows():
             self.xdo('windowmap', w)
             self.xdo('windowraise', w)
+            self.xdo('windowfocus', w)
 
     def close(self):
         if self.game.poll() is None:

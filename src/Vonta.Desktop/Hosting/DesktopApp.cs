@@ -253,7 +253,9 @@ internal static class DesktopApp
             audio?.Update();
 
             var mouse = Raylib.GetMousePosition();
-            var inside = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
+            // The cursor over the window, focused or not: a window manager that leaves focus elsewhere after a
+            // restore must not leave the board deaf while the buttons still answer.
+            var inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
             scene.Pointer(inside && !pointerOnUi ? mouse : null, Raylib.IsMouseButtonReleased(MouseButton.Left), w, h);
             var pointing = engine.Input.Hovered is { IsInteractable: true } || scene.Hover is { } hb && scene.View.Clickable[hb.Side, hb.Bowl];
             if (pointing != cursorPointing)
