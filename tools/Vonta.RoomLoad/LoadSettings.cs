@@ -20,6 +20,8 @@ public sealed class LoadSettings
     /// <summary>Starts the server with DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1 (socket completions on the epoll threads).</summary>
     public bool ServerInlineCompletions { get; private set; }
 
+    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--server URL | --server-dll PATH] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-inline-completions]";
+
     public static LoadSettings Parse(string[] args)
     {
         var s = new LoadSettings();

@@ -7,7 +7,18 @@ using Vonta.RoomLoad;
 
 // R rooms of two simulated players exchanging moves through a real server; prints delivery rate, losses,
 // latency percentiles and the server's CPU. The server runs as its own process unless --server is given.
-var settings = LoadSettings.Parse(args);
+LoadSettings settings;
+try
+{
+    if (args.Contains("--help")) throw new ArgumentException("");
+    settings = LoadSettings.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or UriFormatException)
+{
+    if (e.Message.Length > 0) Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LoadSettings.Usage);
+    return 2;
+}
 ServerProcess? serverProcess = null;
 var serverAddress = settings.Server;
 if (serverAddress == null)
@@ -105,6 +116,7 @@ finally
 {
     if (serverProcess != null) await serverProcess.DisposeAsync();
 }
+return 0;
 
 static async Task<T[]> ForAll<T>(int count, int parallelism, Func<int, Task<T>> work)
 {
