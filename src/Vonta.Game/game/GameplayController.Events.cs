@@ -150,6 +150,13 @@ public sealed partial class GameplayController
         Engine.Log.Message("Disconnected Player found ");
         if (!connection.ReconnectedPlayers.Contains(gm.opponentsID)) return;
         Engine.Log.Message("ReconnectedPlayers Player found ");
+        // The opponent's last move may still be being shown here: a board caught between two sowings is
+        // no position at all. It goes at the next turn change that leaves the opponent to move.
+        if (MoveInProgress)
+        {
+            Engine.Log.Message("Board data waits: a move is still being sown");
+            return;
+        }
         var data = new VontaBoardData { player0data = Describe(players[0]), player1data = Describe(players[1]) };
         roomEvents?.RaiseEvent((byte)RoomEventCode.SetBoardData, data.ToJson());
     }
@@ -165,11 +172,38 @@ public sealed partial class GameplayController
         kingBowl = Array.FindIndex(p.bowlController, b => b.hasKing),
     };
 
+    /// <summary>A stone is being sown on either side (the move was tapped and has not ended yet).</summary>
+    private bool MoveInProgress => players.Any(p => p.isTurnActive || p.sowingRoutine is not null);
+
+    /// <summary>A snapshot that came while this copy was still showing a move (its own, begun before it went away).</summary>
+    private VontaBoardData? _heldBoard;
+
+    /// <summary>Applies a held snapshot once the move on screen has ended; called every frame.</summary>
+    private void ApplyHeldBoard()
+    {
+        if (_heldBoard is not { } held || MoveInProgress) return;
+        _heldBoard = null;
+        if (!GM.gameRunning || !IsInSyncMode()) return;
+        Apply(held);
+    }
+
     private void ApplyBoardData(object? content)
     {
         if (content is not string json) { Drop(RoomEventCode.SetBoardData, "the content is not text"); return; }
         var data = VontaBoardData.Parse(json, out var error);
         if (data is null) { Drop(RoomEventCode.SetBoardData, error!); return; }
+        // Loading the board under a running sowing would let the sowing go on over the new position.
+        if (MoveInProgress)
+        {
+            Engine.Log.Message("Board data held until the move on screen has ended");
+            _heldBoard = data;
+            return;
+        }
+        Apply(data);
+    }
+
+    private void Apply(VontaBoardData data)
+    {
 
         // The snapshot's first side is the sender's own, i.e. this copy's opponent.
         var kings = players.Select(p => Array.FindIndex(p.bowlController, b => b.hasKing)).ToArray();

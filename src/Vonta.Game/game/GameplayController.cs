@@ -91,6 +91,7 @@ public sealed partial class GameplayController
     private void Update(float dt)
     {
         ReplayEarlyMoves();
+        ApplyHeldBoard();
         gameTimer.Update(dt);
         var now = gameTimer.GetCurrentGameTime();
         for (var i = 0; i < timeText.Length; i++) timeText[i] = now;
@@ -98,6 +99,7 @@ public sealed partial class GameplayController
 
     public void Init()
     {
+        _heldBoard = null;
         stopMenuMusic?.Invoke();
         gameBoardVisible[0] = gameBoardVisible[1] = false;
         gameBoardAnchorAngles[0] = gameBoardAnchorAngles[1] = 0;

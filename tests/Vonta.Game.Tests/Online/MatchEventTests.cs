@@ -143,6 +143,65 @@ public class MatchEventTests
         Assert.Contains(w.Events.Sent, e => e.Code == 188 && (string)e.Content == "ME");
     }
 
+    [Fact]
+    public void A_snapshot_that_comes_while_our_own_move_is_sown_waits_for_the_move_to_end()
+    {
+        // Went away right after tapping, came back while the stones were still going round.
+        using var w = Online(E_GameVarient.Vonta_Basic, 0);
+        var pcm = PlayerConnectionManager.instance!;
+        w.P0.OnTap_Bowl(0);
+        w.Engine.Run(0.5, 0.05f);
+        Assert.True(w.P0.isTurnActive);
+        pcm.inSyncMode = true;
+
+        var board = new VontaBoardData();
+        board.player0data.bowldata = Line((0, 10), (5, 10), (12, 6)).Split(' ').Select(int.Parse).ToArray();
+        board.player0data.myStones = 26;
+        board.player1data.bowldata = Line((1, 20), (2, 10)).Split(' ').Select(int.Parse).ToArray();
+        board.player1data.myStones = 30;
+        w.Controller.OnEvent(187, board.ToJson(), "2");
+        Assert.True(pcm.inSyncMode);
+        Assert.DoesNotContain(w.Events.Sent, e => e.Code == 188);
+
+        Assert.True(w.RunMove(w.P0));
+        w.Engine.Run(0.2, 0.05f);
+        // The sowing ended first; then the snapshot replaced the board whole.
+        Assert.False(pcm.inSyncMode);
+        Assert.Equal(0, w.Controller.currentPlayerIndex);
+        Assert.Equal(20, w.P0.bowlController[1].stonecount);
+        Assert.Equal(0, w.P0.bowlController[0].stonecount);
+        Assert.Equal(6, w.P1.bowlController[12].stonecount);
+        Assert.Equal(56, Enumerable.Range(0, BoardState.Bowls).Sum(i => w.P0.bowlController[i].stonecount + w.P1.bowlController[i].stonecount));
+        Assert.Contains(w.Events.Sent, e => e.Code == 188);
+    }
+
+    [Fact]
+    public void A_returning_opponent_gets_no_board_caught_in_the_middle_of_its_own_move()
+    {
+        using var w = Online(E_GameVarient.Vonta_Basic, 1);
+        w.Controller.sendBoardData = w.Controller.SendBoardData; // as online play wires it: asked at every turn change
+        var pcm = PlayerConnectionManager.instance!;
+        pcm.OnEvent(185, "OPP", "2");
+        // Its last move reached us before it went; it is still being shown when it comes back.
+        w.Controller.OnEvent(180, 0, "2");
+        w.Engine.Run(0.5, 0.05f);
+        Assert.True(w.P1.isTurnActive);
+        pcm.OnEvent(186, "OPP", "2");
+        Assert.DoesNotContain(w.Events.Sent, e => e.Code == 187);
+
+        Assert.True(w.RunMove(w.P1));
+        w.Engine.Run(1.5, 0.05f);
+        Assert.DoesNotContain(w.Events.Sent, e => e.Code == 187);
+        // Our reply: the turn passes back to it and the whole board goes out.
+        var mine = Enumerable.Range(0, BoardState.Bowls).First(i => w.P0.bowlController[i].canClick);
+        w.P0.OnTap_Bowl(mine);
+        Assert.True(w.RunMove(w.P0));
+        w.Engine.Run(1.5, 0.05f);
+        var sent = Assert.Single(w.Events.Sent, e => e.Code == 187);
+        var data = VontaBoardData.Parse((string)sent.Content, out _)!;
+        Assert.Equal(w.P0.bowlController.Select(b => b.stonecount), data.player0data.bowldata);
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("{\"player0data\":null,\"player1data\":null}")]
