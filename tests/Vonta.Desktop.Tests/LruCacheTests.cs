@@ -37,5 +37,25 @@ public class LruCacheTests
     }
 
     [Fact]
+    public void Entries_not_used_since_a_stamp_go_oldest_first_down_to_the_kept_few()
+    {
+        var evicted = new List<string>();
+        var cache = new LruCache<string, string>(100, evicted.Add);
+        foreach (var (key, at) in new[] { ("clock 1", 1L), ("clock 2", 2L), ("title", 3L), ("clock 3", 4L) })
+        {
+            cache.Clock = at;
+            cache.Add(key, key);
+        }
+        cache.Clock = 10;
+        Assert.True(cache.TryGet("title", out _)); // still on screen
+        Assert.Equal(2, cache.EvictUnusedSince(4, keep: 1));
+        Assert.Equal(["clock 1", "clock 2"], evicted);
+        Assert.True(cache.ContainsKey("clock 3")); // last used at 4: not before the stamp
+        Assert.Equal(1, cache.EvictUnusedSince(11, keep: 1));
+        Assert.Equal(["clock 1", "clock 2", "clock 3"], evicted);
+        Assert.True(cache.ContainsKey("title")); // the one kept whatever its age
+    }
+
+    [Fact]
     public void A_cache_needs_room_for_one() => Assert.Throws<ArgumentOutOfRangeException>(() => new LruCache<int, int>(0));
 }

@@ -8,7 +8,9 @@ internal readonly record struct TextTexture(Texture2D Texture, int Width, int He
 
 /// <summary>
 /// Labels rasterised once and kept as textures, keyed by everything that changes their pixels; the
-/// least recently drawn are unloaded first so a long session does not pile up GPU memory.
+/// least recently drawn are unloaded first so a long session does not pile up GPU memory. A label
+/// that changes all the time (the game clock, a score) leaves a trail of old texts: those not drawn
+/// for a few seconds are unloaded too, beyond the most recent few dozen.
 /// </summary>
 internal sealed class TextTextures : IDisposable
 {
@@ -22,6 +24,17 @@ internal sealed class TextTextures : IDisposable
     }
 
     public TextRasterizer Rasterizer => _rasterizer;
+
+    /// <summary>Frames a text may go undrawn before it is unloaded, and how many recent ones always stay.</summary>
+    public const int StaleFrames = 180;
+    public const int AlwaysKept = 64;
+
+    /// <summary>Called once per frame before drawing.</summary>
+    public void NextFrame()
+    {
+        var frame = ++_cache.Clock;
+        if (frame % 60 == 0) _cache.EvictUnusedSince(frame - StaleFrames, AlwaysKept);
+    }
 
     /// <summary>How many labels have been rasterised so far; a steady screen should not add to it.</summary>
     public int Rasterisations { get; private set; }

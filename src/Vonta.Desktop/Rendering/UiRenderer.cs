@@ -40,6 +40,7 @@ internal sealed class UiRenderer
 
     public void Draw(double time)
     {
+        _text.NextFrame();
         var scale = _engine.Screen.Scale;
         _scissor = null;
         foreach (var node in _engine.Ui.DrawOrder())

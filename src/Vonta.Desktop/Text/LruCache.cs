@@ -8,7 +8,9 @@ public sealed class LruCache<TKey, TValue> where TKey : notnull
 {
     private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> _map = new();
     private readonly LinkedList<(TKey Key, TValue Value)> _order = new();
+    private readonly Dictionary<TKey, long> _usedAt = new();
     private readonly Action<TValue>? _onEvict;
+    private long _clock;
 
     public LruCache(int capacity, Action<TValue>? onEvict = null)
     {
@@ -20,12 +22,20 @@ public sealed class LruCache<TKey, TValue> where TKey : notnull
     public int Capacity { get; }
     public int Count => _map.Count;
 
+    /// <summary>The time stamp given to entries used from now on (the caller's frame count, say).</summary>
+    public long Clock
+    {
+        get => _clock;
+        set => _clock = value;
+    }
+
     public bool TryGet(TKey key, out TValue value)
     {
         if (_map.TryGetValue(key, out var node))
         {
             _order.Remove(node);
             _order.AddFirst(node);
+            _usedAt[key] = _clock;
             value = node.Value.Value;
             return true;
         }
@@ -49,13 +59,32 @@ public sealed class LruCache<TKey, TValue> where TKey : notnull
             _onEvict?.Invoke(old.Value.Value);
         }
         _map[key] = _order.AddFirst((key, value));
-        while (_map.Count > Capacity)
+        _usedAt[key] = _clock;
+        while (_map.Count > Capacity) EvictLast();
+    }
+
+    /// <summary>
+    /// Forgets the entries last used before <paramref name="stamp"/>, oldest first, but keeps the
+    /// <paramref name="keep"/> most recent whatever their age. Returns how many went.
+    /// </summary>
+    public int EvictUnusedSince(long stamp, int keep)
+    {
+        var gone = 0;
+        while (_map.Count > keep && _order.Last is { } last && _usedAt[last.Value.Key] < stamp)
         {
-            var last = _order.Last!;
-            _order.RemoveLast();
-            _map.Remove(last.Value.Key);
-            _onEvict?.Invoke(last.Value.Value);
+            EvictLast();
+            gone++;
         }
+        return gone;
+    }
+
+    private void EvictLast()
+    {
+        var last = _order.Last!;
+        _order.RemoveLast();
+        _map.Remove(last.Value.Key);
+        _usedAt.Remove(last.Value.Key);
+        _onEvict?.Invoke(last.Value.Value);
     }
 
     public bool ContainsKey(TKey key) => _map.ContainsKey(key);
@@ -65,5 +94,6 @@ public sealed class LruCache<TKey, TValue> where TKey : notnull
         foreach (var (_, value) in _order) _onEvict?.Invoke(value);
         _order.Clear();
         _map.Clear();
+        _usedAt.Clear();
     }
 }
