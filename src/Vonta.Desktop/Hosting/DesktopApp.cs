@@ -167,16 +167,11 @@ internal static class DesktopApp
             game.Ui.exitGame = () => quit = true;
             ConnectPlatform(game, log);
             picker = new ImagePicker(game);
-            game.Ui.editProfileController.PictureShown += p => RegisterPicture(images, p);
-            game.Ui.buddyManager.PictureLoaded += p => RegisterPicture(images, p);
             if (AwaitBackend(backendStart, log) is { } backend)
             {
                 var profileFolder = Path.GetDirectoryName(prefsFile)!;
                 Directory.CreateDirectory(profileFolder);
                 backend.Connect(game, profileFolder);
-                var screens = game.Playfab!.screens;
-                screens.FacebookPictureLoaded += p => RegisterPicture(images, p);
-                screens.GalleryPictureApplied += p => RegisterPicture(images, p);
                 // Rooms, matchmaking and the match events go to the same server.
                 (online, rooms) = Vonta.Online.OnlineConnection.Attach(game, backend.Endpoint.BaseAddress);
             }
@@ -316,10 +311,5 @@ internal static class DesktopApp
             if (browser.Open(url)) return;
             game.Alerts.ShowSimpleAlertView(null, game.Alerts.Hash("title", "Link", "message", browser.LastError, "button1title", "OK"));
         };
-    }
-
-    private static void RegisterPicture(UiImages images, Vonta.Game.Platform.Picture picture)
-    {
-        if (picture.Encoded is { Length: > 0 } bytes) images.Register(picture.Key, bytes);
     }
 }

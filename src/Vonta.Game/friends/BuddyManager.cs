@@ -95,8 +95,6 @@ public sealed class BuddyManager
     public Action? showPrivateRoomMenu;
     /// <summary>Joins a private room by its code through the private room page's own checks (online play sets it).</summary>
     public Action<string>? joinPrivateRoom;
-    /// <summary>A friend's downloaded picture, for the host to register under its key.</summary>
-    public event Action<Picture>? PictureLoaded;
 
     public bool IsShown => root.ActiveInHierarchy;
     public bool IsChallengesTabActive => challenges_active_Button.ActiveSelf;
@@ -271,7 +269,6 @@ public sealed class BuddyManager
                 return;
             }
             var picture = new Picture("friend_" + id, bytes);
-            PictureLoaded?.Invoke(picture);
             image.ImageKey = picture.Key;
         });
     }
