@@ -4,7 +4,7 @@ namespace Vonta.Game.Ai;
 
 public partial class AIDecisionMaker
 {
-    private const string KingWarning = "You will lose your <color=red>KING</color>";
+    private const string KingWarning = "ai_lose_king_Text";
 
     /// <summary>
     /// King variant: the first bowl that captures the human's king wins outright and ends the scan;

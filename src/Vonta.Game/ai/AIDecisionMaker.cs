@@ -187,12 +187,12 @@ public partial class AIDecisionMaker
         return best;
     }
 
-    private static void ShowWarning(PlayerController me, string text)
+    private static void ShowWarning(PlayerController me, string key, params object?[] args)
     {
         if (GM.e_GameplayType != E_GameplayType.PLAYWITH_COMPUTER) return;
-        me.gameplayController.gameMenu?.ShowAiStoneMsg(text);
+        me.gameplayController.gameMenu?.ShowAiStoneMsg(key, args);
     }
 
     private static void WarnStones(PlayerController me, int stones) =>
-        ShowWarning(me, "You will lose <color=red>" + stones + "</color> stones");
+        ShowWarning(me, "ai_lose_stones_Text", stones);
 }
