@@ -22,7 +22,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
 
             start.Facebook.OnClick_FBLoginWithLink();
             Assert.Empty(start.Prefs.All);
-            Assert.Equal("Logging you in", start.Loading);
+            Assert.Equal("loading_login_Text", start.Loading);
             Assert.Equal("Credentials", start.Seen[^1]);
             start.Seen.Clear();
             start.Facebook.SubmitCredentials("ada.lovelace", "secret12");
