@@ -9,6 +9,11 @@ var configuration = new ConfigurationBuilder()
     .AddCommandLine(args)
     .Build();
 
+// Vonta:InlineSockets=false keeps the runtime's defaults; Vonta:SocketThreads sets the number of epoll threads.
+var inlineSockets = SocketTuning.Apply(
+    !bool.TryParse(configuration["Vonta:InlineSockets"], out var inline) || inline,
+    int.TryParse(configuration["Vonta:SocketThreads"], out var threads) && threads > 0 ? threads : null);
+
 var settings = configuration.GetSection("Vonta").Get<VontaSettings>() ?? new VontaSettings();
 var options = new VontaServerOptions
 {
@@ -21,6 +26,7 @@ var options = new VontaServerOptions
     Settings = settings,
     EnableConsoleLogging = true,
     OwnsProcess = true,
+    InlineSockets = inlineSockets,
 };
 
 await using var host = await VontaServerHost.StartAsync(options);

@@ -13,6 +13,9 @@ public sealed class LoadSettings
     public int WarmupSeconds { get; private set; } = 3;
     public Uri? Server { get; private set; }
     public string? ServerDll { get; private set; }
+
+    /// <summary>With --server: the process whose CPU is reported as the server's.</summary>
+    public int? ServerPid { get; private set; }
     public string AppId { get; private set; } = "6f1c2d9e-3b7a-4e58-9c41-2a8d7e5b0f13";
     public string TitleId { get; private set; } = "5A3C1";
     public int SetupParallelism { get; private set; } = 64;
@@ -20,8 +23,8 @@ public sealed class LoadSettings
     /// <summary>Processes the simulated players are spread over, so the load tool is not what limits the run.</summary>
     public int Processes { get; private set; } = 4;
 
-    /// <summary>Starts the server with DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1 (socket completions on the epoll threads).</summary>
-    public bool ServerInlineCompletions { get; private set; }
+    /// <summary>Settings handed to the server it starts, as --KEY VALUE (for example Vonta:InlineSockets=false).</summary>
+    public List<(string Key, string Value)> ServerOptions { get; } = [];
 
     /// <summary>Skips logins and room tokens: for a bare relay that takes any authentication frame.</summary>
     public bool NoAccounts { get; private set; }
@@ -31,7 +34,7 @@ public sealed class LoadSettings
     public int RoomOffset { get; private set; }
     public int TotalRooms { get; private set; }
 
-    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL | --server-dll PATH] [--no-accounts] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-inline-completions]";
+    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH] [--no-accounts] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
 
     public static LoadSettings Parse(string[] args)
     {
@@ -49,10 +52,16 @@ public sealed class LoadSettings
                 case "--processes": s.Processes = Number(); break;
                 case "--server": s.Server = new Uri(Next()); break;
                 case "--server-dll": s.ServerDll = Next(); break;
+                case "--server-pid": s.ServerPid = Number(); break;
                 case "--appid": s.AppId = Next(); break;
                 case "--title": s.TitleId = Next(); break;
                 case "--setup-parallelism": s.SetupParallelism = Number(); break;
-                case "--server-inline-completions": s.ServerInlineCompletions = true; break;
+                case "--server-option":
+                    var option = Next();
+                    var eq = option.IndexOf('=');
+                    if (eq < 1) throw new ArgumentException("--server-option takes KEY=VALUE.");
+                    s.ServerOptions.Add((option[..eq], option[(eq + 1)..]));
+                    break;
                 case "--no-accounts": s.NoAccounts = true; break;
                 case "--worker": s.Worker = true; break;
                 case "--room-offset": s.RoomOffset = Number(); break;

@@ -27,7 +27,7 @@ try
     if (serverAddress == null)
     {
         var dll = settings.ServerDll ?? await ServerBuild.ReleaseDllAsync();
-        Console.WriteLine($"starting server {dll}{(settings.ServerInlineCompletions ? " with inline socket completions" : "")}");
+        Console.WriteLine($"starting server {dll}{string.Concat(settings.ServerOptions.Select(o => $" --{o.Key} {o.Value}"))}");
         serverProcess = await ServerProcess.StartAsync(dll, settings);
         serverAddress = serverProcess.Address;
     }
@@ -46,11 +46,13 @@ try
     foreach (var w in workers) w.Go(start);
     var stopAt = start + Stopwatch.Frequency * (settings.Seconds + settings.WarmupSeconds);
     while (Stopwatch.GetTimestamp() < start) await Task.Delay(1);
-    var serverCpuStart = serverProcess?.CpuTime();
+    using var external = settings.ServerPid is { } pid ? Process.GetProcessById(pid) : null;
+    Func<TimeSpan>? serverCpuTime = serverProcess != null ? serverProcess.CpuTime : external != null ? () => { external.Refresh(); return external.TotalProcessorTime; } : null;
+    var serverCpuStart = serverCpuTime?.Invoke();
     var ownCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
     await Task.Delay(TimeSpan.FromSeconds((double)(stopAt - Stopwatch.GetTimestamp()) / Stopwatch.Frequency));
     var runSeconds = (double)(Stopwatch.GetTimestamp() - start) / Stopwatch.Frequency;
-    var serverCpu = serverProcess?.CpuTime() - serverCpuStart;
+    var serverCpu = serverCpuTime?.Invoke() - serverCpuStart;
     var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     var results = await Task.WhenAll(workers.Select(w => w.Result));
     var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuStart;
@@ -78,7 +80,7 @@ try
     Console.WriteLine($"load tool CPU         {toolCpu:F1} s = {100 * toolCpu / runSeconds:F0}% of one core over {results.Length} workers; GC pauses per worker (ms) {string.Join(", ", results.Select(r => r.GcPauseMs.ToString("F0")))}; gen0/gen2 collections {results.Sum(r => r.Gen0Collections)}/{results.Sum(r => r.Gen2Collections)}");
     Console.WriteLine($"machine load average  {loadAverage} at the end of the run (other work on the machine shares its cores)");
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is InvalidOperationException or ArgumentException)
 {
     Console.Error.WriteLine($"load run failed: {e.Message}");
     return 1;
