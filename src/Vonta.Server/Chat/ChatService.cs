@@ -113,6 +113,7 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         var channel = request.RequiredString("channel", 64);
         var message = request.RequiredString("message", MaxMessageChars);
+        RoomService.ValidatePrintable(message, "message", allowNewLines: true);
         var frame = Frames.Push("channelMessage", w =>
         {
             w.WriteString("channel", channel);
@@ -132,6 +133,7 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         var status = request.RequiredInt("status", 0, 255);
         var message = request.OptionalString("message", 256);
+        if (message != null) RoomService.ValidatePrintable(message, "message", allowNewLines: true);
         lock (_gate)
         {
             var user = _users[session.UserId];
@@ -180,6 +182,7 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         var to = request.RequiredString("to", 64);
         var message = request.RequiredString("message", MaxMessageChars);
+        RoomService.ValidatePrintable(message, "message", allowNewLines: true);
         var frame = Frames.Push("privateMessage", w =>
         {
             w.WriteString("sender", session.UserId);

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vonta.Server.Text;
 
 namespace Vonta.Server.Rooms;
 
@@ -411,9 +412,10 @@ public sealed class RoomService(RoomServiceOptions options)
         if (name.Trim().Length != name.Length) throw RoomError.Invalid("A room name has no white space around it.");
     }
 
-    private static void ValidatePrintable(string text, string field)
+    /// <summary>Room names and nicknames are shown to other players: nothing that hides or reorders characters.</summary>
+    public static void ValidatePrintable(string text, string field, bool allowNewLines = false)
     {
-        if (text.Any(char.IsControl)) throw RoomError.Invalid($"\"{field}\" holds a control character.");
+        if (ShownText.Problem(text, allowNewLines) is { } problem) throw RoomError.Invalid($"\"{field}\" {problem}.");
     }
 
     private static RoomError RoomNotFound(string name) => new(RoomErrorCodes.RoomNotFound, $"No room is named \"{name}\".");

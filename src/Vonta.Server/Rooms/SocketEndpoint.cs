@@ -107,8 +107,8 @@ public static class SocketEndpoint
     {
         if (!document.RootElement.TryGetProperty("auth", out var auth) || auth.ValueKind != JsonValueKind.Object)
             throw RoomError.Invalid("\"auth\" must be an object with \"username\" and \"Token\".");
-        var username = auth.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
-        var token = auth.TryGetProperty("Token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        var username = auth.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String ? Request.TextOf(u, "username") : null;
+        var token = auth.TryGetProperty("Token", out var t) && t.ValueKind == JsonValueKind.String ? Request.TextOf(t, "Token") : null;
         if (string.IsNullOrEmpty(username) || string.IsNullOrEmpty(token) || username.Length > 64 || token.Length > 512)
             throw RoomError.Invalid("\"auth\" needs \"username\" and \"Token\" (text).");
         var claimed = request.OptionalString("userId", 64);
@@ -116,7 +116,8 @@ public static class SocketEndpoint
         var appId = Guid.TryParse(services.Settings.RoomAppId.Trim(), out var app) ? app.ToString("D") : "";
         if (!services.RoomTokens.Validate(token, username, appId)) return null;
         var nickname = request.OptionalString("nickname", 64) ?? username;
-        if (nickname.Length == 0 || nickname.Any(char.IsControl)) throw RoomError.Invalid("\"nickname\" must be 1 to 64 printable characters.");
+        if (nickname.Length == 0) throw RoomError.Invalid("\"nickname\" must be 1 to 64 printable characters.");
+        RoomService.ValidatePrintable(nickname, "nickname");
         return new ClientIdentity(username, nickname, request.OptionalString("appVersion", 32) ?? "");
     }
 
