@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Vonta.Server.Limits;
 using Vonta.Server.Rooms;
 
 namespace Vonta.Server.Chat;
@@ -22,14 +23,18 @@ public sealed class ChatService(RoomServiceOptions options)
     private readonly Dictionary<string, HashSet<ChatSession>> _followers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ChatSession>> _channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, ChatSession> _sessions = new();
+    private readonly AccountCount _connectionsByAccount = new(options.MaxConnectionsPerAccount);
     private long _nextConnectionId;
 
     public RoomServiceOptions Options => options;
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
-    public void Connected(ChatSession session)
+    /// <summary>False when the account holds as many chat connections as it may; the caller closes this one.</summary>
+    public bool Connected(ChatSession session)
     {
+        if (!_connectionsByAccount.TryAdd(session.UserId)) return false;
+        session.Counted = true;
         session.IdleLimitMs = options.IdleTimeoutMs;
         _sessions[session.Connection.Id] = session;
         lock (_gate)
@@ -38,11 +43,15 @@ public sealed class ChatService(RoomServiceOptions options)
             user.Sessions.Add(session);
         }
         session.Send(Frames.Push("connected", w => w.WriteString("userId", session.UserId)));
+        return true;
     }
 
     /// <summary>The last connection of an account going takes its presence to offline for its followers.</summary>
     public void Disconnected(ChatSession session)
     {
+        if (!session.Counted) return;
+        session.Counted = false;
+        _connectionsByAccount.Remove(session.UserId);
         _sessions.TryRemove(session.Connection.Id, out _);
         lock (_gate)
         {

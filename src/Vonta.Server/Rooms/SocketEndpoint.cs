@@ -56,6 +56,14 @@ public static class SocketEndpoint
     /// The first frame must be {"op":"auth","auth":{"username":id,"Token":token},…}. The account id is the token's;
     /// a "userId" that differs from it is refused.
     /// </summary>
+    /// <summary>The account holds as many connections as it may: say so and close this one (code 4003).</summary>
+    public static void RefuseTooMany(FrameConnection connection, RoomServiceOptions options)
+    {
+        connection.Send(Frames.Error(null, null, RoomErrorCodes.TooManyConnections,
+            $"This account has {options.MaxConnectionsPerAccount} connections open already; close one first."));
+        connection.Close((WebSocketCloseStatus)4003, "too many connections for this account");
+    }
+
     private static async Task<ClientIdentity?> AuthenticateAsync(FrameConnection connection, ServerServices services, RoomServiceOptions options)
     {
         using var timeout = new Timer(_ => connection.Close(WebSocketCloseStatus.PolicyViolation, "authentication timed out"), null, options.AuthTimeoutMs, Timeout.Infinite);
