@@ -75,7 +75,7 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
         }
     }
 
-        /// <summary>The lowest actor number among active players (the room's master), 0 when nobody is active.</summary>
+    /// <summary>The lowest actor number among active players (the room's master), 0 when nobody is active.</summary>
     public int MasterActor
     {
         get
