@@ -1,3 +1,4 @@
+using Vonta.Server.Limits;
 using Vonta.Server.Security;
 using Vonta.Server.Social;
 using Vonta.Server.Storage;
@@ -18,6 +19,8 @@ public sealed class ServerServices
         RoomTokens = new RoomTokenService(keys, clock, TimeSpan.FromMinutes(settings.RoomTokenLifetimeMinutes));
         Downloads = new SignedAddress(keys);
         Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
+        Uploads = new AccountRate(settings.MaxUploadsPerMinute, TimeSpan.FromMinutes(1));
+        Events = new AccountRate(settings.MaxEventsPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public VontaSettings Settings { get; }
@@ -29,6 +32,12 @@ public sealed class ServerServices
     public RoomTokenService RoomTokens { get; }
     public SignedAddress Downloads { get; }
     public SocialProvider Social { get; }
+
+    /// <summary>Upload steps per entity per minute.</summary>
+    public AccountRate Uploads { get; }
+
+    /// <summary>Player events per account per minute.</summary>
+    public AccountRate Events { get; }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
