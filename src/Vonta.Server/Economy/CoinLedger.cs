@@ -142,13 +142,13 @@ public sealed partial class CoinLedger(IVontaStore store, VontaSettings settings
             case GameSettlementKind.Won when stakes.Any(s => s.PlayerId == settlement.PlayerId):
                 return [new StakePayout(settlement.PlayerId!, total, CoinReasons.StakeWin)];
             case GameSettlementKind.Forfeited when others.Count > 0 && others.Count < stakes.Count:
-            {
-                // The leaver's stake is shared among those who stayed; the remainder of an uneven share goes to the first.
-                var leaverStake = total - others.Sum(s => s.Amount);
-                var share = leaverStake / others.Count;
-                var rest = leaverStake - share * others.Count;
-                return others.Select((s, i) => new StakePayout(s.PlayerId, s.Amount + share + (i == 0 ? rest : 0), CoinReasons.StakeWin)).ToList();
-            }
+                {
+                    // The leaver's stake is shared among those who stayed; the remainder of an uneven share goes to the first.
+                    var leaverStake = total - others.Sum(s => s.Amount);
+                    var share = leaverStake / others.Count;
+                    var rest = leaverStake - share * others.Count;
+                    return others.Select((s, i) => new StakePayout(s.PlayerId, s.Amount + share + (i == 0 ? rest : 0), CoinReasons.StakeWin)).ToList();
+                }
             default:
                 // A draw, an abandoned game, or a result naming nobody who staked: every stake goes back.
                 return stakes.Select(s => new StakePayout(s.PlayerId, s.Amount, CoinReasons.StakeReturn)).ToList();
