@@ -126,6 +126,28 @@ public abstract class LedgerContract : IAsyncLifetime
         foreach (var p in players) Assert.True(await BalanceAsync(store, p) >= 0);
     }
 
+    [SkippableFact]
+    public async Task A_game_holds_every_stake_or_none_and_a_random_game_stakes_what_a_player_has()
+    {
+        var (store, ledger) = await LedgerAsync();
+        var stakes = new LedgerGameStakes(ledger, store);
+        var rich = await PlayerWithAsync(store, ledger, 10);
+        var poor = await PlayerWithAsync(store, ledger, 2);
+
+        Assert.True(await stakes.CanAffordAsync(poor, 2));
+        Assert.False(await stakes.CanAffordAsync(poor, 3));
+        var refused = await stakes.HoldAsync("private1", [rich, poor], 3);
+        Assert.Equal(new StakeHoldOutcome(false, poor), refused);
+        Assert.Equal(10, await BalanceAsync(store, rich)); // its hold went back
+        Assert.Equal(new CoinTotals(12, 0), await store.GetCoinTotalsAsync() with { Balances = await BalanceAsync(store, rich) + await BalanceAsync(store, poor) });
+
+        var broke = await PlayerWithAsync(store, ledger, 0);
+        Assert.True((await stakes.HoldAsync("random1", [rich, broke], 1, upToBalance: true)).Held);
+        await stakes.SettleAsync("random1", GameSettlement.Won(broke));
+        Assert.Equal(9, await BalanceAsync(store, rich));
+        Assert.Equal(1, await BalanceAsync(store, broke));
+    }
+
     [Fact]
     public void Every_split_adds_up_to_the_stakes()
     {

@@ -139,8 +139,9 @@ public sealed partial class CoinLedger(IVontaStore store, VontaSettings settings
         var others = stakes.Where(s => s.PlayerId != settlement.PlayerId).ToList();
         switch (settlement.Kind)
         {
-            case GameSettlementKind.Won when stakes.Any(s => s.PlayerId == settlement.PlayerId):
-                return [new StakePayout(settlement.PlayerId!, total, CoinReasons.StakeWin)];
+            case GameSettlementKind.Won when settlement.PlayerId != null:
+                // Also a winner who staked nothing (a random game's player without coins): the result names a player of the game.
+                return [new StakePayout(settlement.PlayerId, total, CoinReasons.StakeWin)];
             case GameSettlementKind.Forfeited when others.Count > 0 && others.Count < stakes.Count:
                 {
                     // The leaver's stake is shared among those who stayed; the remainder of an uneven share goes to the first.
@@ -150,7 +151,7 @@ public sealed partial class CoinLedger(IVontaStore store, VontaSettings settings
                     return others.Select((s, i) => new StakePayout(s.PlayerId, s.Amount + share + (i == 0 ? rest : 0), CoinReasons.StakeWin)).ToList();
                 }
             default:
-                // A draw, an abandoned game, or a result naming nobody who staked: every stake goes back.
+                // A draw, an abandoned game, or a forfeit naming nobody who staked: every stake goes back.
                 return stakes.Select(s => new StakePayout(s.PlayerId, s.Amount, CoinReasons.StakeReturn)).ToList();
         }
     }
