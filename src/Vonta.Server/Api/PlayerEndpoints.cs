@@ -68,6 +68,7 @@ public static class PlayerEndpoints
         var writes = new List<StatisticWrite>();
         foreach (var update in updates)
         {
+            if (update == null) throw ApiException.BadRequest("Each entry of statistics must be an object with statisticName and value.");
             var name = Validate.Key(update.StatisticName, "statisticName");
             if (update.Value is not { } value || value is < int.MinValue or > int.MaxValue)
                 throw ApiException.BadRequest($"The value of statistic \"{name}\" must be a 32-bit integer.");
