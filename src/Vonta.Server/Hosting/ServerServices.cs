@@ -18,6 +18,8 @@ public sealed class ServerServices
         Sessions = new SessionService(store, clock, TimeSpan.FromMinutes(settings.SessionLifetimeMinutes));
         RoomTokens = new RoomTokenService(keys, clock, TimeSpan.FromMinutes(settings.RoomTokenLifetimeMinutes));
         Downloads = new SignedAddress(keys);
+        Ledger = new Economy.CoinLedger(store, settings, keys, clock);
+        Stakes = new Economy.LedgerGameStakes(Ledger, store);
         Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
         Uploads = new AccountRate(settings.MaxUploadsPerMinute, TimeSpan.FromMinutes(1));
         Events = new AccountRate(settings.MaxEventsPerMinute, TimeSpan.FromMinutes(1));
@@ -38,6 +40,12 @@ public sealed class ServerServices
 
     /// <summary>Player events per account per minute.</summary>
     public AccountRate Events { get; }
+
+    /// <summary>Coins, unlocks and the ads-free state; the only writer of those record entries.</summary>
+    public Economy.CoinLedger Ledger { get; }
+
+    /// <summary>Online games' stakes, held at the start and paid from the recorded result.</summary>
+    public Economy.IGameStakes Stakes { get; }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
