@@ -225,8 +225,8 @@ public sealed partial class UIManager
     public void OnClick_VariantBtn(int id)
     {
         var gm = GM;
-        gm.e_GameVarient = (GameManager.E_GameVarient)id;
-        _engine.Log.Message("varient " + (GameManager.E_GameVarient)id);
+        gm.e_GameVarient = (E_GameVarient)id;
+        _engine.Log.Message("varient " + (E_GameVarient)id);
         variantMenu.SetActive(false);
         variantRuleMenu.Init(gm.e_GameVarient);
         foreach (var l in variantTitles) l.Show("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[id]));

@@ -5,7 +5,7 @@ using Vonta.Game.Menus;
 using Vonta.Game.Online;
 using Vonta.Game.Tests.Menus;
 using Vonta.Game.Tests.Support;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Online;
 

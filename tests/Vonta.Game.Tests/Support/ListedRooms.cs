@@ -41,6 +41,12 @@ internal sealed class ListedRooms : IRoomService
         done(Listed.ToList(), null);
     }
 
+    public void FindRoom(string name, Action<IReadOnlyList<RoomListEntry>?, string?> done)
+    {
+        ListReads++;
+        done(Listed.Where(r => r.Name == name).ToList(), null);
+    }
+
     public void JoinRandomRoom(IReadOnlyDictionary<string, object> expected, Action<string?> done) => done("no rooms");
     public void CreateRoom(string? name, RoomSettings settings, Action<string?> done) => done(null);
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vonta.Game.Core;
+using Vonta.Rules;
 using static Vonta.Game.Tests.I18n.I18nTestKit;
 
 namespace Vonta.Game.Tests.I18n;
@@ -13,11 +14,11 @@ public class VariantRulesContentTests
     private static readonly Lazy<Dictionary<string, Rule[]>> Variants = new(() =>
     {
         var rig = new Rig(File.ReadAllText(ContentPath("language.json"))).Started();
-        return Enum.GetNames<GameManager.E_GameVarient>().ToDictionary(v => v, v => Enum.GetValues<E_LanguageType>().Select(language =>
+        return Enum.GetNames<E_GameVarient>().ToDictionary(v => v, v => Enum.GetValues<E_LanguageType>().Select(language =>
         {
             var lines = Enumerable.Range(0, 20).Select(j => "variantrules_" + v + "_" + j + "_Text")
                 .TakeWhile(k => rig.Manager.HasText(k, language)).Select(k => rig.Manager.GetText(k, language)).ToArray();
-            var name = rig.Manager.GetText(StaticStrings.variantNames[(int)Enum.Parse<GameManager.E_GameVarient>(v)], language);
+            var name = rig.Manager.GetText(StaticStrings.variantNames[(int)Enum.Parse<E_GameVarient>(v)], language);
             var title = rig.Manager.Format("vonta_variant_title_Text", [name], language);
             return new Rule(language.ToString(), title, rig.Manager.GetText("variantrules_" + v + "_description_Text", language), lines);
         }).ToArray());
@@ -27,7 +28,7 @@ public class VariantRulesContentTests
     public void Every_variant_has_a_full_rule_page_in_every_language_in_language_order()
     {
         var languages = Enum.GetNames<E_LanguageType>();
-        Assert.Equal(Enum.GetNames<GameManager.E_GameVarient>().Order(), Variants.Value.Keys.Order());
+        Assert.Equal(Enum.GetNames<E_GameVarient>().Order(), Variants.Value.Keys.Order());
         foreach (var (variant, rules) in Variants.Value)
         {
             Assert.Equal(languages, rules.Select(r => r.Language));
@@ -47,7 +48,7 @@ public class VariantRulesContentTests
     public void Titles_use_the_variant_names_of_the_language_file()
     {
         var rig = new Rig(File.ReadAllText(ContentPath("language.json"))).Started();
-        foreach (var variant in Enum.GetValues<GameManager.E_GameVarient>())
+        foreach (var variant in Enum.GetValues<E_GameVarient>())
             foreach (var rule in Variants.Value[variant.ToString()])
             {
                 var language = Enum.Parse<E_LanguageType>(rule.Language);
