@@ -49,9 +49,28 @@ public sealed class SocialProviderClient : ISocialProvider, IDisposable
         done();
     }
 
-    public void LogIn(string username, string password, IReadOnlyList<string> permissions, Action<SocialLoginOutcome> done)
+    public void LogIn(string username, string password, IReadOnlyList<string> permissions, Action<SocialLoginOutcome> done) =>
+        LogIn(username, password, null, permissions, done);
+
+    public void LogIn(string username, string password, bool create, IReadOnlyList<string> permissions, Action<SocialLoginOutcome> done) =>
+        LogIn(username, password, (bool?)create, permissions, done);
+
+    /// <summary>
+    /// The refusal as the text key the login dialog shows; the service's own words go to the log.
+    /// </summary>
+    public static string RefusalKey(System.Net.HttpStatusCode status) => (int)status switch
     {
-        var body = new SocialLoginRequest(username, password, permissions.ToList(), null);
+        401 => "credentials_wrong_password_Text",
+        404 => "credentials_unknown_account_Text",
+        409 => "credentials_name_taken_Text",
+        400 => "credentials_refused_Text",
+        429 => "credentials_too_many_Text",
+        _ => "credentials_unreachable_Text",
+    };
+
+    private void LogIn(string username, string password, bool? create, IReadOnlyList<string> permissions, Action<SocialLoginOutcome> done)
+    {
+        var body = new SocialLoginRequest(username, password, permissions.ToList(), null, create);
         _ = Task.Run(async () =>
         {
             SocialLoginOutcome outcome;
@@ -60,14 +79,16 @@ public sealed class SocialProviderClient : ISocialProvider, IDisposable
                 using var response = await _http.PostAsJsonAsync("social/login", body, ApiTransport.Json);
                 if (!response.IsSuccessStatusCode)
                 {
-                    outcome = new SocialLoginOutcome(false, null, await ReadGraphError(response));
+                    _log.Message("Sign-in refused: " + await ReadGraphError(response));
+                    outcome = new SocialLoginOutcome(false, null, RefusalKey(response.StatusCode));
                 }
                 else
                 {
                     var result = await response.Content.ReadFromJsonAsync<SocialLoginResult>(ApiTransport.Json);
                     if (result is null || string.IsNullOrEmpty(result.AccessToken))
                     {
-                        outcome = new SocialLoginOutcome(false, null, "The sign-in service sent an answer the game cannot read");
+                        _log.Warning("The sign-in service sent an answer the game cannot read");
+                        outcome = new SocialLoginOutcome(false, null, "credentials_unreachable_Text");
                     }
                     else
                     {
@@ -79,7 +100,8 @@ public sealed class SocialProviderClient : ISocialProvider, IDisposable
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
             {
-                outcome = new SocialLoginOutcome(false, null, "Cannot reach the sign-in service: " + ex.Message);
+                _log.Warning("Cannot reach the sign-in service: " + ex.Message);
+                outcome = new SocialLoginOutcome(false, null, "credentials_unreachable_Text");
             }
             _dispatcher.Post(() => done(outcome));
         });

@@ -115,7 +115,7 @@ public sealed class MenuLoginFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Provider_dialog_takes_name_and_password_with_tab_and_enter_and_reaches_the_variant_menu()
+    public void Provider_dialog_signs_in_by_keyboard_and_a_new_name_is_confirmed_then_set_up()
     {
         using var rig = new Rig(_server.BaseAddress);
         rig.Until(() => rig.Shown("auth/facebookLoginBtn"), "login choice");
@@ -131,11 +131,30 @@ public sealed class MenuLoginFlowTests : IAsyncLifetime
         rig.Engine.Input.TextInput("cobol1959");
         Assert.Equal("*********", password.DisplayText);
         rig.Engine.Driver.Press(Key.Enter);
-        Assert.False(rig.Shown("credentials"));
         Assert.Equal("", password.Text);
 
-        rig.Until(() => rig.Shown("home/variant/variantItem0"), "variant menu");
+        // Nobody has that name: no account is made, the dialog turns to creating it and says why.
+        var dialog = rig.Game.Ui.credentialsDialog;
+        rig.Until(() => dialog.IsOpen && dialog.IsCreating, "the dialog to offer creating the account");
+        Assert.Equal("No account is called \"grace.hopper\" yet. Check the name, or create the account.", dialog.nameNote.label.Text);
+        Assert.Equal("Create a Vonta ID account", rig.Engine.Driver.ReadText("credentials/card/title"));
+        rig.Engine.Input.TextInput("cobol1959");
+        rig.Engine.Driver.Press(Key.Tab);
+        rig.Engine.Input.TextInput("cobol1958");
+        rig.Engine.Driver.Press(Key.Enter);
+        Assert.True(dialog.confirmNote.IsShown);
+        dialog.confirmField.Text = "";
+        rig.Engine.Driver.Type("credentialsConfirmField", "cobol1959");
+        rig.Engine.Driver.Press(Key.Enter);
+        // Once more, having read the name the account will have.
+        Assert.Contains("grace.hopper", dialog.error.Text);
+        Assert.True(dialog.IsOpen);
+        rig.Click("credentialsSignInBtn");
+        Assert.False(dialog.IsOpen);
+
+        rig.Until(() => rig.Shown("profile"), "the new account's profile setup");
         Assert.Equal("Facebook", rig.Engine.Prefs.GetString("LoggedType"));
         Assert.Equal("grace.hopper", rig.Record()["PlayerName"]);
     }
+
 }

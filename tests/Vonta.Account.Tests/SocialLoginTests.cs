@@ -25,7 +25,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
             Assert.Equal("loading_login_Text", start.Loading);
             Assert.Equal("Credentials", start.Seen[^1]);
             start.Seen.Clear();
-            start.Facebook.SubmitCredentials("ada.lovelace", "secret12");
+            start.Facebook.SubmitCredentials("ada.lovelace", "secret12", create: true);
             start.Until(() => start.Seen.Contains("VariantMenu"), "variant menu after the link");
 
             Assert.Equal(playerId, start.Playfab.PlayFabId);
@@ -55,7 +55,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_new_provider_account_starts_with_50_coins_and_its_name()
+    public void A_new_provider_account_starts_with_50_coins_and_its_name_and_goes_through_the_profile_setup()
     {
         using var start = new GameStart(_server.BaseAddress, GameStart.NewDevice());
         start.Facebook.Start();
@@ -63,8 +63,10 @@ public sealed class SocialLoginTests : IAsyncLifetime
         Assert.Equal("Vonta ID", start.Facebook.ProviderName);
 
         start.Facebook.OnClick_FBLoginWithoutLink();
-        start.Facebook.SubmitCredentials("grace", "hopper99");
-        start.Until(() => start.Seen.Contains("VariantMenu"), "variant menu");
+        start.Facebook.SubmitCredentials("grace", "hopper99", create: true);
+        // Like a new guest: name, avatar and country first, not straight to the variants.
+        start.Until(() => start.Seen.Contains("AvatarSelection"), "the profile setup");
+        Assert.DoesNotContain("VariantMenu", start.Seen);
 
         var record = start.ServerRecordWhen("LoggedType", "Facebook");
         Assert.Equal("50", record["Coins"]);
@@ -74,7 +76,9 @@ public sealed class SocialLoginTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("wrong password", "Rejected:")]
+    [InlineData("wrong password", "Rejected:credentials_wrong_password_Text")]
+    [InlineData("unknown name", "Rejected:credentials_unknown_account_Text")]
+    [InlineData("taken name", "Rejected:credentials_name_taken_Text")]
     [InlineData("cancel", null)]
     public void A_refused_or_cancelled_provider_login_returns_to_the_choice_screen(string how, string? rejection)
     {
@@ -90,8 +94,14 @@ public sealed class SocialLoginTests : IAsyncLifetime
         start.Until(() => start.Seen.Contains("LoginChoice"), "login choice");
         start.Seen.Clear();
         start.Facebook.OnClick_FBLoginWithoutLink();
-        if (how == "cancel") start.Facebook.CancelCredentials();
-        else start.Facebook.SubmitCredentials("linus", "not-the-password");
+        switch (how)
+        {
+            case "cancel": start.Facebook.CancelCredentials(); break;
+            // Signing in never makes an account: a typo in the name is said, not turned into a second account.
+            case "unknown name": start.Facebook.SubmitCredentials("linnus", "correct-horse"); break;
+            case "taken name": start.Facebook.SubmitCredentials("linus", "another-horse", create: true); break;
+            default: start.Facebook.SubmitCredentials("linus", "not-the-password"); break;
+        }
         start.Until(() => start.Seen.Contains("LoginChoice"), "back to the choice screen");
 
         Assert.Null(start.Loading);

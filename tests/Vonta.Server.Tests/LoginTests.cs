@@ -86,6 +86,14 @@ public sealed class LoginTests(TestServer server) : IClassFixture<TestServer>
         var wrong = await api.Http.PostAsJsonAsync("social/login", new SocialLoginRequest(username, "wrong-password"));
         Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
 
+        // A sign-in names an existing account only; a creation a new name only. Neither makes a second account.
+        var unknown = await api.Http.PostAsJsonAsync("social/login", new SocialLoginRequest(NewUsername(), "correct-horse", Create: false));
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        var taken = await api.Http.PostAsJsonAsync("social/login", new SocialLoginRequest(username, "correct-horse", Create: true));
+        Assert.Equal(HttpStatusCode.Conflict, taken.StatusCode);
+        var signIn = await api.Http.PostAsJsonAsync("social/login", new SocialLoginRequest(username, "correct-horse", Create: false));
+        Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+
         var me = await api.CallAsync<Dictionary<string, object>>(HttpMethod.Get, "social/graph/me?fields=name", first.AccessToken);
         Assert.Equal("Grace Hopper", me["name"].ToString());
         Assert.Equal(first.UserId, me["id"].ToString());

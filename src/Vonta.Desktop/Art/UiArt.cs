@@ -29,6 +29,8 @@ public static class UiArt
         return name switch
         {
             "avatar" => Draw(c => Avatar(c, index)),
+            "flag_computer" => Draw(ComputerMark),
+            "flag_none" => Draw(_ => { }),
             "flag" => Draw(c => Flag(c, index)),
             "coin" => Draw(Coin),
             "variant_lock" => Draw(c => Padlock(c, locked: true)),
@@ -121,37 +123,67 @@ public static class UiArt
         c.DrawCircle(m, m, m - 5, rim);
     }
 
+    /// <summary>
+    /// A country's real flag: its two regional-indicator letters drawn with the system's colour emoji font
+    /// (shaped, so the pair becomes the flag). Without such a font, the country's code on a plain chip,
+    /// which at least names it, rather than a made-up banner.
+    /// </summary>
     private static void Flag(SKCanvas c, int index)
     {
-        // Not the countries' own flags: a distinct three-band banner per index, so players tell countries apart.
-        var colours = new uint[] { 0x1E5B3A, 0xE8C15A, 0xB33A2B, 0x1F3F7A, 0xF3EFE4, 0x111111, 0x3F8FD0, 0xD9772B };
-        var rng = new Random(index * 7919 + 13);
-        var a = colours[rng.Next(colours.Length)];
-        var b = colours[rng.Next(colours.Length)];
-        while (b == a) b = colours[rng.Next(colours.Length)];
-        var d = colours[rng.Next(colours.Length)];
-        while (d == b) d = colours[rng.Next(colours.Length)];
-        var vertical = rng.Next(2) == 0;
+        var code = index >= 0 && index < Vonta.Game.Profile.Countries.Count ? Vonta.Game.Profile.Countries.country_codes[index] : "";
+        if (code.Length == 2 && EmojiFace.Value is { } face && DrawEmojiFlag(c, face, code)) return;
         var rect = new SKRect(8, Size * 0.18f, Size - 8, Size * 0.82f);
-        c.Save();
-        using (var clip = new SKPath())
-        {
-            clip.AddRoundRect(rect, 14, 14);
-            c.ClipPath(clip, antialias: true);
-        }
-        var bands = new[] { a, b, d };
+        using (var chip = Fill(0xF3EFE4)) c.DrawRoundRect(rect, 14, 14, chip);
+        using (var edge = Stroke(0x2B1D14, 6)) c.DrawRoundRect(rect, 14, 14, edge);
+        using var font = new SKFont(SKTypeface.Default, Size * 0.36f) { Embolden = true };
+        using var ink = Fill(0x2B1D14);
+        c.DrawText(code, rect.MidX, rect.MidY + font.Size * 0.36f, SKTextAlign.Center, font, ink);
+    }
+
+    /// <summary>The computer opponent's mark where a player shows a flag: a small chip with its pins.</summary>
+    private static void ComputerMark(SKCanvas c)
+    {
+        var body = new SKRect(Size * 0.3f, Size * 0.28f, Size * 0.7f, Size * 0.72f);
+        using var pin = Stroke(0xD9A441, 10);
         for (var i = 0; i < 3; i++)
         {
-            using var p = Fill(bands[i]);
-            if (vertical) c.DrawRect(rect.Left + rect.Width * i / 3, rect.Top, rect.Width / 3 + 1, rect.Height, p);
-            else c.DrawRect(rect.Left, rect.Top + rect.Height * i / 3, rect.Width, rect.Height / 3 + 1, p);
+            var t = body.Left + body.Width * (i + 1) / 4f;
+            c.DrawLine(t, body.Top - 22, t, body.Top, pin);
+            c.DrawLine(t, body.Bottom, t, body.Bottom + 22, pin);
+            var u = body.Top + body.Height * (i + 1) / 4f;
+            c.DrawLine(body.Left - 22, u, body.Left, u, pin);
+            c.DrawLine(body.Right, u, body.Right + 22, u, pin);
         }
-        if (rng.Next(3) == 0)
-        {
-            using var star = Fill(0xF3EFE4);
-            c.DrawCircle(rect.MidX, rect.MidY, rect.Height * 0.16f, star);
-        }
-        c.Restore();
+        using (var fill = Fill(0x3B2A1E)) c.DrawRoundRect(body, 12, 12, fill);
+        using (var edge = Stroke(0xD9A441, 8)) c.DrawRoundRect(body, 12, 12, edge);
+        using var core = Fill(0xD9A441);
+        c.DrawCircle(body.MidX, body.MidY, body.Width * 0.16f, core);
+    }
+
+    /// <summary>The colour emoji typeface, found once; null when the system has none with flags.</summary>
+    private static readonly Lazy<SKTypeface?> EmojiFace = new(() =>
+    {
+        var face = SKFontManager.Default.MatchCharacter(0x1F1EB);
+        return face is not null && face.FamilyName.Contains("Emoji", StringComparison.OrdinalIgnoreCase) ? face : null;
+    });
+
+    private static bool DrawEmojiFlag(SKCanvas c, SKTypeface face, string code)
+    {
+        var text = char.ConvertFromUtf32(0x1F1E6 + (char.ToUpperInvariant(code[0]) - 'A')) + char.ConvertFromUtf32(0x1F1E6 + (char.ToUpperInvariant(code[1]) - 'A'));
+        using var font = new SKFont(face, Size * 0.82f);
+        using var shaper = new SkiaSharp.HarfBuzz.SKShaper(face);
+        var probe = shaper.Shape(text, font);
+        // Two glyphs mean the font has no flag for this pair: fall back to the code chip.
+        if (probe.Codepoints.Length != 1 || probe.Codepoints[0] == 0) return false;
+        font.MeasureText(text, out var bounds);
+        var shaped = shaper.Shape(text, (Size - probe.Width) / 2f, Size / 2f - bounds.MidY, font);
+        using var builder = new SKTextBlobBuilder();
+        builder.AddPositionedRun([(ushort)shaped.Codepoints[0]], font, shaped.Points);
+        using var blob = builder.Build();
+        if (blob is null) return false;
+        using var paint = new SKPaint { IsAntialias = true };
+        c.DrawText(blob, 0, 0, paint);
+        return true;
     }
 
     private static void Coin(SKCanvas c)

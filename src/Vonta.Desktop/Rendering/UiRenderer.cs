@@ -22,6 +22,7 @@ internal sealed class UiRenderer
     private readonly TextTextures _text;
     private readonly UiImages _images;
     private Rect? _scissor;
+    private readonly Text.SkiaTextMeasure _measure;
 
     public UiRenderer(GameEngine engine, ScreenOverlay painter, UiImages images)
     {
@@ -29,6 +30,7 @@ internal sealed class UiRenderer
         _painter = painter;
         _text = painter.Text;
         _images = images;
+        _measure = new Text.SkiaTextMeasure(_text.Rasterizer);
         engine.Input.CaretFromPoint = CaretFromPoint;
     }
 
@@ -41,6 +43,7 @@ internal sealed class UiRenderer
     public void Draw(double time)
     {
         _text.NextFrame();
+        TextFitter.FitAll(_engine.Ui, _measure);
         var scale = _engine.Screen.Scale;
         _scissor = null;
         foreach (var node in _engine.Ui.DrawOrder())
@@ -254,8 +257,12 @@ internal sealed class UiRenderer
     {
         var r = l.Rect;
         if (l.Text.Length == 0 || r.Width <= 0) return;
-        var size = l.FontSize * px;
-        var wrapPx = l.Wrap ? (int)MathF.Ceiling(r.Width * px) : 0;
+        // The fitter chose the size and the wrap; a label it has not seen yet wraps at its box as before.
+        var fit = l.Fit;
+        var size = (fit?.FontSize ?? l.FontSize) * px;
+        var wrapPx = fit is { } f
+            ? (f.WrapWidth > 0 ? (int)MathF.Ceiling(f.WrapWidth * px) : 0)
+            : (l.Wrap ? (int)MathF.Ceiling(r.Width * px) : 0);
         var t = _text.Get(new TextRequest(l.DrawnText, MathF.Round(size * 2) / 2, ToUint(l.Color), wrapPx, Map(l.Alignment), l.Bold, l.RichText));
         var w = t.Width / px;
         var h = t.Height / px;
@@ -272,7 +279,16 @@ internal sealed class UiRenderer
             VerticalAlign.Bottom => r.Bottom - h,
             _ => r.Y + (r.Height - h) / 2,
         };
-        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+        var target = new Rectangle(x, y, w, h);
+        if (fit is { Overflows: true })
+        {
+            // Too long even small and wrapped: it starts at the top of its box and scrolls inside it.
+            target.Y = r.Y - l.TextScroll - (t.Height / px - fit.Value.Extent.Y) / 2;
+            using (new ScissorScope(this, ToWindowClip(l, r)))
+                Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), target, Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+            return;
+        }
+        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), target, Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
     }
 
     private void DrawInputField(InputField f, float alpha, float px, double time)

@@ -31,17 +31,7 @@ public sealed class TextRasterizer : IDisposable
     public RasterizedText Rasterize(TextRequest request)
     {
         var size = Math.Max(1f, request.Size);
-        var pieces = BuildPieces(request);
-        var lines = Wrap(pieces, size, request.MaxWidth);
-
-        float ascent = size * 0.95f, descent = size * 0.3f;
-        foreach (var face in pieces.Select(p => p.Face).Distinct())
-        {
-            using var f = new SKFont(face, size);
-            ascent = Math.Max(ascent, -f.Metrics.Ascent);
-            descent = Math.Max(descent, f.Metrics.Descent);
-        }
-        var lineHeight = (ascent + descent) * 1.08f;
+        var (lines, ascent, lineHeight) = LayOut(request, size);
         var pad = (int)Math.Ceiling(size * 0.12f) + 1;
         var inkWidth = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
         var width = request.MaxWidth > 0 ? request.MaxWidth : (int)Math.Ceiling(inkWidth);
@@ -80,6 +70,33 @@ public sealed class TextRasterizer : IDisposable
         try { surface.ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4, 0, 0); }
         finally { handle.Free(); }
         return new RasterizedText(rgba, width, height, pad + ascent, lines.Count, inkWidth);
+    }
+
+    /// <summary>The lines of the text as they will be drawn, with the first line's ascent and the line height.</summary>
+    private (List<Line> lines, float ascent, float lineHeight) LayOut(TextRequest request, float size)
+    {
+        var pieces = BuildPieces(request);
+        var lines = Wrap(pieces, size, request.MaxWidth);
+        float ascent = size * 0.95f, descent = size * 0.3f;
+        foreach (var face in pieces.Select(p => p.Face).Distinct())
+        {
+            using var f = new SKFont(face, size);
+            ascent = Math.Max(ascent, -f.Metrics.Ascent);
+            descent = Math.Max(descent, f.Metrics.Descent);
+        }
+        return (lines, ascent, (ascent + descent) * 1.08f);
+    }
+
+    /// <summary>
+    /// The ink extent of the text as <see cref="Rasterize"/> lays it out, without drawing it: the widest
+    /// line and the height of all its lines, in pixels.
+    /// </summary>
+    public System.Numerics.Vector2 MeasureBlock(TextRequest request)
+    {
+        var size = Math.Max(1f, request.Size);
+        var (lines, _, lineHeight) = LayOut(request, size);
+        var width = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
+        return new System.Numerics.Vector2(width, lineHeight * Math.Max(1, lines.Count));
     }
 
     /// <summary>The shaped width of one line of text in pixels (no wrapping).</summary>

@@ -130,7 +130,14 @@ public sealed class UiInput(UiCanvas canvas)
     public void Wheel(float notches)
     {
         if (!float.IsFinite(notches) || notches == 0) return;
-        if (HitTest(PointerPosition)?.AncestorOrSelf<ScrollView>() is not { } sv) return;
+        if (HitTest(PointerPosition)?.AncestorOrSelf<ScrollView>() is not { } sv)
+        {
+            // A text too long for its box scrolls inside it.
+            foreach (var node in Canvas.Descendants())
+                if (node is Label { Fit.Overflows: true, IsVisible: true } label && label.ContainsCanvasPoint(PointerPosition))
+                    label.TextScroll -= notches * label.FontSize * 1.5f;
+            return;
+        }
         var step = -notches * sv.ScrollSensitivity;
         sv.ScrollBy(sv.Vertical ? new Vector2(0, step) : new Vector2(sv.Horizontal ? step : 0, 0));
     }

@@ -42,10 +42,25 @@ public class Label : UiNode
     }
 
     /// <summary>
-    /// How small the renderer may shrink the text before it wraps and then scrolls; 0 for the default
-    /// share of <see cref="FontSize"/>.
+    /// How small the text may shrink before it wraps and then scrolls; 0 for the default share of
+    /// <see cref="FontSize"/> (<see cref="TextFitter.MinimumSize"/>).
     /// </summary>
     public float MinFontSize { get; set; }
+
+    /// <summary>How the text was last fitted into the box (<see cref="TextFitter"/>); null before it was.</summary>
+    public TextFit? Fit { get; set; }
+
+    /// <summary>What <see cref="Fit"/> was worked out for; a change of text, size or box fits again.</summary>
+    internal object? FitKey { get; set; }
+
+    /// <summary>How far an overflowing text is scrolled up inside its box (the wheel over it moves it).</summary>
+    public float TextScroll
+    {
+        get => _textScroll;
+        set => _textScroll = Fit is { Overflows: true } fit ? Math.Clamp(value, 0, Math.Max(0, fit.Extent.Y - Rect.Height)) : 0;
+    }
+
+    private float _textScroll;
     public float FontSize { get; set; } = 36;
     public Rgba Color { get; set; } = Rgba.White;
     public TextAlign Alignment { get; set; } = TextAlign.Center;

@@ -170,15 +170,16 @@ public sealed class FacebookManager
     }
 
     /// <summary>The login dialog's sign-in button.</summary>
-    public void SubmitCredentials(string username, string password)
+    /// <param name="create">A new account (the player confirmed the name is new), not a sign-in to one.</param>
+    public void SubmitCredentials(string username, string password, bool create = false)
     {
         if (LoggedIn) return;
         if (Social is not { } social)
         {
-            OnLoginResult(new SocialLoginOutcome(false, null, "no sign-in provider"));
+            OnLoginResult(new SocialLoginOutcome(false, null, "credentials_unreachable_Text"));
             return;
         }
-        social.LogIn(username.Trim(), password, [PublicProfilePermission], OnLoginResult);
+        social.LogIn(username.Trim(), password, create, [PublicProfilePermission], OnLoginResult);
     }
 
     /// <summary>The login dialog's cancel button.</summary>

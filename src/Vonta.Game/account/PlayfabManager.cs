@@ -150,6 +150,8 @@ public sealed partial class PlayfabManager
             var gm = GM;
             PlayFabId = login.PlayerId;
             ConnectRecordWrites();
+            // A new account goes through the name, avatar and country setup, as a new guest does.
+            _newProviderAccount = login.NewlyCreated;
             if (login.NewlyCreated)
             {
                 setInitNewAccountData(true);
@@ -323,6 +325,12 @@ public sealed partial class PlayfabManager
             case Facebook:
                 screens.HideLoading();
                 screens.HideLoginChoice();
+                if (_newProviderAccount)
+                {
+                    _newProviderAccount = false;
+                    screens.RequestAvatarSelection();
+                    break;
+                }
                 screens.ShowVariantMenu();
                 break;
         }
@@ -419,6 +427,8 @@ public sealed partial class PlayfabManager
     }
 
     /// <param name="message">The text key of what went wrong; the server's own words go to the log.</param>
+    private bool _newProviderAccount;
+
     private void ShowConnectionProblem(string message, string retry)
     {
         if (alerts is null)

@@ -155,7 +155,8 @@ public sealed class StatisticsMenu
             .Anchor(side == 0 ? UiAnchor.TopLeft : UiAnchor.TopRight, 480, 560, side == 0 ? 40 : -40, 110);
         picture = col.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.Top, 130, 130, -40, 20);
         flag = col.Add(new Image("flag") { RaycastTarget = false }).Anchor(UiAnchor.Top, 70, 46, 80, 104);
-        name = col.Add(MenuStyle.Text("name", "", 42)).Anchor(UiAnchor.Top, 460, 64, 0, 160);
+        // Between the picture and the first figure, which sits level with its heading in the middle.
+        name = col.Add(MenuStyle.Text("name", "", 42)).Anchor(UiAnchor.Top, 460, 48, 0, 151);
         name.Bold = true;
         stones = Value(col, "stonesValue", 310);
         won = Value(col, "wonMovesValue", 400);

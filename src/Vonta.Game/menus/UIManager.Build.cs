@@ -234,7 +234,7 @@ public sealed partial class UIManager
 
         var credentialsRoot = Screen(new Panel("credentials") { BackgroundColor = MenuStyle.Dim });
         credentialsDialog = new CredentialsDialog(engine, credentialsRoot,
-            (name, password) => Social?.SubmitCredentials(name, password),
+            (name, password, create) => Social?.SubmitCredentials(name, password, create),
             () => Social?.CancelCredentials());
         Back(credentialsDialog.cancelBtn, credentialsDialog.OnClick_Cancel);
 
@@ -292,8 +292,8 @@ public sealed partial class UIManager
     private static Button TwoLineButton(UiNode parent, string name, Rgba color, Action onClick)
     {
         var b = parent.Add(new Button(name) { BackgroundColor = color, CornerRadius = 28, Shadow = true }).Anchor(UiAnchor.Center, 540, 220);
-        b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 40);
-        var line2 = b.Add(MenuStyle.Text("btn_Title1", "", 58)).Anchor(UiAnchor.Bottom, 500, 80, 0, -40);
+        b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 30);
+        var line2 = b.Add(MenuStyle.Text("btn_Title1", "", 58)).Anchor(UiAnchor.Bottom, 500, 80, 0, -30);
         line2.Bold = true;
         b.OnClick += onClick;
         return b;

@@ -42,13 +42,14 @@ public sealed partial class UIManager
                 other.avatarMy = localMultiplayerNameMenu.player2AvatarImage.ImageKey is { } k2 ? new Platform.Picture(k2) : null;
                 other.playerName = localMultiplayerNameMenu.player2InputField.Text;
                 other.isComputer = false;
-                other.current_Country_Index = gm.current_Country_Index;
+                // The second player at this device has not said where they are from.
+                other.current_Country_Index = NoCountry;
                 break;
             case E_GameplayType.PLAYWITH_COMPUTER:
                 other.avatarMy = Avatar(_engine.Random.Range(1, AvatarCount));
                 other.playerName = "Computer";
                 other.isComputer = true;
-                other.current_Country_Index = gm.current_Country_Index;
+                other.current_Country_Index = ComputerCountry;
                 InventComputerCareer(other, record);
                 break;
             case E_GameplayType.PLAYWITH_FRIEND:

@@ -47,8 +47,19 @@ public sealed partial class UIManager
     public static Picture Avatar(int index) => StockAvatars.At(index);
 
     /// <summary>The country picture for a stored country index; an unreadable index shows the first flag.</summary>
-    public static Picture Flag(string countryIndex) =>
-        new("flag_" + (int.TryParse(countryIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0 ? i : 0).ToString(CultureInfo.InvariantCulture));
+    public static Picture Flag(string countryIndex) => countryIndex switch
+    {
+        // The computer has a mark of its own; a local second player has no country, so no flag at all.
+        ComputerCountry => new("flag_computer"),
+        NoCountry => new("flag_none"),
+        _ => new("flag_" + (int.TryParse(countryIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0 ? i : 0).ToString(CultureInfo.InvariantCulture)),
+    };
+
+    /// <summary>The country "index" of the computer opponent, whose flag is its own mark.</summary>
+    public const string ComputerCountry = "computer";
+
+    /// <summary>The country "index" of a player who has none (the local second player).</summary>
+    public const string NoCountry = "none";
 
     private readonly GameEngine _engine;
     public readonly GameplayController gameplayController;

@@ -22,7 +22,14 @@ public interface ISocialProvider
     /// <summary>The current access token, or ""; never to be logged or shown.</summary>
     string AccessToken { get; }
 
+    /// <summary>Signs in, creating the account on first use (the provider's older behaviour).</summary>
     void LogIn(string username, string password, IReadOnlyList<string> permissions, Action<SocialLoginOutcome> done);
+
+    /// <summary>
+    /// Signs in to an existing account, or with <paramref name="create"/> creates a new one. A refusal's
+    /// error is a text key of the language table (unknown name, wrong password, name taken …).
+    /// </summary>
+    void LogIn(string username, string password, bool create, IReadOnlyList<string> permissions, Action<SocialLoginOutcome> done);
 
     void LogOut();
 

@@ -19,7 +19,7 @@ public static class SocialEndpoints
         var request = await RequestBody.ReadJsonAsync<SocialLoginRequest>(context, services.Settings.MaxRequestBytes);
         var requested = request.Permissions is { Count: > 0 } p ? p : [SocialProvider.PublicProfile];
         if (requested.Count > 20 || requested.Any(x => x == null || x.Length > 64)) throw ApiException.BadRequest("permissions must be a short list of names.");
-        var login = await services.Social.LoginAsync(request.Username, request.Password, request.Name, context.RequestAborted)
+        var login = await services.Social.LoginAsync(request.Username, request.Password, request.Name, request.Create, context.RequestAborted)
                     ?? throw new ApiException(401, ApiErrorCode.InvalidCredentials, "Wrong user name or password.");
         // Only the basic profile can be granted; everything else asked for is declined.
         var declined = requested.Where(x => x != SocialProvider.PublicProfile).Distinct().ToList();

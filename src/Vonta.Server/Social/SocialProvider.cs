@@ -24,13 +24,18 @@ public sealed partial class SocialProvider(IVontaStore store, SecretHasher hashe
         return normal;
     }
 
-    /// <summary>Signs in, creating the account on first use. Null when the password is wrong.</summary>
-    public async Task<(SocialUser User, string Token, DateTimeOffset ExpiresAt, bool Created)?> LoginAsync(string? username, string? password, string? name, CancellationToken ct)
+    /// <summary>
+    /// Signs in; null when the password is wrong. <paramref name="create"/> false refuses an unknown name
+    /// (404), true refuses a taken one (409), null creates the account on first use.
+    /// </summary>
+    public async Task<(SocialUser User, string Token, DateTimeOffset ExpiresAt, bool Created)?> LoginAsync(string? username, string? password, string? name, bool? create, CancellationToken ct)
     {
         var normal = NormaliseUsername(username);
         if (password == null || password.Length is < 6 or > 128) throw ApiException.BadRequest("password must be 6-128 characters.");
         var created = false;
         var user = await store.FindSocialUserByNameAsync(normal, ct);
+        if (user != null && create == true) throw new ApiException(409, ApiErrorCode.NameNotAvailable, "This account name is taken.");
+        if (user == null && create == false) throw new ApiException(404, ApiErrorCode.AccountNotFound, "No account has this name.");
         if (user == null)
         {
             var displayName = name == null ? normal : Validate.PlainText(name, "name", 64);

@@ -4,7 +4,6 @@ using Vonta.Game.Account;
 using Vonta.Game.Menus;
 using Vonta.Game.Online;
 using Vonta.Game.Tests.Menus;
-using Vonta.Game.Tests.Support;
 using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Online;
@@ -13,7 +12,7 @@ namespace Vonta.Game.Tests.Online;
 public sealed class PrivateRoomJoinTests : IDisposable
 {
     private readonly MenuRig _rig = new();
-    private readonly ListedRooms _rooms = new();
+    private readonly SampleLobby _rooms = new();
     private readonly OnlinePlay _online;
 
     public PrivateRoomJoinTests()

@@ -4,7 +4,6 @@ using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 using Vonta.Game.Online;
 using Vonta.Game.Tests.Menus;
-using Vonta.Game.Tests.Support;
 
 namespace Vonta.Game.Tests.I18n;
 
@@ -21,7 +20,7 @@ public class ScreenTextTests
     public void Every_text_of_the_screen_comes_from_the_table_in_each_language(string screen)
     {
         using var rig = new MenuRig(acceptPrivacy: false);
-        var online = ScreenTour.IsOnline(screen) ? OnlinePlay.Attach(rig.Game, new ListedRooms()) : null;
+        var online = ScreenTour.IsOnline(screen) ? OnlinePlay.Attach(rig.Game, new SampleLobby()) : null;
         ScreenTour.Open(rig.Game, screen, online);
         var problems = new List<string>();
         foreach (var language in Enum.GetValues<E_LanguageType>())

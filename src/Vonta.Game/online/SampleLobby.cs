@@ -1,12 +1,11 @@
-using Vonta.Game.Online;
-
-namespace Vonta.Game.Tests.Support;
+namespace Vonta.Game.Online;
 
 /// <summary>
 /// A room service that is connected, in its lobby and lists the given rooms; joining records the name.
-/// Enough for the screens that wait for or join rooms, with nobody else behind them.
+/// Enough for the screens that wait for or join rooms with nobody else behind them: the screen tour's
+/// sample data, and the checks that read those screens.
 /// </summary>
-internal sealed class ListedRooms : IRoomService
+public sealed class SampleLobby : IRoomService
 {
     public List<RoomListEntry> Listed { get; } = new();
     public List<string> Joined { get; } = new();
