@@ -8,6 +8,20 @@ public interface IVontaStore : IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct = default);
 
+    /// <summary>True when the exception says the disk (or the database's size limit) is full.</summary>
+    bool IsStorageFull(Exception exception);
+
+    /// <summary>The database was created by this start (no file was there): not a fresh start when a server key exists.</summary>
+    bool CreatedEmpty { get; }
+
+    /// <summary>Values the server keeps about itself (the server key's check value).</summary>
+    Task<string?> GetMetaAsync(string name, CancellationToken ct = default);
+    Task SetMetaAsync(string name, string value, CancellationToken ct = default);
+    Task<bool> HasAccountsAsync(CancellationToken ct = default);
+
+    /// <summary>A read through the store; throws when the store cannot answer.</summary>
+    Task ProbeAsync(CancellationToken ct = default);
+
     // Accounts
     Task<CustomIdCredential?> FindCustomIdAsync(byte[] lookup, CancellationToken ct = default);
 

@@ -86,6 +86,9 @@ public abstract partial class SqlVontaStore : IVontaStore
             token_hash {BLOB} PRIMARY KEY,
             user_id TEXT NOT NULL,
             expires_ms {INT} NOT NULL);
+        CREATE TABLE IF NOT EXISTS vt_meta (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS vt_name_keys (
             name_key TEXT PRIMARY KEY,
             player_id TEXT NOT NULL UNIQUE);
@@ -103,6 +106,32 @@ public abstract partial class SqlVontaStore : IVontaStore
 
     /// <summary>True when the exception is a unique-constraint violation.</summary>
     protected abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>
+    /// A write that must outlive a power cut once it has been answered (coins, purchases): where the store
+    /// normally leaves the last commits to the operating system, this one is synced to disk before it returns.
+    /// </summary>
+    protected virtual Task<T> DurableWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => WriteAsync(work, ct);
+
+    /// <summary>True when the exception says the disk (or the database's size limit) is full.</summary>
+    public abstract bool IsStorageFull(Exception exception);
+
+    /// <summary>A database created by this start, not found on disk: no fresh start when a server key already exists.</summary>
+    public virtual bool CreatedEmpty => false;
+
+    public async Task<string?> GetMetaAsync(string name, CancellationToken ct = default) =>
+        (await ReadOneAsync("SELECT value FROM vt_meta WHERE name = @n", r => r.GetString(0), ct, ("@n", name)));
+
+    public Task SetMetaAsync(string name, string value, CancellationToken ct = default) =>
+        DurableWriteAsync(async (c, tx) => await Exec(c, tx,
+            "INSERT INTO vt_meta (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ct, ("@n", name), ("@v", value)), ct);
+
+    public async Task<bool> HasAccountsAsync(CancellationToken ct = default) =>
+        await ReadOneAsync("SELECT player_id FROM vt_players LIMIT 1", r => r.GetString(0), ct) != null;
+
+    /// <summary>A read through the store, for health checks; throws when the store cannot answer.</summary>
+    public async Task ProbeAsync(CancellationToken ct = default) =>
+        await ReadOneAsync("SELECT name FROM vt_meta LIMIT 1", r => r.GetString(0), ct);
 
     /// <summary>Runs one write transaction; SQLite narrows this to one writer at a time.</summary>
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -203,11 +232,15 @@ public abstract partial class SqlVontaStore : IVontaStore
         return list;
     }
 
-    private async Task<bool> InsertUnlessDuplicateAsync(string sql, CancellationToken ct, params (string, object?)[] ps)
+    private Task<bool> InsertUnlessDuplicateAsync(string sql, CancellationToken ct, params (string, object?)[] ps) =>
+        InsertUnlessDuplicateAsync(durable: false, sql, ct, ps);
+
+    private async Task<bool> InsertUnlessDuplicateAsync(bool durable, string sql, CancellationToken ct, params (string, object?)[] ps)
     {
         try
         {
-            await WriteAsync(async (c, tx) => await Exec(c, tx, sql, ct, ps), ct);
+            Func<DbConnection, DbTransaction, Task<int>> insert = async (c, tx) => await Exec(c, tx, sql, ct, ps);
+            await (durable ? DurableWriteAsync(insert, ct) : WriteAsync(insert, ct));
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
