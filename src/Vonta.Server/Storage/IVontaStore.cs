@@ -63,6 +63,9 @@ public interface IVontaStore : IAsyncDisposable
     // Friends and events
     Task<bool> AddFriendAsync(string playerId, string friendPlayerId, long nowMs, CancellationToken ct = default);
     Task<bool> RemoveFriendAsync(string playerId, string friendPlayerId, CancellationToken ct = default);
+    /// <summary>Players this one has added who have added it back (on the backend or at the sign-in provider): who may see its presence and message it.</summary>
+    Task<IReadOnlyList<string>> GetMutualFriendIdsAsync(string playerId, CancellationToken ct = default);
+
     Task<IReadOnlyList<FriendRow>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default);
     /// <summary>Keeps at most <paramref name="maxPerPlayer"/> events of the player: the oldest beyond go.</summary>
     Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, int maxPerPlayer, CancellationToken ct = default);
@@ -88,6 +91,7 @@ public interface IVontaStore : IAsyncDisposable
     Task<bool> CreateSocialUserAsync(SocialUser user, long nowMs, CancellationToken ct = default);
     Task CreateSocialTokenAsync(byte[] tokenHash, string userId, long expiresMs, long nowMs, CancellationToken ct = default);
     Task<SocialTokenRow?> GetSocialTokenAsync(byte[] tokenHash, CancellationToken ct = default);
+    /// <summary>One side's wish; the two are provider friends once the other has added this one too.</summary>
     Task AddSocialFriendshipAsync(string userId, string otherUserId, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<SocialFriend>> GetSocialFriendsAsync(string userId, CancellationToken ct = default);
 
