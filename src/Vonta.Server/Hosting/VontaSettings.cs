@@ -40,6 +40,13 @@ public sealed class VontaSettings
     /// <summary>PBKDF2-SHA256 iterations for stored sign-in secrets.</summary>
     public int PasswordHashIterations { get; set; } = 100_000;
 
+    /// <summary>
+    /// Addresses of reverse proxies (nginx, Caddy) in front of the server. Their X-Forwarded-For and
+    /// X-Forwarded-Proto headers are believed, so the login limit counts each player's address rather than
+    /// the proxy's; headers from anyone else are ignored. Empty: no proxy, no forwarded headers.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>Aggregation per statistic name; names not listed keep the last value sent.</summary>
     public Dictionary<string, StatisticAggregation> Statistics { get; set; } = new(StringComparer.Ordinal);
 
@@ -57,6 +64,9 @@ public sealed class VontaSettings
         if (MaxRequestBytes < 1024 || MaxUploadBytes < 1024) throw new InvalidOperationException("Vonta size limits must be at least 1024 bytes.");
         if (LoginPermitsPerWindow <= 0 || LoginWindowSeconds <= 0) throw new InvalidOperationException("Vonta login rate limit must be positive.");
         if (PasswordHashIterations < 1000) throw new InvalidOperationException("Vonta:PasswordHashIterations must be at least 1000.");
+        foreach (var proxy in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                throw new InvalidOperationException($"Vonta:TrustedProxies holds \"{proxy}\", which is not an IP address.");
         if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))
             throw new InvalidOperationException("Vonta:PublicBaseUrl must be an absolute address.");
     }
