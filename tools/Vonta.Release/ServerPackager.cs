@@ -23,7 +23,7 @@ public sealed class ServerPackager(string repo, string outputRoot, string versio
         PackageCheck.RequireServerFiles(top);
 
         var deploy = Path.Combine(repo, "deploy");
-        foreach (var file in new[] { "vonta-server.service", "vonta-server.sample.json", "nginx-vonta.conf" })
+        foreach (var file in new[] { "vonta-server.service", "vonta-server.sample.json", "Caddyfile", "nginx-vonta.conf" })
             File.Copy(Path.Combine(deploy, file), Path.Combine(top, file), overwrite: true);
         var archive = Path.Combine(output, $"vonta-server-{version}-linux-x64.tar.gz");
         GamePackager.PackTarGz(top, archive);
