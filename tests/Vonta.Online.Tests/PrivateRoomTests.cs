@@ -2,6 +2,7 @@ using System.Globalization;
 using Vonta.Game.Core;
 using Vonta.Game.Menus;
 using Vonta.RoomClient;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Online.Tests;

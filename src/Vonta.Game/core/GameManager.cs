@@ -10,20 +10,6 @@ namespace Vonta.Game.Core;
 /// <summary>The process-wide game state every screen, rule and network handler reads and writes.</summary>
 public sealed class GameManager
 {
-    public enum E_GameVarient
-    {
-        Vonta_Basic = 0,
-        Vonta_Ngangu = 1,
-        Vonta_Wela = 2,
-        Vonta_2Way = 3,
-        Vonta_2WayAdavnce = 4,
-        Vonta_Wave = 5,
-        Vonta_2WayPlusWave = 6,
-        Vonta_King = 7,
-    }
-
-    public enum DificultyLevel { EASY = 0, MEDIUM = 1, HARD = 2 }
-
     public enum E_TournamentType { Local = 0, International = 1 }
 
     public enum E_AdminLoginStatus { Initiated = 0, Failed = 1, Success = 2 }

@@ -35,14 +35,14 @@ public sealed class VariantRuleMenu
     public readonly Button continue_btn;
     public readonly Button buy_btn;
     public readonly Label buy_btn_text;
-    public GameManager.E_GameVarient e_GameVarient;
+    public E_GameVarient e_GameVarient;
     public string variantRulesFile = Path.Combine(AppContext.BaseDirectory, "content", "variant_rules.json");
     public JsonElement? variantRulesMultiLingual;
 
     private static GameManager GM => GameManager.instance!;
     private int Price => (int)e_GameVarient * 10;
 
-    public void Init(GameManager.E_GameVarient variant)
+    public void Init(E_GameVarient variant)
     {
         e_GameVarient = variant;
         var locked = UIManager.IsLocked(GM, variant);

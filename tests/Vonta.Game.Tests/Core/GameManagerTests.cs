@@ -1,6 +1,7 @@
 using Vonta.Engine;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Core;

@@ -1,6 +1,7 @@
 using Vonta.Game.Account;
 using Vonta.Game.Core;
 using Vonta.Game.Menus;
+using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Menus;
 
@@ -96,7 +97,7 @@ public sealed class VariantPurchaseTests
         Assert.False(rig.Game.Ui.loadingMenu.IsShown);
         Assert.True(rig.Shown("variantRules/variantBuyBtn"));
         Assert.Equal(35, rig.Game.Manager.myPlayerData.GetCoins());
-        Assert.True(UIManager.IsLocked(rig.Game.Manager, GameManager.E_GameVarient.Vonta_2Way));
+        Assert.True(UIManager.IsLocked(rig.Game.Manager, E_GameVarient.Vonta_2Way));
     }
 
     [Theory]
@@ -165,6 +166,6 @@ public sealed class VariantPurchaseTests
         Assert.Equal("variant_lock", rig.Engine.Driver.Find<Vonta.Engine.Ui.Image>("home/variant/variantItem7/lockImage").ImageKey);
         rig.Click("home/variant/variantItem7");
         Assert.Equal("BUY  (V$ 70)", rig.Read("variantRules/variantBuyBtn/label"));
-        Assert.True(UIManager.IsLocked(rig.Game.Manager, GameManager.E_GameVarient.Vonta_King));
+        Assert.True(UIManager.IsLocked(rig.Game.Manager, E_GameVarient.Vonta_King));
     }
 }
