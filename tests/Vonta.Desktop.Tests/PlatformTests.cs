@@ -86,8 +86,17 @@ public sealed class PictureFileTests : IDisposable
         { "empty.jpg", [], "not a picture" },
         { "picture.gif", "GIF89a\u0001\0\u0001\0"u8.ToArray(), "not a picture" },
         { "cut.png", Encoded(SKEncodedImageFormat.Png)[..20], "could not be read" },
-        { "huge.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]], "too large" },
     };
+
+    // Not a row of the table above: theory rows are serialised whole at discovery, and an 8 MB row made the
+    // test host take gigabytes before a single test ran.
+    [Fact]
+    public void A_picture_over_the_size_limit_is_refused()
+    {
+        byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]];
+        Assert.False(PictureFile.TryRead(Write("huge.png", bytes), out _, out var error));
+        Assert.Contains("too large", error);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
