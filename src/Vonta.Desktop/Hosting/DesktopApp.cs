@@ -39,7 +39,7 @@ internal static class DesktopApp
         var profileFolder = Path.GetDirectoryName(prefsFile)!;
         // The server starts while the window opens; the game waits for it only when it is built. Quick
         // games and sample screens are offline and go without it.
-        var backend = options.Scene is null && options.QuickGame is null
+        var backend = options.Scene is null && options.QuickGame is null && options.Screen is null
             ? DesktopBackend.Start(options.Server, Environment.GetEnvironmentVariable, DesktopBackend.SharedDataFolder(profileFolder))
             : null;
 
@@ -177,6 +177,12 @@ internal static class DesktopApp
                 (online, rooms) = Vonta.Online.OnlineConnection.Attach(game, backend.Endpoint.BaseAddress);
             }
             input.KeySink = game.KeyDown;
+            if (options.Language is { } language)
+            {
+                // For this run only: the labels follow, the stored choice does not change.
+                game.Languages.CurrentLanguage = language;
+                game.Languages.RelabelTree(engine.Ui);
+            }
             QuickGame? quick = null;
             if (options.QuickGame is { } mode)
             {
@@ -204,6 +210,13 @@ internal static class DesktopApp
                 }, "sample coins");
             }
             screen = new GameScreen(game, quick, scene, board);
+            if (options.Screen is { } tourScreen)
+            {
+                // Past the splash on the game's clock, then to the screen, before the first frame is drawn.
+                if (Vonta.Game.Menus.ScreenTour.IsOnline(tourScreen)) online ??= Vonta.Game.Online.OnlinePlay.Attach(game, new Vonta.Game.Online.SampleLobby());
+                engine.Run(3.3);
+                Vonta.Game.Menus.ScreenTour.Open(game, tourScreen, online);
+            }
         }
         using var gameScope = game;
         engine.Input.Back += screen.Back;

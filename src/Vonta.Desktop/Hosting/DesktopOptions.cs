@@ -13,6 +13,10 @@ public sealed record DesktopOptions
     public string? QuickGame { get; init; }
     public string? Variant { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A screen of the game's own to open with sample data (the screen tour's names).</summary>
+    public string? Screen { get; init; }
+    /// <summary>The language to show, for this run only (the stored choice is left alone).</summary>
+    public Vonta.Game.Core.E_LanguageType? Language { get; init; }
     public string? Server { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -35,6 +39,9 @@ public sealed record DesktopOptions
                                     how strongly the computer plays the quick game (default: the stored setting)
           --autoplay                the computer plays your side too, so the quick game runs by itself to its end
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
+          --screen NAME             open one of the game's screens with sample data, offline (e.g. home, rules-3, settings,
+                                    privateroom-wrongcode, localnames-missing; --screen list names them all)
+          --language CODE           show this run in en, es, pt, fr, hi, sw or zh (the stored choice is kept)
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
           --frame-stats             print frame timings, memory and start-up time (every 10 s and at exit)
@@ -42,6 +49,23 @@ public sealed record DesktopOptions
         """;
 
     public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish", "coins"];
+
+    /// <summary>Short language codes, as players and scripts write them.</summary>
+    public static readonly IReadOnlyDictionary<string, Vonta.Game.Core.E_LanguageType> LanguageCodes = new Dictionary<string, Vonta.Game.Core.E_LanguageType>
+    {
+        ["en"] = Vonta.Game.Core.E_LanguageType.ENGLISH,
+        ["es"] = Vonta.Game.Core.E_LanguageType.SPANISH,
+        ["pt"] = Vonta.Game.Core.E_LanguageType.PORTUGUESE,
+        ["fr"] = Vonta.Game.Core.E_LanguageType.FRENCH,
+        ["hi"] = Vonta.Game.Core.E_LanguageType.HINDI,
+        ["sw"] = Vonta.Game.Core.E_LanguageType.SWAHILI,
+        ["zh"] = Vonta.Game.Core.E_LanguageType.MANDARIN,
+    };
+
+    private static Vonta.Game.Core.E_LanguageType? ParseLanguage(string code) =>
+        LanguageCodes.TryGetValue(code.ToLowerInvariant(), out var l) ? l
+        : Enum.TryParse<Vonta.Game.Core.E_LanguageType>(code, ignoreCase: true, out var named) && Enum.IsDefined(named) && code.All(char.IsAsciiLetter) ? named
+        : null;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +104,17 @@ public sealed record DesktopOptions
                     var sc = Value();
                     if (!Scenes.Contains(sc)) throw new ArgumentException($"unknown scene \"{sc}\"; known: {string.Join(", ", Scenes)}");
                     o = o with { Scene = sc };
+                    break;
+                case "--screen":
+                    var screen = Value();
+                    if (screen == "list") throw new ArgumentException("screens: " + string.Join(", ", Vonta.Game.Menus.ScreenTour.Names));
+                    if (!Vonta.Game.Menus.ScreenTour.Names.Contains(screen))
+                        throw new ArgumentException($"unknown screen \"{screen}\"; known: {string.Join(", ", Vonta.Game.Menus.ScreenTour.Names)}");
+                    o = o with { Screen = screen };
+                    break;
+                case "--language":
+                    var code = Value();
+                    o = o with { Language = ParseLanguage(code) ?? throw new ArgumentException($"--language is one of {string.Join(", ", LanguageCodes.Keys)}, not \"{code}\"") };
                     break;
                 case "--server":
                     var url = Value();

@@ -42,7 +42,11 @@ internal sealed class UiImages : IDisposable
         return t;
     }
 
-    /// <summary>Decodes an encoded picture (PNG, JPEG, WebP) under a key; false when the bytes are not a picture.</summary>
+    /// <summary>
+    /// Decodes an encoded picture (PNG, JPEG, WebP) under a key; false when the bytes are not a picture.
+    /// These are the players' own pictures, shown in the game's round avatar frames: the picture is
+    /// cut to its centred square and to the circle inside it, so it never spills over the frame.
+    /// </summary>
     public bool Register(string key, byte[] encoded)
     {
         using var bitmap = SKBitmap.Decode(encoded);
@@ -51,11 +55,33 @@ internal sealed class UiImages : IDisposable
             _log.Warning($"picture \"{key}\" could not be decoded");
             return false;
         }
-        using var rgba = new SKBitmap(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        if (!bitmap.CopyTo(rgba, SKColorType.Rgba8888)) bitmap.ScalePixels(rgba, new SKSamplingOptions(SKFilterMode.Linear));
+        using var rgba = RoundCut(bitmap);
         if (_textures.Remove(key, out var old)) Raylib.UnloadTexture(old);
         _textures[key] = Gpu.Upload(rgba.Bytes, rgba.Width, rgba.Height, repeat: false);
         return true;
+    }
+
+    /// <summary>The picture's centred square, cut to the circle inside it (transparent outside), as RGBA.</summary>
+    public static SKBitmap RoundCut(SKBitmap source)
+    {
+        var side = Math.Min(source.Width, source.Height);
+        using var drawn = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(drawn);
+        canvas.Clear(SKColors.Transparent);
+        using (var circle = new SKPath())
+        {
+            circle.AddCircle(side / 2f, side / 2f, side / 2f);
+            canvas.ClipPath(circle, antialias: true);
+        }
+        var src = SKRect.Create((source.Width - side) / 2f, (source.Height - side) / 2f, side, side);
+        using var image = SKImage.FromBitmap(source);
+        using var paint = new SKPaint { IsAntialias = true };
+        canvas.DrawImage(image, src, SKRect.Create(0, 0, side, side), new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.Flush();
+        // The textures take straight alpha.
+        var output = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        drawn.PeekPixels().ReadPixels(output.PeekPixels());
+        return output;
     }
 
     public void Dispose()

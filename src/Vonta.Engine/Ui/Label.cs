@@ -81,7 +81,10 @@ public class Label : UiNode
     public Rgba? ReadableOn { get; set; }
 
     /// <summary>The text as it is drawn: colour tags made readable on <see cref="ReadableOn"/>.</summary>
-    public string DrawnText => RichText && ReadableOn is { } background ? Ui.RichText.ReadableOn(Text, background) : Text;
+    public string DrawnText => RichText && ReadableOn is { } background ? Ui.RichText.ReadableOn(Text, background, ReadableRatio) : Text;
+
+    /// <summary>The contrast a lifted tag colour reaches on <see cref="ReadableOn"/>.</summary>
+    public double ReadableRatio { get; set; } = 7;
 
     /// <summary>What the player reads: the text without its tags.</summary>
     public string PlainText => RichText ? Ui.RichText.Strip(Text) : Text;

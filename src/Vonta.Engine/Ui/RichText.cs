@@ -56,7 +56,7 @@ public static class RichText
     /// The same text with every &lt;color&gt; tag that would not read on <paramref name="background"/>
     /// lifted to a colour that does; the words and the other tags stay as written.
     /// </summary>
-    public static string ReadableOn(string text, Rgba background)
+    public static string ReadableOn(string text, Rgba background, double ratio = 4.5)
     {
         if (!text.Contains("<color=", StringComparison.OrdinalIgnoreCase)) return text;
         var sb = new StringBuilder(text.Length + 16);
@@ -72,7 +72,7 @@ public static class RichText
             }
             sb.Append(text, i, open - i);
             var value = text.Substring(open + 7, close - open - 7).Trim('"').Trim('\'');
-            if (Rgba.TryParse(value, out var c)) sb.Append("<color=").Append(c.ReadableOn(background).ToHex()).Append('>');
+            if (Rgba.TryParse(value, out var c)) sb.Append("<color=").Append(c.ReadableOn(background, ratio).ToHex()).Append('>');
             else sb.Append(text, open, close - open + 1);
             i = close + 1;
         }

@@ -11,9 +11,12 @@ namespace Vonta.Engine.Ui;
 /// </summary>
 public static class TextFitter
 {
-    /// <summary>The smallest a label shrinks to when it names no minimum: a share of its size, never tiny.</summary>
+    /// <summary>
+    /// The smallest a label shrinks to when it names no minimum: three quarters of its size (never under
+    /// 18), so a long sentence wraps rather than turning into small print.
+    /// </summary>
     public static float MinimumSize(Label label) =>
-        label.MinFontSize > 0 ? Math.Min(label.MinFontSize, label.FontSize) : Math.Min(label.FontSize, Math.Max(20f, label.FontSize * 0.6f));
+        label.MinFontSize > 0 ? Math.Min(label.MinFontSize, label.FontSize) : Math.Min(label.FontSize, Math.Max(18f, label.FontSize * 0.75f));
 
     /// <summary>Whether the label is one paragraph of a list and takes the height its text needs.</summary>
     public static bool GrowsToFit(Label label) =>

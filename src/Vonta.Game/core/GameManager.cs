@@ -128,6 +128,9 @@ public sealed class GameManager
 
     public bool PrivacyNoticeAccepted => Engine.Prefs.GetString(StaticStrings.AppVersionKey, "") == AppVersion;
 
+    /// <summary>Whether a notice of an earlier version was accepted on this device (so this one has changed).</summary>
+    public bool PrivacyNoticeSeenBefore => Engine.Prefs.GetString(StaticStrings.AppVersionKey, "").Length > 0;
+
     /// <summary>Coins the server has paid (rewards, a won game): the account manager reads the balance back.</summary>
     public Action<int>? addCoinsRequest;
 

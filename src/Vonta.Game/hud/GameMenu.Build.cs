@@ -70,7 +70,7 @@ public partial class GameMenu
         // The highlight is the panel's rim: a slightly larger rounded panel behind the card.
         info.hilightImage = seat.Add(new Panel("highlight") { BackgroundColor = deactiveTurnColor, CornerRadius = 30, RaycastTarget = false }).Stretch();
         var card = seat.Add(new Panel("card") { BackgroundColor = MenuStyle.Panel, CornerRadius = 24, Shadow = true, RaycastTarget = false }).Stretch(8, 8, 8, 8);
-        info.playerImage = card.Add(new Image("avatar") { Color = MenuStyle.Cream, RaycastTarget = false }).Anchor(UiAnchor.Left, 130, 130, 18, 0);
+        info.playerImage = card.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.Left, 130, 130, 18, 0);
         info.playerNameText2 = card.Add(MenuStyle.Text("nameShadow", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 360, 60, 172, 18);
         info.playerNameText2.Color = MenuStyle.Hardwood;
         info.playerNameText1 = card.Add(MenuStyle.Text("name", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 360, 60, 170, 16);

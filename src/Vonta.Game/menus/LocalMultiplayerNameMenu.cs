@@ -81,8 +81,9 @@ public sealed class LocalMultiplayerNameMenu
             {
                 var index = i.ToString(CultureInfo.InvariantCulture);
                 var b = gridView.Content.Add(new Button("avatar" + index) { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 20 });
+                // Framed when chosen, never tinted: the avatar looks here as it will in the game.
+                var overlay = b.Add(new Panel("overlay") { BackgroundColor = MenuStyle.Ochre, CornerRadius = 20, RaycastTarget = false }).Stretch();
                 b.Add(new Image("picture", UIManager.Avatar(i).Key) { RaycastTarget = false }).Stretch(12, 12, 12, 12);
-                var overlay = b.Add(new Panel("overlay") { BackgroundColor = MenuStyle.Ochre.WithAlpha(110), CornerRadius = 20, RaycastTarget = false }).Stretch();
                 buttons.Add(overlay);
                 b.OnClick += () => ClickButton(index, overlay);
             }

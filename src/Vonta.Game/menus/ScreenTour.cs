@@ -14,7 +14,7 @@ public static class ScreenTour
     [
         "auth", "credentials", "privacy", "home", "gametype", "rules-0", "rules-1", "rules-2", "rules-3", "rules-4",
         "rules-5", "rules-6", "rules-7", "settings", "languages", "help", "credits", "friends", "chooseboard",
-        "localnames", "localnames-missing", "profile", "avatar", "loading", "game-computer", "game-local",
+        "localnames", "localnames-missing", "profile", "profile-gallery", "avatar", "loading", "game-computer", "game-local",
         "statistics", "quit", "graph", "playerprofile", "twoway", "finish", "alert-draw", "alert-locked",
         "privateroom", "privateroom-join", "privateroom-wrongcode", "playermatch", "onlinewait",
     ];
@@ -98,6 +98,13 @@ public static class ScreenTour
                 return;
             case "profile":
                 ui.ShowProfileMenu(E_ProfileType.EDITPROFILE);
+                return;
+            case "profile-gallery":
+                // The picture row open, Load pressed with nothing typed: the field is marked.
+                ui.ShowProfileMenu(E_ProfileType.EDITPROFILE);
+                engine.Run(0.3);
+                ui.editProfileController.OnClick_BrowseImage();
+                ui.editProfileController.OnClick_LoadGalleryFile();
                 return;
             case "avatar":
                 ui.ShowProfileMenu(E_ProfileType.SELECTAVATAR);

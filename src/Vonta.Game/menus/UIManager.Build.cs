@@ -54,6 +54,8 @@ public sealed partial class UIManager
     public readonly Panel twoWayPlayer0Panel, twoWayPlayer1Panel;
     public readonly Image[] two_way_outerCircles;
     public readonly Panel privacy_panel;
+    public readonly Panel privacy_notice;
+    public readonly Label privacy_body;
     public readonly Panel splash;
     public readonly LoadingManager loadingMenu;
     public readonly List<Label> alltextfields_Texts = new();
@@ -241,8 +243,18 @@ public sealed partial class UIManager
         privacy_panel = Screen(new Panel("privacy") { BackgroundColor = MenuStyle.Dim });
         var privacyCard = privacy_panel.Add(MenuStyle.Card("card")).Centered(1100, 600);
         RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_title_Text", "privacy_title_Text", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1000, 90, 0, 30));
-        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_body_Text", "privacy_body_Text")).Anchor(UiAnchor.Top, 980, 300, 0, 130));
-        privacyCard.Add(MenuStyle.Button("privacyAcceptBtn", "privacy_accept_btn_Text", MenuStyle.DeepGreen, OnClick_AcceptPrivacy)).Anchor(UiAnchor.Bottom, 360, 100, 0, -40);
+        privacy_body = privacyCard.Add(MenuStyle.Text("privacy_body_Text", "privacy_body_Text")).Anchor(UiAnchor.Top, 980, 300, 0, 130);
+        privacyCard.Add(MenuStyle.Button("privacyReadBtn", "privacy_read_btn_Text", MenuStyle.PanelLight, () => ShowPrivacyNotice(true))).Anchor(UiAnchor.Bottom, 420, 100, -230, -40);
+        privacyCard.Add(MenuStyle.Button("privacyAcceptBtn", "privacy_accept_btn_Text", MenuStyle.DeepGreen, OnClick_AcceptPrivacy)).Anchor(UiAnchor.Bottom, 360, 100, 250, -40);
+        // The notice itself, in full, over the panel that asks to accept it.
+        privacy_notice = privacy_panel.Add(MenuStyle.Card("notice")).Stretch(200, 80, 200, 40);
+        var noticeScroll = privacy_notice.Add(new ScrollView("scroll")).Stretch(50, 40, 50, 150);
+        noticeScroll.Content.LayoutGroup = new VerticalLayoutGroup { StretchChildren = true, FitContent = true };
+        var noticeText = noticeScroll.Content.Add(MenuStyle.Text("privacy_notice_full_Text", "privacy_notice_full_Text", 36, TextAlign.Left));
+        noticeText.VerticalAlignment = VerticalAlign.Top;
+        var noticeBack = privacy_notice.Add(MenuStyle.Button("privacyNoticeBackBtn", "back_title_Text", MenuStyle.PanelLight, () => ShowPrivacyNotice(false))).Anchor(UiAnchor.Bottom, 300, 100, 0, -30);
+        Back(noticeBack, () => ShowPrivacyNotice(false));
+        privacy_notice.SetActive(false);
 
         splash = Screen(new Panel("splash") { BackgroundColor = MenuStyle.Hardwood });
         var splashTitle = splash.Add(MenuStyle.Text("title", "game_name_Text", 160)).Centered(1200, 240);
@@ -306,6 +318,8 @@ public sealed partial class UIManager
         var scroll = card.Add(new ScrollView("scroll")).Stretch(50, 40, 50, 150);
         scroll.Content.LayoutGroup = new VerticalLayoutGroup { StretchChildren = true, FitContent = true };
         text = scroll.Content.Add(MenuStyle.Text("text", "", 38, TextAlign.Left));
+        // A page starts at its top, however long its text.
+        text.VerticalAlignment = VerticalAlign.Top;
         text.SizeDelta = new(0, 1400);
         var b = card.Add(MenuStyle.Button(backName, "back_title_Text", MenuStyle.PanelLight, back)).Anchor(UiAnchor.Bottom, 300, 100, 0, -30);
         Back(b, back);

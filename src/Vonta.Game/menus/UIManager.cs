@@ -120,7 +120,22 @@ public sealed partial class UIManager
         authMenu.SetActive(true);
     }
 
-    public void ShowPrivacyPanel() => privacy_panel.SetActive(true);
+    /// <summary>
+    /// The privacy panel: on a first start the notice is new to the player, after an update it has
+    /// changed; either way it can be read in full before accepting.
+    /// </summary>
+    public void ShowPrivacyPanel()
+    {
+        privacy_body.Show(GM.PrivacyNoticeSeenBefore ? "privacy_body_Text" : "privacy_new_body_Text");
+        privacy_notice.SetActive(false);
+        privacy_panel.SetActive(true);
+    }
+
+    public void ShowPrivacyNotice(bool show)
+    {
+        Sound?.Play_TapClip();
+        privacy_notice.SetActive(show);
+    }
 
     public void OnClick_AcceptPrivacy()
     {

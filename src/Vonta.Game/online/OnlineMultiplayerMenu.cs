@@ -87,7 +87,7 @@ public sealed class OnlineMultiplayerMenu
     public void ResetOpponentSlot()
     {
         // The seat is empty until someone takes it: no stand-in face under the searching ring.
-        player1Image.ImageKey = null;
+        player1Image.SetActive(false);
         player1Name.Show("onlinemultiplayer_searching_Text");
         player1loader.SetActive(true);
     }
@@ -97,6 +97,7 @@ public sealed class OnlineMultiplayerMenu
     public void ShowOpponentPicture(Picture? picture)
     {
         player1Image.ImageKey = picture?.Key;
+        player1Image.SetActive(picture is not null);
         player1loader.SetActive(false);
     }
 

@@ -77,7 +77,7 @@ public sealed class PlayerMatchMenu
         playermatch_back_Button.SetActive(gm.joinedByID);
         ShowCode(typedCode);
         // Nobody sits there yet: no face, only the searching seat.
-        playermatch_opponentplayerImage.ImageKey = null;
+        playermatch_opponentplayerImage.SetActive(false);
         playermatch_opponentplayername_text.Show("playermatch_waiting_player_Text");
         playermatch_status_text.Text = "";
         var stake = gm.joinedByID ? gm.payoutCoins : Math.Max(gm.payoutCoins, 1);
@@ -115,6 +115,7 @@ public sealed class PlayerMatchMenu
     public void ShowOpponentPicture(Picture? picture, bool showPlay)
     {
         playermatch_opponentplayerImage.ImageKey = picture?.Key;
+        playermatch_opponentplayerImage.SetActive(picture is not null);
         playermatch_opponentplayerloader.SetActive(false);
         if (showPlay) playermatch_play_Button.SetActive(true);
         else playermatch_status_text.Show("playermatch_waiting_host_Text");

@@ -79,15 +79,23 @@ public sealed class EditProfileController
             FontSize = 34,
             TextColor = MenuStyle.Hardwood,
             CharacterLimit = 1024,
-        }.ShowPlaceholder("editprofile_picture_path_Text")).Anchor(UiAnchor.Left, 1000, 84, 0, 0);
+        }.ShowPlaceholder("editprofile_picture_path_Text")).Anchor(UiAnchor.Left, 640, 84, 0, 0);
         galleryPathField.OnSubmit += _ => OnClick_LoadGalleryFile();
-        galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "editprofile_load_btn_Text", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.Right, 270, 84, 0, 0);
+        galleryPathNote = new FieldNote(galleryPathField, 40, 28);
+        galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "editprofile_load_btn_Text", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.Left, 200, 84, 660, 0);
+        galleryRow.Add(MenuStyle.Button("galleryBrowseBtn", "editprofile_browse_btn_Text", MenuStyle.PanelLight, OnClick_OpenPictureBrowser)).Anchor(UiAnchor.Left, 220, 84, 880, 0);
+        galleryRow.Add(MenuStyle.Button("galleryCancelBtn", "cancel_title_Text", MenuStyle.Terracotta, OnClick_CloseGalleryRow)).Anchor(UiAnchor.Left, 190, 84, 1110, 0);
         galleryRow.SetActive(false);
 
         backButton = card.Add(MenuStyle.Button("profileBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackButton)).Anchor(UiAnchor.BottomLeft, 300, 100, 50, -30);
         linkFacebookBtn = card.Add(MenuStyle.Button("profileLinkBtn", "editprofile_link_btn_Text", MenuStyle.Ochre, OnClick_LinkFacebookAccount)).Anchor(UiAnchor.Bottom, 420, 100, 0, -30);
         saveBtn = card.Add(MenuStyle.Button("profileSaveBtn", "editprofile_save_btn_Text", MenuStyle.DeepGreen, OnClick_Save)).Anchor(UiAnchor.BottomRight, 340, 100, -50, -30);
 
+        pictureBrowser = new PictureBrowser(engine, root, path =>
+        {
+            galleryPathField.Text = path;
+            OnClick_LoadGalleryFile();
+        });
         countrySelector = new CountrySelector(engine, countryHolder);
         countrySelector.root.Stretch();
         // The open list lies over the avatar grid, so the picker is drawn last.
@@ -113,6 +121,8 @@ public sealed class EditProfileController
     public readonly CountrySelector countrySelector;
     public readonly UiNode galleryRow;
     public readonly InputField galleryPathField;
+    public readonly FieldNote galleryPathNote;
+    public readonly PictureBrowser pictureBrowser;
 
     public string avatarIndex = "0";
     public AvatarIndexType avatarIndexType = AvatarIndexType.AVATAR;
@@ -201,8 +211,9 @@ public sealed class EditProfileController
     private Button GridButton(string name, string? imageKey, out UiNode mark, Rgba markColor)
     {
         var b = gridView.Content.Add(new Button(name) { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 20 });
+        // The choice is framed, not tinted: the avatar looks in the grid as it will look in the game.
+        mark = b.Add(new Panel("mark") { BackgroundColor = markColor.WithAlpha(255), CornerRadius = 20, RaycastTarget = false }).Stretch();
         b.Add(new Image("picture", imageKey) { RaycastTarget = false }).Stretch(12, 12, 12, 12);
-        mark = b.Add(new Panel("mark") { BackgroundColor = markColor, CornerRadius = 20, RaycastTarget = false }).Stretch();
         mark.SetActive(false);
         buttons.Add(mark);
         return b;
@@ -325,12 +336,44 @@ public sealed class EditProfileController
         if (galleryRow.ActiveSelf) _engine.Input.Focus(galleryPathField);
     }
 
+    /// <summary>The in-game browser of folders and thumbnails; what it picks goes through the same checks as a typed path.</summary>
+    public void OnClick_OpenPictureBrowser()
+    {
+        SoundManager.instance?.Play_TapClip();
+        pictureBrowser.Open(PathFolder(galleryPathField.Text.Trim().Trim('"')));
+    }
+
+    public void OnClick_CloseGalleryRow()
+    {
+        SoundManager.instance?.Play_TapClip();
+        galleryPathNote.Clear();
+        galleryRow.SetActive(false);
+    }
+
+    /// <summary>The folder of a typed path when there is one, so the browser opens where the player was looking.</summary>
+    private static string? PathFolder(string typed)
+    {
+        if (typed.Length == 0) return null;
+        try
+        {
+            if (Directory.Exists(typed)) return Path.GetFullPath(typed);
+            var parent = Path.GetDirectoryName(typed);
+            return parent is { Length: > 0 } && Directory.Exists(parent) ? Path.GetFullPath(parent) : null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException)
+        {
+            return null;
+        }
+    }
+
     public void OnClick_LoadGalleryFile()
     {
         var path = galleryPathField.Text.Trim().Trim('"');
         if (path.Length == 0)
         {
+            galleryPathNote.Show("editprofile_picture_path_missing_Text");
             Shake(galleryPathField);
+            _engine.Input.Focus(galleryPathField);
             return;
         }
         var (bytes, error) = readPictureFile(path);

@@ -36,7 +36,7 @@ public class TextFitterTests
     [InlineData("Back", 300, 60, 40, 0f, false)]                       // fits as it is
     [InlineData("Maintenez pour l'aperçu", 400, 60, 33.6, 0f, false)]  // shrinks on its line, by steps of 4 %
     [InlineData("Maintenez pour l'aperçu", 260, 110, 40, 260f, false)] // too narrow to shrink into: wraps
-    [InlineData("a b c d e f g h i j k l m n o p", 60, 40, 24, 60f, true)] // not even wrapped at the minimum: scrolls
+    [InlineData("a b c d e f g h i j k l m n o p", 60, 40, 30, 60f, true)] // not even wrapped at the minimum: scrolls
     public void One_rule_for_every_box_size_then_shrink_then_wrap_then_scroll(string text, float width, float height, float size, float wrap, bool overflows)
     {
         var label = Box(text, width, height);

@@ -149,4 +149,24 @@ public sealed class MenuFlowTests
         using var again = new MenuRig(prefs);
         Assert.False(again.Shown("privacy"));
     }
+
+    [Fact]
+    public void A_first_start_offers_the_notice_as_new_and_it_can_be_read_before_accepting()
+    {
+        var prefs = new Vonta.Engine.Storage.Preferences(null, new Vonta.Engine.Log.Logger());
+        using (var rig = new MenuRig(prefs, acceptPrivacy: false))
+        {
+            Assert.StartsWith("Welcome!", rig.Read("privacy/card/privacy_body_Text"));
+            rig.Click("privacy/card/privacyReadBtn");
+            Assert.True(rig.Shown("privacy/notice"));
+            Assert.StartsWith("What Vonta keeps", rig.Read("privacy/notice/scroll/content/privacy_notice_full_Text"));
+            rig.Click("privacyNoticeBackBtn");
+            Assert.False(rig.Shown("privacy/notice"));
+            rig.Click("privacy/card/privacyAcceptBtn");
+        }
+        // A later version has changed the notice someone accepted before.
+        prefs.SetString(StaticStrings.AppVersionKey, "0");
+        using var updated = new MenuRig(prefs, acceptPrivacy: false);
+        Assert.StartsWith("Our privacy notice has changed", updated.Read("privacy/card/privacy_body_Text"));
+    }
 }

@@ -183,4 +183,58 @@ public sealed class ProfileEditorTests
         Assert.Equal("gallery", screen.playerAvatarEditProfile.ImageKey);
         File.Delete(notPicture);
     }
+
+    [Fact]
+    public void The_picture_browser_lists_folders_then_pictures_picks_one_and_cancel_chooses_nothing()
+    {
+        var (rig, _) = Editing();
+        using var __ = rig;
+        var folder = Directory.CreateTempSubdirectory("vonta-browse-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "holiday"));
+            byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13];
+            File.WriteAllBytes(Path.Combine(folder, "me.png"), png);
+            File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a picture");
+            var screen = rig.Game.Ui.editProfileController;
+            var browser = screen.pictureBrowser;
+
+            rig.Click("profileAvatarGallery");
+            rig.Click("galleryBrowseBtn");
+            browser.Show(folder);
+            Assert.True(browser.IsOpen);
+            Assert.Equal(1, browser.FolderCount);
+            Assert.Equal(["holiday", "me.png"], browser.Entries.Select(e => e.Find<Label>("name")!.Text));
+
+            rig.Click("pictureBrowserCancelBtn");
+            Assert.False(browser.IsOpen);
+            Assert.Null(screen.galleryPicture);
+
+            screen.OnClick_OpenPictureBrowser();
+            browser.Show(folder);
+            rig.Engine.Driver.Click(browser.Entries[0]);
+            Assert.Equal(Path.Combine(folder, "holiday"), browser.Folder);
+            browser.OnClick_Up();
+            rig.Engine.Driver.Click(browser.Entries[1]);
+            Assert.False(browser.IsOpen);
+            Assert.Equal(png, screen.galleryPicture?.Encoded);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Load_with_no_path_marks_the_field_and_says_what_to_do()
+    {
+        var (rig, _) = Editing();
+        using var __ = rig;
+        rig.Click("profileAvatarGallery");
+        rig.Click("galleryLoadBtn");
+        var note = rig.Game.Ui.editProfileController.galleryPathNote;
+        Assert.True(note.IsShown);
+        Assert.True(note.field.Invalid);
+        Assert.Equal("Type the picture's path, or press Browse to find it.", note.label.Text);
+    }
 }
