@@ -66,24 +66,28 @@ public static class TextFitter
     {
         var min = MinimumSize(label);
         var step = Math.Max(1f, label.FontSize * 0.04f);
-        bool Fits(Vector2 e) => e.X <= box.X + 0.5f && e.Y <= box.Y + 0.5f;
+        bool Fits(Vector2 e) => e.X <= box.X + 1f && e.Y <= box.Y + 1f;
 
+        // The sizes tried, largest first, ending on the minimum itself.
+        var sizes = new List<float>();
+        for (var size = label.FontSize; size > min + 0.01f; size -= step) sizes.Add(size);
+        sizes.Add(min);
         // On its own lines, shrinking as far as the minimum.
-        for (var size = label.FontSize; size >= min - 0.01f; size -= step)
+        foreach (var size in sizes)
         {
             var e = measure.Measure(text, size, label.Bold, label.RichText, 0);
             if (Fits(e)) return new TextFit(size, 0, e, false);
         }
         if (label.Wrap)
         {
-            for (var size = label.FontSize; size >= min - 0.01f; size -= step)
+            foreach (var size in sizes)
             {
                 var e = measure.Measure(text, size, label.Bold, label.RichText, box.X);
                 if (Fits(e)) return new TextFit(size, box.X, e, false);
             }
         }
         var last = measure.Measure(text, min, label.Bold, label.RichText, label.Wrap ? box.X : 0);
-        return new TextFit(min, label.Wrap ? box.X : 0, last, true);
+        return new TextFit(min, label.Wrap ? box.X : 0, last, !Fits(last));
     }
 
     /// <summary>Where the fitted text's ink lies inside the label's box (in the label's layout space).</summary>

@@ -58,7 +58,7 @@ public sealed class BuddyManager
             CharacterLimit = MaxPlayerIdChars,
         }).Anchor(UiAnchor.BottomRight, 560, 90, -260, -30);
         addFriendField.OnSubmit += _ => OnClick_AddFriendBtn();
-        addFriendNote = new FieldNote(addFriendField, 40, 28);
+        addFriendNote = new FieldNote(addFriendField, 0, 28);
         addFriendBtn = friendsPanel.Add(MenuStyle.Button("addFriendBtn", "friends_add_btn_Text", MenuStyle.DeepGreen, OnClick_AddFriendBtn)).Anchor(UiAnchor.BottomRight, 200, 90, -40, -30);
 
         challengesPanel = card.Add(new UiNode("challengesPanel")).Stretch();

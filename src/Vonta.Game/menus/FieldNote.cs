@@ -9,10 +9,13 @@ namespace Vonta.Game.Menus;
 /// </summary>
 public sealed class FieldNote
 {
-    public FieldNote(InputField field, float height = 44, float fontSize = 30)
+    /// <param name="height">Room under the field; by default two lines of the note's size, so a long reason wraps.</param>
+    public FieldNote(InputField field, float height = 0, float fontSize = 30)
     {
         this.field = field;
+        if (height <= 0) height = MathF.Ceiling(fontSize * 2.7f);
         label = field.Add(MenuStyle.Text(field.Name + "Note", "", fontSize, TextAlign.Left));
+        label.VerticalAlignment = VerticalAlign.Top;
         label.AnchorMin = new(0, 1);
         label.AnchorMax = new(1, 1);
         label.Pivot = new(0.5f, 0);

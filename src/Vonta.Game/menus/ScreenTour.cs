@@ -205,6 +205,9 @@ public static class ScreenTour
         if (name == "privateroom") return;
         online.PrivateRoom.OnClick_PrivateRoom_CreateRoom_JoinBtn();
         if (name == "privateroom-join") return;
+        // Someone else's room is listed, so the typed code is answered as a wrong one.
+        if (online.Rooms.rooms is SampleLobby lobby && lobby.Listed.Count == 0)
+            lobby.Listed.Add(new RoomListEntry("07654321", 2, 1, true, new Dictionary<string, object?> { ["pc"] = 1 }));
         game.Engine.Input.TextInput("12345678");
         online.PrivateRoom.OnClick_PrivateRoom_JoinRoom_JoinBtn();
     }

@@ -65,6 +65,9 @@ public sealed class CountrySelector
     public readonly Scrollbar scrollbar;
     public readonly InputField searchField;
 
+    /// <summary>The system's two-letter region, for a player with no country yet.</summary>
+    public Func<string?> systemRegion = Countries.SystemRegion;
+
     /// <summary>One row of the list and the gap after it.</summary>
     public const float RowStep = 76;
     public readonly List<CountryListItem> items = new();
@@ -74,9 +77,11 @@ public sealed class CountrySelector
     /// <summary>The picker comes into view: the record's country is the choice and the list is closed.</summary>
     public void OnShown()
     {
-        if (GameManager.instance is { } gm && gm.myPlayerData.data?.ContainsKey(Account.MyPlayerData.CountryIndexKey) == true)
-            gm.current_Country_Index = gm.myPlayerData.GetCountryIndex();
+        var recorded = GameManager.instance is { } gm && gm.myPlayerData.data?.ContainsKey(Account.MyPlayerData.CountryIndexKey) == true;
+        if (recorded) GameManager.instance!.current_Country_Index = GameManager.instance.myPlayerData.GetCountryIndex();
         SetCountry(Countries.Parse(GameManager.instance?.current_Country_Index ?? "0"));
+        // Nothing recorded yet (playing offline): the system's region is a better guess than the list's first entry.
+        if (!recorded && GameManager.instance is { current_Country_Index: "0" }) SetCountryFromRegion(systemRegion());
         scroll_view.SetActive(false);
     }
 

@@ -71,7 +71,8 @@ public sealed class EditProfileController
         gridView.VerticalScrollbar = scrollbar;
 
         // A gallery picture comes from a file: dropped onto the window by the host, or typed here.
-        galleryRow = card.Add(new UiNode("galleryRow")).Anchor(UiAnchor.Bottom, 1300, 90, 0, -160);
+        // A bar of its own over the grid's last row, so the field and its note read on a plain ground.
+        galleryRow = card.Add(new Panel("galleryRow") { BackgroundColor = MenuStyle.Panel, CornerRadius = 18, Shadow = true }).Anchor(UiAnchor.Bottom, 1340, 180, 0, -140);
         galleryPathField = galleryRow.Add(new InputField("galleryPathField")
         {
             BackgroundColor = MenuStyle.Cream,
@@ -79,12 +80,12 @@ public sealed class EditProfileController
             FontSize = 34,
             TextColor = MenuStyle.Hardwood,
             CharacterLimit = 1024,
-        }.ShowPlaceholder("editprofile_picture_path_Text")).Anchor(UiAnchor.Left, 640, 84, 0, 0);
+        }.ShowPlaceholder("editprofile_picture_path_Text")).Anchor(UiAnchor.TopLeft, 640, 84, 20, 14);
         galleryPathField.OnSubmit += _ => OnClick_LoadGalleryFile();
-        galleryPathNote = new FieldNote(galleryPathField, 40, 28);
-        galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "editprofile_load_btn_Text", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.Left, 200, 84, 660, 0);
-        galleryRow.Add(MenuStyle.Button("galleryBrowseBtn", "editprofile_browse_btn_Text", MenuStyle.PanelLight, OnClick_OpenPictureBrowser)).Anchor(UiAnchor.Left, 220, 84, 880, 0);
-        galleryRow.Add(MenuStyle.Button("galleryCancelBtn", "cancel_title_Text", MenuStyle.Terracotta, OnClick_CloseGalleryRow)).Anchor(UiAnchor.Left, 190, 84, 1110, 0);
+        galleryPathNote = new FieldNote(galleryPathField, 0, 26);
+        galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "editprofile_load_btn_Text", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.TopLeft, 200, 84, 680, 14);
+        galleryRow.Add(MenuStyle.Button("galleryBrowseBtn", "editprofile_browse_btn_Text", MenuStyle.PanelLight, OnClick_OpenPictureBrowser)).Anchor(UiAnchor.TopLeft, 220, 84, 900, 14);
+        galleryRow.Add(MenuStyle.Button("galleryCancelBtn", "cancel_title_Text", MenuStyle.Terracotta, OnClick_CloseGalleryRow)).Anchor(UiAnchor.TopLeft, 190, 84, 1130, 14);
         galleryRow.SetActive(false);
 
         backButton = card.Add(MenuStyle.Button("profileBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackButton)).Anchor(UiAnchor.BottomLeft, 300, 100, 50, -30);
@@ -119,7 +120,7 @@ public sealed class EditProfileController
     public readonly Label score_value_Text, wongames_value_Text, lostgames_value_Text;
     public readonly Label select_profile_title_text;
     public readonly CountrySelector countrySelector;
-    public readonly UiNode galleryRow;
+    public readonly Panel galleryRow;
     public readonly InputField galleryPathField;
     public readonly FieldNote galleryPathNote;
     public readonly PictureBrowser pictureBrowser;
