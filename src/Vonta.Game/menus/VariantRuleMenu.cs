@@ -134,16 +134,22 @@ public sealed class VariantRuleMenu
 
     public void OnClick_BuyCoinsBtn()
     {
-        if (onPurchaseClicked is not { } purchase)
+        if (onPurchaseClicked is not { } purchase || storeReady?.Invoke() == false)
         {
-            UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
-                "title", "Store", "message", "The coin store is not available yet.", "button1title", "OK"));
+            ShowStoreUnavailable();
             return;
         }
         _ui.loadingMenu.ShowLoading("Updating Coins...");
         _ui.loadingMenu.overlay.SetActive(true);
         purchase(CoinPackFor(Shortfall), OnPurchaseCoinCallback);
     }
+
+    /// <summary>Whether the store can sell now (its products are known); null = always.</summary>
+    public Func<bool>? storeReady;
+
+    public void ShowStoreUnavailable() =>
+        UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
+            "title", "Store", "message", "The coin store is not available yet.", "button1title", "OK"));
 
     public void OnPurchaseCoinCallback(bool value)
     {
