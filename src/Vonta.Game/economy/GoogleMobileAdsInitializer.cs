@@ -74,6 +74,7 @@ public sealed class GoogleMobileAdsInitializer
         RequestRewardBasedVideo();
         RequestInterstitial();
         RequestBanner();
+        if (_bannerAskedBeforeStart) ShowBanner();
         _frames = _engine.StartRoutine(EveryFrame(), "AdsUpdate");
     }
 
@@ -147,8 +148,16 @@ public sealed class GoogleMobileAdsInitializer
         bannerView = ad;
     }
 
+    private bool _bannerAskedBeforeStart;
+
     public void ShowBanner()
     {
+        if (bannerView is null)
+        {
+            // A game started before the first frame: the banner is asked for once it exists.
+            _bannerAskedBeforeStart = true;
+            return;
+        }
         if (onBannerAdLoaded) canShowBannerAd = true;
         else bannerView?.Load(Request());
         _engine.Log.Message("canShowBannerAd " + canShowBannerAd);

@@ -26,7 +26,8 @@ public sealed class HouseAds : IAdsService
         // The banner only shows: clicks go through to the page under it, whose controls stay usable.
         banner = new Panel("bannerAd") { BackgroundColor = MenuStyle.DeepGreen, Shadow = true, RaycastTarget = false };
         engine.Ui.Add(banner);
-        banner.Anchor(UiAnchor.Bottom, 1100, 110, 0, -8);
+        // Right of the local player's panel, which sits in the bottom-left corner of the game screen.
+        banner.Anchor(UiAnchor.BottomRight, 1040, 104, -24, -10);
         banner.CornerRadius = 20;
         AdTag(banner);
         bannerText = banner.Add(MenuStyle.Text("ad_banner_Text", "", 36)).Stretch(110, 0, 30, 0);
@@ -85,8 +86,8 @@ public sealed class HouseAds : IAdsService
 
     private int _promoted;
 
-    /// <summary>The variant the next ad promotes, in turn.</summary>
-    private string NextVariantName() => T(StaticStrings.variantNames[_promoted++ % StaticStrings.variantNames.Count]);
+    /// <summary>The variant the next ad promotes, in turn (the ones that are bought: all but the first).</summary>
+    private string NextVariantName() => "Vonta " + T(StaticStrings.variantNames[1 + _promoted++ % (StaticStrings.variantNames.Count - 1)]);
 
     internal void Show(HouseAdUnit unit)
     {

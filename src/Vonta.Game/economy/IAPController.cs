@@ -72,6 +72,9 @@ public sealed class IAPController : IStoreListener
     public Action showCoinCollection = () => { };
 
     public bool IsInitialized => controller is not null && extensions is not null;
+
+    /// <summary>The store is ready: its products and prices are known.</summary>
+    public event Action? Initialized;
     private bool _initializing;
 
     /// <summary>Registers the six products with the store service; again after a failure (the sandbox needs a login).</summary>
@@ -88,6 +91,7 @@ public sealed class IAPController : IStoreListener
         controller = storeController;
         extensions = storeExtensions;
         _engine.Log.Message("IAP Initizalization complete!!");
+        Initialized?.Invoke();
     }
 
     public void OnInitializeFailed(string reason)

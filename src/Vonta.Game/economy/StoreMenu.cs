@@ -17,15 +17,13 @@ public sealed class StoreMenu
         root = new Panel("store") { BackgroundColor = MenuStyle.Dim };
         engine.Ui.Add(root);
         root.Stretch(0, 120, 0, 0);
-        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 820);
-        titleText = card.Add(MenuStyle.Text("store_menu_title", T("store_menu_title"), MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1200, 90, 0, 24);
-        titleText.Color = MenuStyle.Ochre;
-        titleText.Bold = true;
+        // The title bar above says "Store"; the card holds the products.
+        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 760);
         for (var i = 0; i < IAPController.Products.Count; i++)
         {
             var number = i + 1;
             var tile = card.Add(new Panel("product" + number) { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 22, RaycastTarget = false })
-                .Anchor(UiAnchor.TopLeft, 440, 260, 45 + i % 3 * 475, 140 + i / 3 * 290);
+                .Anchor(UiAnchor.TopLeft, 440, 260, 45 + i % 3 * 475, 40 + i / 3 * 290);
             tile.Add(new Image("icon", number == 5 ? "variant_unlock" : "coin") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 80, 80, 24, 24);
             var name = tile.Add(MenuStyle.Text("name", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 300, 80, 120, 24);
             name.Bold = true;
@@ -49,7 +47,6 @@ public sealed class StoreMenu
 
     private readonly Func<IAPController?> _iap;
     public readonly Panel root;
-    public readonly Label titleText;
     public readonly Label sandboxNote;
     public readonly Button restoreBtn;
     public readonly List<(int Number, Label Name, Label Price, Button Buy)> productTiles = new();
@@ -67,9 +64,19 @@ public sealed class StoreMenu
     public void Open()
     {
         var iap = _iap();
-        iap?.Start();
-        var products = iap?.controller?.Products ?? [];
-        titleText.Text = T("store_menu_title");
+        if (iap is { IsInitialized: false })
+        {
+            iap.Initialized -= Relabel;
+            iap.Initialized += Relabel;
+            iap.Start();
+        }
+        Relabel();
+        root.SetActive(true);
+    }
+
+    private void Relabel()
+    {
+        var products = _iap()?.controller?.Products ?? [];
         foreach (var (number, name, price, buy) in productTiles)
         {
             var id = IAPController.Products[number - 1];
@@ -79,7 +86,6 @@ public sealed class StoreMenu
         }
         MenuStyle.SetCaption(restoreBtn, T("store_restore_btn_Text"));
         sandboxNote.Text = T("store_sandbox_Text");
-        root.SetActive(true);
     }
 
     public static string PriceText(StoreItem item) => "$" + item.Price;

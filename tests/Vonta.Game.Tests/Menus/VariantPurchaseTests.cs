@@ -121,6 +121,7 @@ public sealed class VariantPurchaseTests
         var gm = rig.Game.Manager;
         var asked = new List<int>();
         var storeAdds = 10;
+        rig.Game.Ui.variantRuleMenu.storeReady = null;
         rig.Game.Ui.variantRuleMenu.onPurchaseClicked = (product, done) =>
         {
             asked.Add(product);
