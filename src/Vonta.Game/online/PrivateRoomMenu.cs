@@ -230,7 +230,8 @@ public sealed class PrivateRoomMenu
                 privateroomMenu.SetActive(false);
                 gm.joinedByID = true;
                 _match.ShowPlayerMatchMenu(code);
-                gm.payoutCoins = 0;
+                // The server holds this stake from both players and pays both to the winner, so the
+                // joiner's win pays twice the stake as the creator's does.
                 gm.e_GameplayType = E_GameplayType.PLAYWITH_FRIEND;
                 _rooms.rooms.JoinRoom(code, joinError =>
                 {
@@ -239,12 +240,14 @@ public sealed class PrivateRoomMenu
                     _engine.Log.Warning("Join room failed: " + joinError);
                     _match.Hide();
                     privateroomMenu.SetActive(true);
-                    CodeIssue();
+                    // The server checks the balance too (it may have changed since the list was read).
+                    if (joinError == "NotEnoughCoins") NotEnoughCoins();
+                    else CodeIssue();
                 });
             }
             else
             {
-                Simple("Coins", "You don't have enough coins to play this game.");
+                NotEnoughCoins();
             }
         }
         if (!matched)
@@ -253,6 +256,8 @@ public sealed class PrivateRoomMenu
             CodeIssue();
         }
     }
+
+    private void NotEnoughCoins() => Simple("Coins", "You don't have enough coins to play this game.");
 
     private void CodeIssue() => Simple("Code Issue", "You might have entered wrong code, please enter proper code and try again.");
 

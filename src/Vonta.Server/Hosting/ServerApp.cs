@@ -50,6 +50,8 @@ public static class ServerApp
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(sp => new Rooms.RoomStakes(services.Stakes, settings.RandomGameStake,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vonta.Server.Stakes")));
         builder.Services.AddHostedService<StoreJanitor>();
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

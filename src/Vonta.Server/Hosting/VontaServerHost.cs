@@ -26,6 +26,10 @@ public sealed class VontaServerHost : IAsyncDisposable
     /// <summary>The store behind the server, for hosts that inspect it (tests).</summary>
     public IVontaStore Store => _services.Store;
 
+    /// <summary>The coin ledger and the game stakes, for server code and tools running beside the server.</summary>
+    public Economy.CoinLedger Ledger => _services.Ledger;
+    public Economy.IGameStakes Stakes => _services.Stakes;
+
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
     public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
 

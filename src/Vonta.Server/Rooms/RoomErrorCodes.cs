@@ -24,4 +24,5 @@ public static class RoomErrorCodes
     public const string TooManyConnections = "TooManyConnections";
     public const string TooManyLookups = "TooManyLookups";
     public const string NotSubscribed = "NotSubscribed";
+    public const string NotEnoughCoins = "NotEnoughCoins";
 }

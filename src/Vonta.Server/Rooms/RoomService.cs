@@ -12,7 +12,7 @@ namespace Vonta.Server.Rooms;
 /// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
 /// the registries are concurrent maps, so nothing serialises all rooms.
 /// </summary>
-public sealed class RoomService(RoomServiceOptions options)
+public sealed class RoomService(RoomServiceOptions options, RoomStakes? stakes = null)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
@@ -143,6 +143,8 @@ public sealed class RoomService(RoomServiceOptions options)
         };
         foreach (var (key, value) in request.Properties("properties", options, allowNull: false)) room.Properties[key] = value!.Value;
         foreach (var key in request.StringList("lobbyProperties", options.MaxRoomProperties, 64)) room.LobbyProperties.Add(key);
+        // A stake must be a whole number of coins, and the creator must cover it as the joiner will.
+        stakes?.RequireCoins(room, session.UserId);
 
         if (!_roomsByAccount.TryAdd(session.UserId))
             throw new RoomError(RoomErrorCodes.TooManyRooms, $"This account has {options.MaxRoomsPerAccount} rooms open already; wait for an empty one to close.");
@@ -178,6 +180,7 @@ public sealed class RoomService(RoomServiceOptions options)
         }
         if (!room.IsOpen) throw new RoomError(RoomErrorCodes.RoomClosed, $"Room \"{name}\" is closed.");
         if (room.IsFull) throw new RoomError(RoomErrorCodes.RoomFull, $"Room \"{name}\" is full.");
+        stakes?.RequireCoins(room, session.UserId);
         Admit(room, session, request.Id, created: false);
     }
 
@@ -345,6 +348,8 @@ public sealed class RoomService(RoomServiceOptions options)
         session.Room = room;
         session.InLobby = false;
         AfterChange(room);
+        // A full room is a game starting: its stakes are held.
+        if (room.IsFull) stakes?.RoomFilled(room);
         // Under the lock: the answer is queued before any event another player raises next.
         session.Send(JoinedFrame(room, seat, requestId, created, rejoined: false));
         room.SendToOthers(Frames.Push("playerEntered", w =>
@@ -391,9 +396,10 @@ public sealed class RoomService(RoomServiceOptions options)
         room.WriteTo(w);
     });
 
-    private static void RemoveSeat(Room room, RoomPlayer seat, string reason)
+    private void RemoveSeat(Room room, RoomPlayer seat, string reason)
     {
         room.Players.Remove(seat);
+        stakes?.PlayerGone(room, seat.UserId);
         room.SendToOthers(Frames.Push("playerLeft", w =>
         {
             w.WriteNumber("actor", seat.ActorNumber);
@@ -413,6 +419,7 @@ public sealed class RoomService(RoomServiceOptions options)
         if (room.EmptySinceMs is { } since && room.Players.Count == 0 && Now - since >= room.EmptyRoomTtlMs && !room.Removed)
         {
             room.Removed = true;
+            stakes?.RoomClosed(room);
             _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
             Interlocked.Decrement(ref _roomCount);
             _roomsByAccount.Remove(room.CreatorId);
