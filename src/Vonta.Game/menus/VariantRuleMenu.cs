@@ -109,6 +109,11 @@ public sealed class VariantRuleMenu
             PurchaseVariant(Price);
             return;
         }
+        ShowNotEnoughCoins(balance);
+    }
+
+    private void ShowNotEnoughCoins(double balance)
+    {
         var shortfall = (float)(Price - balance);
         UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
             "title", "Not Enough Coins",
@@ -221,6 +226,22 @@ public sealed class VariantRuleMenu
         }
         service.PurchaseVariant(_purchaseOpId, index, (answer, error) =>
         {
+            if (error?.Code == InsufficientCoins)
+            {
+                // The balance shown was out of date (spent on another device): read it and offer the coin packs.
+                _purchaseOpId = null;
+                entry.isLocked = true;
+                RestoreRecordValue(record, MyPlayerData.LevelData, levelDataBefore);
+                RestoreRecordValue(record, MyPlayerData.CoinsKey, coinsBefore);
+                void Offer()
+                {
+                    _ui.loadingMenu.HideLoading();
+                    ShowNotEnoughCoins(record.GetCoins());
+                }
+                if (PlayfabManager.instance is { } playfab) playfab.RefreshCoins(Offer);
+                else Offer();
+                return;
+            }
             if (answer is null && error?.Code != VariantAlreadyOwned)
             {
                 Failed(error);
@@ -243,6 +264,7 @@ public sealed class VariantRuleMenu
 
     /// <summary>The server's refusal of a purchase of a variant the player owns already.</summary>
     private const int VariantAlreadyOwned = 1027;
+    private const int InsufficientCoins = 1023;
 
     private void OnPurchaseVariantResponse(GameManager gm)
     {
