@@ -58,6 +58,8 @@ public class PrivateRoomTests
         await using var locked = await server.RoomClientAsync();
         await CreateRoom(locked, "31234567", 1);
         await using var dear = await server.RoomClientAsync();
+        // The server lets only a creator who covers the stake open the room: this one was given the coin.
+        Assert.True((await server.Host.Ledger.CreditAsync(dear.UserId!, "gift", "test_gift", 1)).Succeeded);
         await CreateRoom(dear, "01234567", coins + 1);
         await using var affordable = await server.RoomClientAsync();
         await CreateRoom(affordable, "07654321", coins);

@@ -44,7 +44,8 @@ public sealed class HouseAds : IAdsService
         interstitialTitle.Bold = true;
         interstitialVariant = card.Add(MenuStyle.Text("variantName", "", 80)).Anchor(UiAnchor.Top, 1150, 140, 0, 320);
         interstitialVariant.Bold = true;
-        interstitialCloseBtn = card.Add(MenuStyle.Button("interstitialCloseBtn", "", MenuStyle.Terracotta, CloseInterstitial)).Anchor(UiAnchor.Bottom, 340, 100, 0, -40);
+        interstitialCloseBtn = card.Add(MenuStyle.Button("interstitialCloseBtn", "", MenuStyle.Terracotta, CloseInterstitial))
+            .Anchor(UiAnchor.Bottom, 340, 100, 0, -40).Caption("close_title_Text");
         interstitial.SetActive(false);
 
         clip = new RewardedClip(engine, FinishClip);
@@ -63,12 +64,10 @@ public sealed class HouseAds : IAdsService
     private readonly List<HouseAdUnit> _units = new();
     public IReadOnlyList<HouseAdUnit> Units => _units;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
-
     private static void AdTag(UiNode parent)
     {
         var tag = parent.Add(new Panel("adTag") { BackgroundColor = MenuStyle.Ochre, CornerRadius = 10, RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 80, 46, 14, 12);
-        tag.Add(MenuStyle.Text("ad_label_Text", T("ad_label_Text"), 28)).Stretch().Color = MenuStyle.Hardwood;
+        tag.Add(MenuStyle.Text("ad_label_Text", "", 28)).Stretch().Show("ad_label_Text").Color = MenuStyle.Hardwood;
     }
 
     public void Initialize(string appId) => _engine.Log.Message("House advertising ready (" + appId + ")");
@@ -86,8 +85,9 @@ public sealed class HouseAds : IAdsService
 
     private int _promoted;
 
-    /// <summary>The variant the next ad promotes, in turn (the ones that are bought: all but the first).</summary>
-    private string NextVariantName() => "Vonta " + T(StaticStrings.variantNames[1 + _promoted++ % (StaticStrings.variantNames.Count - 1)]);
+    /// <summary>The variant the next ad promotes, in turn (the ones that are bought: all but the first), as "Vonta …".</summary>
+    private TextRef NextVariant() =>
+        new("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[1 + _promoted++ % (StaticStrings.variantNames.Count - 1)]));
 
     internal void Show(HouseAdUnit unit)
     {
@@ -95,15 +95,15 @@ public sealed class HouseAds : IAdsService
         {
             case AdFormat.Banner:
                 _bannerUnit = unit;
-                bannerText.Text = T("ad_banner_Text") + "  " + NextVariantName();
+                bannerText.Show("ad_banner_Text", NextVariant());
                 banner.SetAsLastSibling();
                 banner.SetActive(true);
                 break;
             case AdFormat.Interstitial:
                 _interstitialUnit = unit;
-                interstitialTitle.Text = T("ad_interstitial_Text");
-                interstitialVariant.Text = NextVariantName();
-                MenuStyle.SetCaption(interstitialCloseBtn, T("close_title_Text"));
+                interstitialTitle.Show("ad_interstitial_Text");
+                var variant = NextVariant();
+                interstitialVariant.Show(variant.Key, variant.Args);
                 interstitial.SetAsLastSibling();
                 interstitial.SetActive(true);
                 unit.RaiseOpened();

@@ -19,7 +19,7 @@ public sealed class PurchaseSheet : IPurchaseSheet
         engine.Ui.Add(root);
         root.Stretch();
         var card = root.Add(MenuStyle.Card("card")).Anchor(UiAnchor.Bottom, 1000, 560, 0, -40);
-        var title = card.Add(MenuStyle.Text("store_sheet_title_Text", T("store_sheet_title_Text"), 50)).Anchor(UiAnchor.Top, 900, 80, 0, 24);
+        var title = card.Add(MenuStyle.Text("store_sheet_title_Text", "", 50)).Anchor(UiAnchor.Top, 900, 80, 0, 24).Show("store_sheet_title_Text");
         title.Color = MenuStyle.Ochre;
         title.Bold = true;
         titleText = title;
@@ -27,12 +27,12 @@ public sealed class PurchaseSheet : IPurchaseSheet
         productName = card.Add(MenuStyle.Text("productName", "", 48, TextAlign.Left)).Anchor(UiAnchor.Top, 520, 70, 60, 130);
         productName.Bold = true;
         priceText = card.Add(MenuStyle.Text("price", "", 44, TextAlign.Left)).Anchor(UiAnchor.Top, 520, 60, 60, 200);
-        sandboxText = card.Add(MenuStyle.Text("store_sheet_sandbox_Text", T("store_sheet_sandbox_Text"), 34)).Anchor(UiAnchor.Top, 900, 90, 0, 290);
+        sandboxText = card.Add(MenuStyle.Text("store_sheet_sandbox_Text", "", 34)).Anchor(UiAnchor.Top, 900, 90, 0, 290).Show("store_sheet_sandbox_Text");
         sandboxText.Color = MenuStyle.Cream;
-        cancelBtn = card.Add(MenuStyle.Button("sheetCancelBtn", T("cancel_title_Text"), MenuStyle.PanelLight, () => Answer(false)))
-            .Anchor(UiAnchor.BottomLeft, 380, 100, 60, -36);
-        buyBtn = card.Add(MenuStyle.Button("sheetBuyBtn", T("store_buy_btn_Text"), MenuStyle.DeepGreen, () => Answer(true)))
-            .Anchor(UiAnchor.BottomRight, 380, 100, -60, -36);
+        cancelBtn = card.Add(MenuStyle.Button("sheetCancelBtn", "", MenuStyle.PanelLight, () => Answer(false)))
+            .Anchor(UiAnchor.BottomLeft, 380, 100, 60, -36).Caption("cancel_title_Text");
+        buyBtn = card.Add(MenuStyle.Button("sheetBuyBtn", "", MenuStyle.DeepGreen, () => Answer(true)))
+            .Anchor(UiAnchor.BottomRight, 380, 100, -60, -36).Caption("store_buy_btn_Text");
         root.SetActive(false);
     }
 
@@ -43,19 +43,13 @@ public sealed class PurchaseSheet : IPurchaseSheet
 
     public bool IsShown => root.ActiveSelf;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
-
     public void Show(StoreItem product, Action<bool> answer)
     {
         // A sheet already up answers Cancel first: only one payment is ever asked at a time.
         _answer?.Invoke(false);
         _answer = answer;
-        titleText.Text = T("store_sheet_title_Text");
-        productName.Text = StoreMenu.ProductName(product.ProductId);
+        StoreMenu.ShowProductName(productName, product.ProductId);
         priceText.Text = StoreMenu.PriceText(product);
-        sandboxText.Text = T("store_sheet_sandbox_Text");
-        MenuStyle.SetCaption(buyBtn, T("store_buy_btn_Text"));
-        MenuStyle.SetCaption(cancelBtn, T("cancel_title_Text"));
         root.SetAsLastSibling();
         root.SetActive(true);
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vonta.Engine;
 using Vonta.Engine.Timing;
@@ -33,7 +32,9 @@ public sealed class RewardedClip
         variantPrice = stage.Add(MenuStyle.Text("variantPrice", "", 44)).Anchor(UiAnchor.Top, 1100, 80, 0, 400);
         variantPrice.Color = MenuStyle.Muted;
         countdown = root.Add(MenuStyle.Text("countdown", "", 46)).Anchor(UiAnchor.Bottom, 900, 80, 0, -170);
-        closeBtn = root.Add(MenuStyle.Button("rewardedCloseBtn", "", MenuStyle.Terracotta, OnClick_Close)).Anchor(UiAnchor.Bottom, 340, 100, 0, -50);
+        closeBtn = root.Add(MenuStyle.Button("rewardedCloseBtn", "", MenuStyle.Terracotta, OnClick_Close))
+            .Anchor(UiAnchor.Bottom, 340, 100, 0, -50).Caption("close_title_Text");
+        title.Show("ad_rewarded_title_Text");
         root.SetActive(false);
     }
 
@@ -51,12 +52,8 @@ public sealed class RewardedClip
 
     public bool IsPlaying => root.ActiveSelf;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
-
     public void Play(float seconds)
     {
-        title.Text = T("ad_rewarded_title_Text");
-        MenuStyle.SetCaption(closeBtn, T("close_title_Text"));
         root.SetAsLastSibling();
         root.SetActive(true);
         _engine.StopRoutine(_routine);
@@ -70,15 +67,16 @@ public sealed class RewardedClip
         {
             // A new variant every two seconds, the coin hopping with each second.
             var shown = (total - SecondsLeft) / 2 % StaticStrings.variantNames.Count;
-            variantName.Text = T(StaticStrings.variantNames[shown]);
-            variantPrice.Text = shown == 0 ? "" : "V$ " + (shown * 10).ToString(CultureInfo.InvariantCulture);
-            countdown.Text = T("ad_reward_countdown_Text") + " " + SecondsLeft.ToString(CultureInfo.InvariantCulture);
+            variantName.Show("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[shown]));
+            if (shown == 0) variantPrice.Text = "";
+            else variantPrice.Show("ad_variant_price_Text", shown * 10);
+            countdown.Show("ad_reward_countdown_Text", SecondsLeft);
             coin.Scale = new Vector2(1.2f);
             _engine.Tweens.Scale(coin, Vector2.One, 0.5f);
             yield return Wait.Seconds(1);
         }
         SecondsLeft = 0;
-        countdown.Text = T("ad_reward_earned_Text");
+        countdown.Show("ad_reward_earned_Text");
         SoundManager.instance?.Play_TapClip();
         yield return Wait.Seconds(1);
         End(watched: true);

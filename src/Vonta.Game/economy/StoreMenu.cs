@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vonta.Engine;
 using Vonta.Engine.Ui;
 using Vonta.Game.Audio;
@@ -26,21 +25,22 @@ public sealed class StoreMenu
                 .Anchor(UiAnchor.TopLeft, 440, 260, 45 + i % 3 * 475, 40 + i / 3 * 290);
             tile.Add(new Image("icon", number == 5 ? "variant_unlock" : "coin") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 80, 80, 24, 24);
             var name = tile.Add(MenuStyle.Text("name", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 300, 80, 120, 24);
+            ShowProductName(name, IAPController.Products[i]);
             name.Bold = true;
             var price = tile.Add(MenuStyle.Text("price", "", 36, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 380, 60, 30, 115);
             price.Color = MenuStyle.Muted;
-            var buy = tile.Add(MenuStyle.Button("buyBtn", T("store_buy_btn_Text"), MenuStyle.DeepGreen, () => OnClick_Buy(number)))
-                .Anchor(UiAnchor.Bottom, 380, 80, 0, -18);
+            var buy = tile.Add(MenuStyle.Button("buyBtn", "", MenuStyle.DeepGreen, () => OnClick_Buy(number)))
+                .Anchor(UiAnchor.Bottom, 380, 80, 0, -18).Caption("store_buy_btn_Text");
             productTiles.Add((number, name, price, buy));
         }
-        restoreBtn = card.Add(MenuStyle.Button("storeRestoreBtn", T("store_restore_btn_Text"), MenuStyle.PanelLight, OnClick_Restore))
-            .Anchor(UiAnchor.BottomLeft, 360, 90, 45, -30);
-        card.Add(MenuStyle.Button("storeBackBtn", T("back_title_Text"), MenuStyle.Terracotta, () =>
+        restoreBtn = card.Add(MenuStyle.Button("storeRestoreBtn", "", MenuStyle.PanelLight, OnClick_Restore))
+            .Anchor(UiAnchor.BottomLeft, 360, 90, 45, -30).Caption("store_restore_btn_Text");
+        card.Add(MenuStyle.Button("storeBackBtn", "", MenuStyle.Terracotta, () =>
         {
             SoundManager.instance?.Play_TapClip();
             close();
-        })).Anchor(UiAnchor.BottomRight, 300, 90, -45, -30);
-        sandboxNote = card.Add(MenuStyle.Text("store_sandbox_Text", T("store_sandbox_Text"), 32)).Anchor(UiAnchor.Bottom, 640, 80, 0, -35);
+        })).Anchor(UiAnchor.BottomRight, 300, 90, -45, -30).Caption("back_title_Text");
+        sandboxNote = card.Add(MenuStyle.Text("store_sandbox_Text", "", 32)).Anchor(UiAnchor.Bottom, 640, 80, 0, -35).Show("store_sandbox_Text");
         sandboxNote.Color = MenuStyle.Muted;
         root.SetActive(false);
     }
@@ -53,12 +53,10 @@ public sealed class StoreMenu
 
     public bool IsOpen => root.ActiveSelf;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
-
-    /// <summary>The shown name of a product: its coins, or the removal of advertising.</summary>
-    public static string ProductName(string productId) => IAPController.CoinsOf(productId) is > 0 and var coins
-        ? coins.ToString(CultureInfo.InvariantCulture) + " " + T("coins_title_Text")
-        : T("store_adsfree_Text");
+    /// <summary>Shows a product's name: its coins, or the removal of advertising.</summary>
+    public static Label ShowProductName(Label label, string productId) => IAPController.CoinsOf(productId) is > 0 and var coins
+        ? label.Show("store_coins_Text", coins)
+        : label.Show("store_adsfree_Text");
 
     /// <summary>Shows the page, with the store's prices once it is ready ("…" until then).</summary>
     public void Open()
@@ -80,12 +78,9 @@ public sealed class StoreMenu
         foreach (var (number, name, price, buy) in productTiles)
         {
             var id = IAPController.Products[number - 1];
-            name.Text = ProductName(id);
+            ShowProductName(name, id);
             price.Text = products.FirstOrDefault(p => p.ProductId == id) is { } item ? PriceText(item) : "…";
-            MenuStyle.SetCaption(buy, T("store_buy_btn_Text"));
         }
-        MenuStyle.SetCaption(restoreBtn, T("store_restore_btn_Text"));
-        sandboxNote.Text = T("store_sandbox_Text");
     }
 
     public static string PriceText(StoreItem item) => "$" + item.Price;

@@ -1,5 +1,6 @@
 using Vonta.Engine.Ui;
 using Vonta.Game.Economy;
+using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -15,13 +16,13 @@ public sealed partial class UIManager
     public void AttachStore(StoreMenu store, Action watchVideo)
     {
         storeMenu = store;
-        homeStoreBtn = homeMenu.Add(MenuStyle.Button("homeStoreBtn", T("home_store_btn_Text"), MenuStyle.Ochre, () => OnClick_StoreBtn(1)))
-            .Anchor(UiAnchor.TopLeft, 220, 80, 490, 140);
-        videoAdBtn = homeMenu.Add(MenuStyle.Button("videoAdBtn", T("watch_video_btn_Text"), MenuStyle.DeepGreen, () =>
+        homeStoreBtn = homeMenu.Add(MenuStyle.Button("homeStoreBtn", "", MenuStyle.Ochre, () => OnClick_StoreBtn(1)))
+            .Anchor(UiAnchor.TopLeft, 220, 80, 490, 140).Caption("home_store_btn_Text");
+        videoAdBtn = homeMenu.Add(MenuStyle.Button("videoAdBtn", "", MenuStyle.DeepGreen, () =>
         {
             Audio.SoundManager.instance?.Play_TapClip();
             watchVideo();
-        })).Anchor(UiAnchor.TopLeft, 280, 80, 730, 140);
+        })).Anchor(UiAnchor.TopLeft, 280, 80, 730, 140).Caption("watch_video_btn_Text");
         // Above the pages, below the alerts and the loader.
         UIAlertView.instance?.root.SetAsLastSibling();
         loadingMenu.root.SetAsLastSibling();
