@@ -86,8 +86,17 @@ public sealed class PictureFileTests : IDisposable
         { "empty.jpg", [], "picture_not_picture_Text" },
         { "picture.gif", "GIF89a\u0001\0\u0001\0"u8.ToArray(), "picture_not_picture_Text" },
         { "cut.png", Encoded(SKEncodedImageFormat.Png)[..20], "picture_damaged_Text" },
-        { "huge.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]], "picture_too_large_mb_Text" },
     };
+
+    // Not a row of the table above: theory rows are serialised whole at discovery, and an 8 MB row made the
+    // test host take gigabytes before a single test ran.
+    [Fact]
+    public void A_picture_over_the_size_limit_is_refused()
+    {
+        byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]];
+        Assert.False(PictureFile.TryRead(Write("huge.png", bytes), out _, out var error));
+        Assert.Equal("picture_too_large_mb_Text", error.Key);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
