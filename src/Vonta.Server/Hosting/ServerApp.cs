@@ -49,6 +49,9 @@ public static class ServerApp
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(sp => new Games.GameResults(
+            store as Storage.IGameResultStore ?? throw new InvalidOperationException("the store keeps no game results"),
+            sp.GetService<ILogger<Games.GameResults>>()));
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
@@ -114,6 +117,8 @@ public static class ServerApp
         api.MapDelete("/friends/{friendPlayerId}", FriendsEndpoints.RemoveFriend);
         api.MapPost("/events", FriendsEndpoints.WriteEvent);
         api.MapPost("/room-token", FriendsEndpoints.IssueRoomToken);
+        api.MapPost("/games/bot-fallback", GameEndpoints.SubmitBotGame);
+        api.MapGet("/games", GameEndpoints.GetMyGames);
         api.MapGet("/entities/{entityType}/{entityId}/files", FileEndpoints.GetFiles);
         api.MapPost("/entities/{entityType}/{entityId}/files/initiate-upload", FileEndpoints.InitiateUpload);
         api.MapPost("/entities/{entityType}/{entityId}/files/finalize-upload", FileEndpoints.FinalizeUpload);

@@ -21,4 +21,5 @@ public static class RoomErrorCodes
     public const string RoomBusy = "RoomBusy";
     public const string ServerFull = "ServerFull";
     public const string NotSubscribed = "NotSubscribed";
+    public const string IllegalMove = "IllegalMove";
 }

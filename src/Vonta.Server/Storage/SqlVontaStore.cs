@@ -8,7 +8,7 @@ namespace Vonta.Server.Storage;
 /// The SQL both databases understand (upserts with ON CONFLICT, RETURNING, LIMIT/OFFSET). Every value
 /// travels as a parameter; the only text spliced into SQL is fixed in this file.
 /// </summary>
-public abstract class SqlVontaStore : IVontaStore
+public abstract partial class SqlVontaStore : IVontaStore, IGameResultStore
 {
     private const string PlayerColumns = "player_id, entity_id, display_name, social_user_id";
 
@@ -127,7 +127,7 @@ public abstract class SqlVontaStore : IVontaStore
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
-        var ddl = Schema.Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
+        var ddl = (Schema + GameResultSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
         await WriteAsync(async (c, tx) => await Exec(c, tx, ddl, ct), ct);
     }
 
