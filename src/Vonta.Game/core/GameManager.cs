@@ -128,8 +128,11 @@ public sealed class GameManager
 
     public bool PrivacyNoticeAccepted => Engine.Prefs.GetString(StaticStrings.AppVersionKey, "") == AppVersion;
 
-    /// <summary>Hook for the purchase controller, which re-adds a purchase whose save was not confirmed.</summary>
+    /// <summary>Coins the server has paid (rewards, a won game): the account manager reads the balance back.</summary>
     public Action<int>? addCoinsRequest;
+
+    /// <summary>Hook for the purchase controller, which re-sends a purchase whose credit was not confirmed.</summary>
+    public Action<int>? resendPurchasedCoins;
 
     public void CheckForSavedCoins()
     {
@@ -146,7 +149,7 @@ public sealed class GameManager
                 if (amount > 0)
                 {
                     log.Message("CoinsPurchaseSavePending " + amount);
-                    addCoinsRequest?.Invoke(amount);
+                    resendPurchasedCoins?.Invoke(amount);
                     return;
                 }
             }

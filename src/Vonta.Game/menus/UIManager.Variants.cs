@@ -23,12 +23,14 @@ public sealed partial class UIManager
     public void CreateVariantData()
     {
         var gm = GM;
-        var container = new PlayerLevelDataContainer { id = Guid.NewGuid().ToString() };
+        var container = new PlayerLevelDataContainer
+        {
+            id = gm.isOfflineMode ? Guid.NewGuid().ToString() : Account.PlayfabManager.instance?.PlayFabId ?? Guid.NewGuid().ToString(),
+        };
         container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = E_GameVarient.Vonta_Basic, isLocked = false });
         for (var v = E_GameVarient.Vonta_Ngangu; v <= E_GameVarient.Vonta_2WayPlusWave; v++)
             container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = v, isLocked = true });
-        if (!gm.isOfflineMode)
-            gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.LevelData] = container.ToJson() });
+        // Online the server writes the first lock state itself at login and keeps it; the game never writes it.
         ProcessVariantMenu(container);
     }
 
