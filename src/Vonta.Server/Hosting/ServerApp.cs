@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Vonta.Server.Api;
@@ -26,10 +27,21 @@ public static class ServerApp
             ?? (options.SqlitePath != null ? Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath))! : DefaultDataFolder()));
         Directory.CreateDirectory(dataFolder);
         IVontaStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new SqliteVontaStore(options.SqlitePath ?? Path.Combine(dataFolder, "vonta.db"))
+            ? new SqliteVontaStore(options.SqlitePath ?? Path.Combine(dataFolder, "vonta.db"), settings.MaxDatabaseBytes, settings.SyncEveryWrite)
             : new PostgresVontaStore(options.PostgresConnectionString);
-        await store.InitializeAsync(ct);
-        var services = new ServerServices(settings, store, ServerKeyring.Load(settings.ServerKey, Path.Combine(dataFolder, "server.key")), options.Clock);
+        ServerKeyring keys;
+        try
+        {
+            // A damaged database or a lost key must stop the start, before anyone is served from them.
+            await store.InitializeAsync(ct);
+            keys = await ServerKeyring.OpenAsync(settings.ServerKey, Path.Combine(dataFolder, "server.key"), store, ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        var services = new ServerServices(settings, store, keys, options.Clock, dataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -53,6 +65,14 @@ public static class ServerApp
         builder.Services.AddSingleton(sp => new Games.GameResults(
             store as Storage.IGameResultStore ?? throw new InvalidOperationException("the store keeps no game results"),
             sp.GetService<ILogger<Games.GameResults>>()));
+        if (settings.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in settings.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            });
         builder.Services.AddHostedService<StoreJanitor>();
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -80,6 +100,7 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         // With inline sockets the request would run on the socket's own thread; the API may wait on its database,
         // so only the WebSocket loops (which never wait on anything but the socket) stay there.
         if (options.InlineSockets) app.Use(LeaveSocketThread);
@@ -105,7 +126,7 @@ public static class ServerApp
 
     private static void MapRoutes(WebApplication app)
     {
-        app.MapGet("/api/health", () => TypedResults.Ok(new { status = "ok" }));
+        app.MapGet("/api/health", HealthEndpoint.GetAsync);
         app.MapPost("/api/login/custom-id", LoginEndpoints.LoginWithCustomId).RequireRateLimiting(LoginPolicy);
         app.MapPost("/api/login/social", LoginEndpoints.LoginWithSocial).RequireRateLimiting(LoginPolicy);
 
@@ -158,6 +179,9 @@ public static class ServerApp
         try
         {
             await next(context);
+            // A write went through: if the disk had been full, there is space again.
+            if (context.Response.StatusCode < 400 && !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+                context.RequestServices.GetRequiredService<ServerServices>().NoteWriteSucceeded();
         }
         catch (ApiException e)
         {
@@ -167,6 +191,13 @@ public static class ServerApp
         {
             var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrorCode.RequestTooLarge : ApiErrorCode.InvalidRequest;
             await ErrorWriter.WriteAsync(context, e.StatusCode, code, e.Message);
+        }
+        catch (Exception e) when (context.RequestServices.GetRequiredService<ServerServices>() is var services && services.Store.IsStorageFull(e))
+        {
+            // Nothing was written; the write is refused as a whole and works again once there is space.
+            services.NoteStorageFull();
+            context.Response.Headers.RetryAfter = "30";
+            await ErrorWriter.WriteAsync(context, 503, ApiErrorCode.StorageFull, "The server's storage is full; nothing was saved. Try again in a while.");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -48,6 +48,18 @@ public sealed class VontaSettings
     /// <summary>Player events older than this are deleted.</summary>
     public int EventRetentionDays { get; set; } = 90;
 
+    /// <summary>Ceiling on the SQLite file's size in bytes (0: none); past it writes are refused as on a full disk.</summary>
+    public long MaxDatabaseBytes { get; set; }
+
+    /// <summary>
+    /// SQLite: sync every write to disk before answering it. Coin and purchase operations always are; the rest
+    /// (records, statistics, sessions) otherwise reach the disk at the next checkpoint, and a power cut may lose the last second of them.
+    /// </summary>
+    public bool SyncEveryWrite { get; set; }
+
+    /// <summary>Free bytes on the data folder's disk below which the health check reports "degraded".</summary>
+    public long MinFreeDiskBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>How often expired sessions, pending uploads and old events are deleted.</summary>
     public int CleanupIntervalSeconds { get; set; } = 60;
 
@@ -57,6 +69,13 @@ public sealed class VontaSettings
 
     /// <summary>PBKDF2-SHA256 iterations for stored sign-in secrets.</summary>
     public int PasswordHashIterations { get; set; } = 100_000;
+
+    /// <summary>
+    /// Addresses of reverse proxies (nginx, Caddy) in front of the server. Their X-Forwarded-For and
+    /// X-Forwarded-Proto headers are believed, so the login limit counts each player's address rather than
+    /// the proxy's; headers from anyone else are ignored. Empty: no proxy, no forwarded headers.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     /// <summary>Aggregation per statistic name; names not listed keep the last value sent.</summary>
     public Dictionary<string, StatisticAggregation> Statistics { get; set; } = new(StringComparer.Ordinal);
@@ -95,6 +114,9 @@ public sealed class VontaSettings
             || EventRetentionDays < 1 || CleanupIntervalSeconds < 1)
             throw new InvalidOperationException("Vonta per-account storage and event limits must be positive (stored bytes at least one upload).");
         if (PasswordHashIterations < 1000) throw new InvalidOperationException("Vonta:PasswordHashIterations must be at least 1000.");
+        foreach (var proxy in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                throw new InvalidOperationException($"Vonta:TrustedProxies holds \"{proxy}\", which is not an IP address.");
         if (StartingCoinsGuest < 0 || StartingCoinsSocial < 0 || LinkRewardCoins < 0 || RewardedVideoCoins < 0
             || RewardedVideoDailyLimit < 0 || RandomGameStake < 0)
             throw new InvalidOperationException("Vonta coin amounts and limits must not be negative.");
