@@ -43,6 +43,7 @@ public sealed class BackendConnection : IDisposable
     {
         controller.backendEvents = Backend;
         controller.statistics = Backend;
+        controller.gameResults = Backend;
     }
 
     /// <summary>The desktop's store: the server's sandbox, paid through the game's purchase sheet.</summary>

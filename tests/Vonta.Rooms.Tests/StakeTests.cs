@@ -3,7 +3,7 @@ using Vonta.Server.Economy;
 
 namespace Vonta.Rooms.Tests;
 
-/// <summary>Private-room stakes held by the server: checked at creation and join, held when the room fills, returned when it closes without a result.</summary>
+/// <summary>Private-room stakes kept by the server: checked at creation and join, held when the game begins, paid from its recorded result.</summary>
 public sealed class StakeTests : IAsyncLifetime
 {
     private readonly RoomServer _server = RoomServer.With(new Vonta.Server.Rooms.RoomServiceOptions { SweepIntervalMs = 20, IdleTimeoutMs = 5_000 });
@@ -33,7 +33,7 @@ public sealed class StakeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_stake_is_checked_against_both_balances_held_when_the_room_fills_and_returned_when_it_closes_unplayed()
+    public async Task A_stake_is_checked_against_both_balances_held_when_the_game_begins_and_forfeited_by_a_leaver()
     {
         await using var owner = await _server.PlayerAsync();
         await using var poor = await _server.PlayerAsync();
@@ -53,13 +53,17 @@ public sealed class StakeTests : IAsyncLifetime
         Assert.Equal(10, await CoinsAsync(owner.Id)); // nothing held before the game starts
 
         await friend.Client.JoinRoomAsync(code);
+        Assert.Equal(10, await CoinsAsync(friend.Id));
+
+        // The game begins: both stakes are held.
+        owner.Client.RaiseEvent(171, 0);
         await UntilAsync(async () => await CoinsAsync(owner.Id) == 4 && await CoinsAsync(friend.Id) == 4, "both stakes held");
         Assert.Equal(12, (await _server.Host.Store.GetCoinTotalsAsync()).Held);
 
-        // Both leave before any result: the room closes and the stakes go back.
-        await friend.Client.LeaveRoomAsync();
+        // The owner leaves the running game: the server records it lost, and the friend takes both stakes.
         await owner.Client.LeaveRoomAsync();
-        await UntilAsync(async () => await CoinsAsync(owner.Id) == 10 && await CoinsAsync(friend.Id) == 10, "stakes returned");
+        await UntilAsync(async () => await CoinsAsync(friend.Id) == 16, "the stakes paid to the one who stayed");
+        Assert.Equal(4, await CoinsAsync(owner.Id));
         Assert.Equal(0, (await _server.Host.Store.GetCoinTotalsAsync()).Held);
         Assert.Equal(2, await CoinsAsync(poor.Id));
     }

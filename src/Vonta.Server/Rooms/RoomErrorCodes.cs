@@ -26,4 +26,5 @@ public static class RoomErrorCodes
     public const string NotFriends = "NotFriends";
     public const string NotSubscribed = "NotSubscribed";
     public const string NotEnoughCoins = "NotEnoughCoins";
+    public const string IllegalMove = "IllegalMove";
 }

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vonta.Server.Games;
 using Vonta.Server.Limits;
 using Vonta.Server.Text;
 
@@ -12,7 +13,7 @@ namespace Vonta.Server.Rooms;
 /// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
 /// the registries are concurrent maps, so nothing serialises all rooms.
 /// </summary>
-public sealed class RoomService(RoomServiceOptions options, RoomStakes? stakes = null)
+public sealed class RoomService(RoomServiceOptions options, GameResults? results = null, RoomStakes? stakes = null)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
@@ -31,6 +32,8 @@ public sealed class RoomService(RoomServiceOptions options, RoomStakes? stakes =
     public int RoomCount => Volatile.Read(ref _roomCount);
 
     private static long Now => Environment.TickCount64;
+
+    private static long WallClockMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
@@ -246,6 +249,16 @@ public sealed class RoomService(RoomServiceOptions options, RoomStakes? stakes =
         var room = session.Room ?? throw NotInRoom();
         using var held = Enter(room);
         var seat = room.SeatOf(session) ?? throw NotInRoom();
+        if (RoomGame.IsGameEvent(code) && RoomGame.IsGameRoom(room))
+        {
+            // A game room's moves are checked on its board first: a refused one reaches nobody else.
+            var running = room.Game;
+            var verdict = RoomGame.Judge(room, seat, code, data, WallClockMs);
+            if (verdict.IsRefused) throw new RoomError(RoomErrorCodes.IllegalMove, verdict.Refusal!);
+            // A game that begins here takes both players' stakes.
+            if (room.Game is { } begun && !ReferenceEquals(begun, running)) stakes?.GameStarted(room, begun);
+            if (verdict.Finished is { } finished) results?.RecordInBackground(finished);
+        }
         room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
         session.Send(Frames.Ok(request.Id));
     }
@@ -348,8 +361,6 @@ public sealed class RoomService(RoomServiceOptions options, RoomStakes? stakes =
         session.Room = room;
         session.InLobby = false;
         AfterChange(room);
-        // A full room is a game starting: its stakes are held.
-        if (room.IsFull) stakes?.RoomFilled(room);
         // Under the lock: the answer is queued before any event another player raises next.
         session.Send(JoinedFrame(room, seat, requestId, created, rejoined: false));
         room.SendToOthers(Frames.Push("playerEntered", w =>
@@ -399,7 +410,8 @@ public sealed class RoomService(RoomServiceOptions options, RoomStakes? stakes =
     private void RemoveSeat(Room room, RoomPlayer seat, string reason)
     {
         room.Players.Remove(seat);
-        stakes?.PlayerGone(room, seat.UserId);
+        // Leaving a running game, or not coming back in time, gives it to the other player.
+        if (room.Game?.Forfeit(seat.UserId, WallClockMs) is { } forfeited) results?.RecordInBackground(forfeited);
         room.SendToOthers(Frames.Push("playerLeft", w =>
         {
             w.WriteNumber("actor", seat.ActorNumber);

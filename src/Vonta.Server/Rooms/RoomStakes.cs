@@ -1,17 +1,17 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Vonta.Server.Economy;
+using Vonta.Server.Games;
 
 namespace Vonta.Server.Rooms;
 
 /// <summary>
 /// The coins a game room puts at stake: a private room's "pc" (a whole number of coins the creator chose),
-/// a random room's fixed stake (it carries "m"). Each player's stake is held when the room fills (the game
-/// starts), paid to the winner of the recorded result, returned on a draw or when the room closes without
-/// a result, and forfeited by a player who leaves for good once games are judged by the server.
+/// a random room's fixed stake (it carries "m"). Each player's stake is held when the room's game begins,
+/// and paid out from the server's recorded result of that game: both stakes to the winner (a player who
+/// left a running game lost it), back on a draw, back when the room closes with the game unfinished.
 /// </summary>
-public sealed class RoomStakes(IGameStakes stakes, int randomGameStake, ILogger log)
+public sealed class RoomStakes
 {
     public const string PrivateStakeProperty = "pc";
     public const string RandomRoomProperty = "m";
@@ -19,23 +19,20 @@ public sealed class RoomStakes(IGameStakes stakes, int randomGameStake, ILogger 
     /// <summary>The largest stake a private room may ask for.</summary>
     public const long MaxStake = 1_000_000;
 
-    // A room's game id outlives a reused room code; the holds and payouts of one game chain on its task.
-    private readonly ConditionalWeakTable<Room, GameStake> _games = new();
+    private readonly IGameStakes _stakes;
+    private readonly int _randomGameStake;
+    private readonly ILogger _log;
+    // The holds and payouts of one game run one after another, chained on its last step.
     private readonly ConcurrentDictionary<string, Task> _pending = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _staked = new(StringComparer.Ordinal);
 
-    private sealed class GameStake(string gameId, long stake, IReadOnlyList<string> players)
+    public RoomStakes(IGameStakes stakes, int randomGameStake, ILogger log, GameResults? results = null)
     {
-        public string GameId { get; } = gameId;
-        public long Stake { get; } = stake;
-        public IReadOnlyList<string> Players { get; } = players;
-        public bool Ended { get; set; }
+        _stakes = stakes;
+        _randomGameStake = randomGameStake;
+        _log = log;
+        if (results is not null) results.GameResultRecorded += GameRecorded;
     }
-
-    /// <summary>
-    /// Whether a player who leaves for good forfeits. Off until the server records each game's result:
-    /// without one a finished game is only left, and the first to leave (often the winner) would lose.
-    /// </summary>
-    public bool ForfeitOnLeave { get; set; }
 
     /// <summary>The room's stake, or null for a room without one; throws for a stake that is not a whole number in range.</summary>
     public long? StakeOf(Room room)
@@ -46,53 +43,53 @@ public sealed class RoomStakes(IGameStakes stakes, int randomGameStake, ILogger 
                 throw new RoomError(RoomErrorCodes.InvalidArgument, $"\"pc\" (the stake) must be a whole number of coins from 0 to {MaxStake}.");
             return stake == 0 ? null : stake;
         }
-        return room.Properties.ContainsKey(RandomRoomProperty) && randomGameStake > 0 ? randomGameStake : null;
+        return room.Properties.ContainsKey(RandomRoomProperty) && _randomGameStake > 0 ? _randomGameStake : null;
     }
 
-    public bool IsPrivateStake(Room room) => room.Properties.ContainsKey(PrivateStakeProperty);
+    public static bool IsPrivateStake(Room room) => room.Properties.ContainsKey(PrivateStakeProperty);
 
     /// <summary>A private room's creator and joiner must cover its stake; a random room refuses nobody.</summary>
     public void RequireCoins(Room room, string userId)
     {
         if (!IsPrivateStake(room) || StakeOf(room) is not { } stake) return;
         // The room service runs synchronously under the room's lock; this one read is short.
-        if (!stakes.CanAffordAsync(userId, stake).GetAwaiter().GetResult())
+        if (!_stakes.CanAffordAsync(userId, stake).GetAwaiter().GetResult())
             throw new RoomError(RoomErrorCodes.NotEnoughCoins, $"Joining this room takes a stake of {stake} coins, more than the balance.");
     }
 
-    /// <summary>The room is full: the game starts and every player's stake is held.</summary>
-    public void RoomFilled(Room room)
+    /// <summary>The room's game began: every player's stake is held for it.</summary>
+    public void GameStarted(Room room, RoomGame game)
     {
-        if (_games.TryGetValue(room, out _) || StakeOf(room) is not { } stake) return;
-        var game = new GameStake(room.Name + "-" + Guid.NewGuid().ToString("N")[..12], stake, room.Players.Select(p => p.UserId).ToList());
-        _games.Add(room, game);
+        long? stake;
+        try { stake = StakeOf(room); }
+        catch (RoomError) { return; } // a stake changed to nonsense after creation stakes nothing
+        if (stake is not { } amount) return;
+        var players = new[] { game.PlayerId(0), game.PlayerId(1) };
+        var upToBalance = !IsPrivateStake(room);
+        _staked[game.GameId] = true;
         Chain(game.GameId, async () =>
         {
-            var held = await stakes.HoldAsync(game.GameId, game.Players, stake, upToBalance: !IsPrivateStake(room));
-            if (!held.Held) log.LogWarning("Game {Game} plays unstaked: {Player} could not pay {Stake}", game.GameId, held.ShortPlayerId, stake);
+            var held = await _stakes.HoldAsync(game.GameId, players, amount, upToBalance);
+            if (!held.Held) _log.LogWarning("Game {Game} plays unstaked: {Player} could not pay {Stake}", game.GameId, held.ShortPlayerId, amount);
         });
     }
 
-    /// <summary>The server's recorded result of the room's game: winner or draw.</summary>
-    public void GameEnded(Room room, string? winnerId) => Settle(room, winnerId is null ? GameSettlement.Draw() : GameSettlement.Won(winnerId));
-
-    /// <summary>A player left for good (left the room, or its time to come back ran out).</summary>
-    public void PlayerGone(Room room, string userId)
+    /// <summary>The server recorded a game's result: its stakes go to the winner, or back on a draw.</summary>
+    private void GameRecorded(GameResult result)
     {
-        if (ForfeitOnLeave) Settle(room, GameSettlement.Forfeited(userId));
+        if (result.Kind != GameKind.Online || !_staked.TryRemove(result.GameId, out _)) return;
+        Settle(result.GameId, result.WinnerId is { } winner ? GameSettlement.Won(winner) : GameSettlement.Draw());
     }
 
-    /// <summary>The room is gone: stakes of a game without a result go back.</summary>
-    public void RoomClosed(Room room) => Settle(room, GameSettlement.Abandoned());
-
-    private void Settle(Room room, GameSettlement settlement)
+    /// <summary>The room is gone: the stakes of a game it never finished go back.</summary>
+    public void RoomClosed(Room room)
     {
-        if (!_games.TryGetValue(room, out var game) || game.Ended) return;
-        game.Ended = true;
-        Chain(game.GameId, async () => await stakes.SettleAsync(game.GameId, settlement));
+        if (room.Game is { IsOver: false } game && _staked.TryRemove(game.GameId, out _)) Settle(game.GameId, GameSettlement.Abandoned());
     }
 
-    /// <summary>Runs the game's coin steps one after another, off the room's lock.</summary>
+    private void Settle(string gameId, GameSettlement settlement) =>
+        Chain(gameId, async () => await _stakes.SettleAsync(gameId, settlement));
+
     private void Chain(string gameId, Func<Task> step)
     {
         var next = _pending.AddOrUpdate(gameId, _ => Run(Task.CompletedTask, step), (_, previous) => Run(previous, step));
@@ -108,7 +105,7 @@ public sealed class RoomStakes(IGameStakes stakes, int randomGameStake, ILogger 
         }
         catch (Exception e)
         {
-            log.LogError(e, "A stake step failed");
+            _log.LogError(e, "A stake step failed");
         }
     }
 
