@@ -33,8 +33,8 @@ public sealed class FakeLedger : ICoinLedger
     public readonly Dictionary<string, long> Applied = new();
     public bool Down;
 
-    public Task<CoinOutcome> DebitAsync(string playerId, long amount, string operationId, string reason, CancellationToken ct) => Apply(playerId, -amount, operationId);
-    public Task<CoinOutcome> CreditAsync(string playerId, long amount, string operationId, string reason, CancellationToken ct) => Apply(playerId, amount, operationId);
+    public Task<CoinOutcome> DebitAsync(string playerId, long amount, string operationId, string reference, CancellationToken ct) => Apply(playerId, -amount, operationId);
+    public Task<CoinOutcome> CreditAsync(string playerId, long amount, string operationId, string reference, CancellationToken ct) => Apply(playerId, amount, operationId);
 
     private Task<CoinOutcome> Apply(string playerId, long amount, string operationId)
     {

@@ -57,6 +57,8 @@ public class OperatorCommandTests : IDisposable
             await store.InitializeAsync();
             await store.JoinAsync(1, "AMA", _clock.GetUtcNow().ToUnixTimeMilliseconds());
             await store.JoinAsync(1, "KOFI", _clock.GetUtcNow().ToUnixTimeMilliseconds() + 1);
+            await store.RecordGameAsync(new Vonta.Tournaments.Sources.RecordedGame(1, "g1", "Vonta_Basic", "KOFI", "AMA", 1, 10, 30, false,
+                _clock.GetUtcNow().ToUnixTimeMilliseconds() + 60_000), true, null, null);
         }
         var (_, listed, _) = await Run("tournament", "list");
         Assert.Matches(@"1\s+Kenya Cup\s+Local\s+Kenya\s+25\s+2\s+2027-03-08 18:00:00\s+running", listed);

@@ -80,6 +80,25 @@ public class TournamentRunTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Nobody_played_so_the_fees_go_back_once()
+    {
+        SkipWithoutDatabase();
+        var cup = await F.CreateAsync("Quiet Cup", TournamentKind.Local, 88, 25, TimeSpan.FromDays(1));
+        await JoinAsync(cup, "AMA");
+        await JoinAsync(cup, "KOFI");
+        F.Ledger.Down = true;
+        F.Clock.Advance(TimeSpan.FromDays(2));
+        await F.CountResultsAsync();
+        Assert.Null((await F.Store.GetTournamentAsync(cup))!.PrizePaidMs);   // the ledger was down: still owed
+        F.Ledger.Down = false;
+        await F.CountResultsAsync();
+        await F.CountResultsAsync();
+        var t = (await F.Store.GetTournamentAsync(cup))!;
+        Assert.Equal((null, 0L, true), (t.WinnerId, t.Prize, t.PrizePaidMs is not null));
+        Assert.Equal((100L, 100L), (F.Ledger.Balances["AMA"], F.Ledger.Balances["KOFI"]));
+    }
+
+    [SkippableFact]
     public async Task Ratings_follow_games_between_people_per_variant_and_can_be_hidden()
     {
         SkipWithoutDatabase();

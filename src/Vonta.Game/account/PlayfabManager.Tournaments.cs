@@ -41,20 +41,6 @@ public sealed partial class PlayfabManager
         action?.Invoke(result);
     }
 
-    /// <summary>Reads the own record again after coins changed on the server (a tournament fee), without leaving the page.</summary>
-    public void RefreshCoins()
-    {
-        accounts?.GetUserData(PlayFabId, null, (data, error) =>
-        {
-            if (data is null)
-            {
-                _engine.Log.Message("Data updated error " + error?.ErrorMessage);
-                return;
-            }
-            GM.myPlayerData = new MyPlayerData(data, true) { service = userData, log = _engine.Log };
-        });
-    }
-
     /// <summary>Logs in to the tournament service again (the tournament page after a failed login, a profile save).</summary>
     public void LoginAndUpdateAdmin(Action<bool>? action = null) => _engine.StartRoutine(LoginToTournament(action), "LoginToTournament");
 }

@@ -7,6 +7,7 @@ using Vonta.Game.Core;
 using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 using Vonta.Game.Platform;
+using Vonta.Rules;
 
 namespace Vonta.Game.Rankings;
 
@@ -78,7 +79,7 @@ public sealed class LeaderboardMenu
     public int currCount;
 
     /// <summary>The variant whose rating board the rating tab shows.</summary>
-    public GameManager.E_GameVarient ratingVarient = GameManager.E_GameVarient.Vonta_Basic;
+    public E_GameVarient ratingVarient = E_GameVarient.Vonta_Basic;
 
     public bool IsShown => root.ActiveInHierarchy;
     public bool IsRatingTab { get; private set; }
@@ -167,7 +168,7 @@ public sealed class LeaderboardMenu
     public void OnClick_RatingVariant(int step)
     {
         SoundManager.instance?.Play_TapClip();
-        ratingVarient = (GameManager.E_GameVarient)(((int)ratingVarient + step + 8) % 8);
+        ratingVarient = (E_GameVarient)(((int)ratingVarient + step + 8) % 8);
         ShowRatings();
     }
 

@@ -14,7 +14,7 @@ public static class EmbeddedTournaments
             DataFolder = folder,
             Port = 0,
             Directory = new ServerPlayerDirectory(server),
-            Ledger = sources,
+            Ledger = new ServerCoinLedger(server),
             Results = sources,
         }, ct);
     }

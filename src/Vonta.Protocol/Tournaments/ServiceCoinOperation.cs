@@ -5,4 +5,4 @@ namespace Vonta.Protocol.Tournaments;
 /// once. The answer repeats the request with Outcome: "applied", "already-applied", "not-enough-coins",
 /// "unknown-player" or "unavailable".
 /// </summary>
-public sealed record ServiceCoinOperation(string PlayerId, long Amount, string OperationId, string Reason, string? Outcome);
+public sealed record ServiceCoinOperation(string PlayerId, long Amount, string OperationId, string Reference, string? Outcome);

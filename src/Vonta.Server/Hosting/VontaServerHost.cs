@@ -29,6 +29,9 @@ public sealed class VontaServerHost : IAsyncDisposable
     /// <summary>The player whose live backend session this ticket is, or null (services beside the server check callers with it).</summary>
     public Task<string?> ValidateSessionAsync(string ticket, CancellationToken ct = default) => _services.Sessions.ValidateAsync(ticket, ct);
 
+    /// <summary>The coin ledger, for services beside the server that take and pay coins (tournament fees and prizes).</summary>
+    public Economy.CoinLedger Ledger => _services.Ledger;
+
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
     public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
 

@@ -44,12 +44,25 @@ public sealed class ResultIngestor(TournamentStore store, IGameResultFeed feed, 
         }
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var id in await store.DueToFinishAsync(now, ct)) await store.FinishAsync(id, now, ct);
-        foreach (var t in await store.UnpaidPrizesAsync(ct))
+        foreach (var t in await store.UnsettledAsync(ct)) await SettleAsync(t, now, ct);
+    }
+
+    /// <summary>Pays what an ended tournament owes; whatever the ledger refuses now is tried again at the next pass.</summary>
+    private async Task SettleAsync(TournamentRecord t, long now, CancellationToken ct)
+    {
+        var reference = "tournament:" + t.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var payments = t.WinnerId is { } winner
+            ? [(winner, t.Prize, TournamentService.PrizeOperationId(t.Id))]
+            : (await store.EntrantsAsync(t.Id, ct)).Select(p => (p, t.Fee, TournamentService.RefundOperationId(t.Id, p))).ToList();
+        var settled = true;
+        foreach (var (player, amount, opId) in payments)
         {
-            var paid = await ledger.CreditAsync(t.WinnerId!, t.Prize, TournamentService.PrizeOperationId(t.Id), "tournament prize: " + t.Name, ct);
-            if (paid is CoinOutcome.Applied or CoinOutcome.AlreadyApplied) await store.MarkPrizePaidAsync(t.Id, now, ct);
-            else log.LogWarning("Prize of tournament {Id} not paid yet: {Outcome}", t.Id, paid);
+            var paid = await ledger.CreditAsync(player, amount, opId, reference, ct);
+            if (paid is CoinOutcome.Applied or CoinOutcome.AlreadyApplied) continue;
+            settled = false;
+            log.LogWarning("Tournament {Id} owes {Player} {Amount} coins, not paid yet: {Outcome}", t.Id, player, amount, paid);
         }
+        if (settled) await store.MarkPrizePaidAsync(t.Id, now, ct);
     }
 
     private async Task CountAsync(RecordedGame game, CancellationToken ct)

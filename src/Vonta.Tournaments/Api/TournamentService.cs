@@ -85,7 +85,7 @@ public sealed class TournamentService(TournamentStore store, IPlayerDirectory di
 
         if (t.Fee > 0)
         {
-            var paid = await ledger.DebitAsync(player.PlayerId, t.Fee, FeeOperationId(id, player.PlayerId), "tournament fee: " + t.Name, ct);
+            var paid = await ledger.DebitAsync(player.PlayerId, t.Fee, FeeOperationId(id, player.PlayerId), "tournament:" + id.ToString(Inv), ct);
             switch (paid)
             {
                 case CoinOutcome.Applied or CoinOutcome.AlreadyApplied:
@@ -106,6 +106,7 @@ public sealed class TournamentService(TournamentStore store, IPlayerDirectory di
 
     public static string FeeOperationId(long tournamentId, string playerId) => "tournament-fee:" + tournamentId.ToString(Inv) + ":" + playerId;
     public static string PrizeOperationId(long tournamentId) => "tournament-prize:" + tournamentId.ToString(Inv);
+    public static string RefundOperationId(long tournamentId, string playerId) => "tournament-refund:" + tournamentId.ToString(Inv) + ":" + playerId;
 
     public async Task<ServiceAnswer> RatingLeaderboardAsync(string? variant, string? start, string? max, CancellationToken ct)
     {

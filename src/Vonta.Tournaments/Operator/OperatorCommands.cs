@@ -128,7 +128,7 @@ public static class OperatorCommands
         {
             var state = t.EndedMs is null
                 ? (t.IsOver(now) ? "due to end" : "running")
-                : t.WinnerId is null ? "ended, no entries"
+                : t.WinnerId is null ? (t.Fee > 0 && t.Entries > 0 ? "ended, no winner, fees " + (t.PrizePaidMs is null ? "owed back" : "returned") : "ended, no winner")
                 : $"ended, winner {t.WinnerId}, prize {t.Prize} " + (t.Prize == 0 ? "" : t.PrizePaidMs is null ? "(owed)" : "(paid)");
             output.WriteLine($"{t.Id,6}  {Cut(t.Name, 28),-28} {t.Kind,-13} {Cut(t.CountryName, 16),-16} {t.Fee,8} {t.Entries,7}  {TournamentService.Date(t.EndMs),-19}  {state.TrimEnd()}");
         }
@@ -147,7 +147,7 @@ public static class OperatorCommands
             return 1;
         }
         output.WriteLine(done.WinnerId is null
-            ? $"Ended tournament {id} \"{t.Name}\": nobody joined, no prize."
+            ? $"Ended tournament {id} \"{t.Name}\": nobody played a counted game, no winner" + (t.Fee > 0 && t.Entries > 0 ? "; the fees go back to the entrants (paid by the running tournament service)." : ".")
             : $"Ended tournament {id} \"{t.Name}\": winner {done.WinnerId}, prize {done.Prize} coins, paid by the running tournament service.");
         return 0;
     }

@@ -40,11 +40,11 @@ public sealed class GameServerClient : IPlayerDirectory, ICoinLedger, IGameResul
         return (await answer.Content.ReadFromJsonAsync<ServiceSessionCheck>(ct))?.PlayerId;
     }
 
-    public Task<CoinOutcome> DebitAsync(string playerId, long amount, string operationId, string reason, CancellationToken ct) =>
-        CoinsAsync(new ServiceCoinOperation(playerId, -amount, operationId, reason, null), ct);
+    public Task<CoinOutcome> DebitAsync(string playerId, long amount, string operationId, string reference, CancellationToken ct) =>
+        CoinsAsync(new ServiceCoinOperation(playerId, -amount, operationId, reference, null), ct);
 
-    public Task<CoinOutcome> CreditAsync(string playerId, long amount, string operationId, string reason, CancellationToken ct) =>
-        CoinsAsync(new ServiceCoinOperation(playerId, amount, operationId, reason, null), ct);
+    public Task<CoinOutcome> CreditAsync(string playerId, long amount, string operationId, string reference, CancellationToken ct) =>
+        CoinsAsync(new ServiceCoinOperation(playerId, amount, operationId, reference, null), ct);
 
     private async Task<CoinOutcome> CoinsAsync(ServiceCoinOperation operation, CancellationToken ct)
     {

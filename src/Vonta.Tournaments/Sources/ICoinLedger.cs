@@ -6,6 +6,6 @@ namespace Vonta.Tournaments.Sources;
 /// </summary>
 public interface ICoinLedger
 {
-    Task<CoinOutcome> DebitAsync(string playerId, long amount, string operationId, string reason, CancellationToken ct);
-    Task<CoinOutcome> CreditAsync(string playerId, long amount, string operationId, string reason, CancellationToken ct);
+    Task<CoinOutcome> DebitAsync(string playerId, long amount, string operationId, string reference, CancellationToken ct);
+    Task<CoinOutcome> CreditAsync(string playerId, long amount, string operationId, string reference, CancellationToken ct);
 }

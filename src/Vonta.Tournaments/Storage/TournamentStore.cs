@@ -202,8 +202,9 @@ public abstract class TournamentStore : IAsyncDisposable
     }, ct);
 
     /// <summary>
-    /// Closes a tournament once: marks the best entry the winner and owes it every fee taken. A second
-    /// call finds it closed and changes nothing.
+    /// Closes a tournament once: marks the best entry that played a counted game the winner and owes it
+    /// every fee taken (with nobody having played, the fees are owed back to the entrants instead). A
+    /// second call finds it closed and changes nothing.
     /// </summary>
     public Task<FinishOutcome> FinishAsync(long tournamentId, long nowMs, CancellationToken ct = default) => WriteAsync(async (c, tx) =>
     {
@@ -212,7 +213,7 @@ public abstract class TournamentStore : IAsyncDisposable
             t = await r.ReadAsync(ct) ? ReadTournament(r) : null;
         if (t is null || t.EndedMs is not null) return new FinishOutcome(false, t?.WinnerId, t?.Prize ?? 0);
         string? winner = null;
-        await using (var r = await QueryAsync(c, tx, "SELECT player_id FROM tn_entries WHERE tournament_id = @t ORDER BY score DESC, wins DESC, join_ms, player_id LIMIT 1", ct, ("t", tournamentId)))
+        await using (var r = await QueryAsync(c, tx, "SELECT player_id FROM tn_entries WHERE tournament_id = @t AND games > 0 ORDER BY score DESC, wins DESC, join_ms, player_id LIMIT 1", ct, ("t", tournamentId)))
             if (await r.ReadAsync(ct)) winner = r.GetString(0);
         var prize = winner is null ? 0 : t.Fee * t.Entries;
         await ExecuteAsync(c, tx, "UPDATE tn_tournaments SET ended_ms = @now, winner_id = @w, prize = @prize WHERE tournament_id = @t", ct,
@@ -229,12 +230,23 @@ public abstract class TournamentStore : IAsyncDisposable
         return list;
     }, ct);
 
-    /// <summary>Ended tournaments whose prize is owed and not yet paid.</summary>
-    public Task<IReadOnlyList<TournamentRecord>> UnpaidPrizesAsync(CancellationToken ct = default) => ReadAsync<IReadOnlyList<TournamentRecord>>(async c =>
+    /// <summary>Ended tournaments whose coins are still owed: the winner's prize, or the fees back when nobody won.</summary>
+    public Task<IReadOnlyList<TournamentRecord>> UnsettledAsync(CancellationToken ct = default) => ReadAsync<IReadOnlyList<TournamentRecord>>(async c =>
     {
         var list = new List<TournamentRecord>();
-        await using var r = await QueryAsync(c, null, $"SELECT {TournamentColumns} FROM tn_tournaments t WHERE t.ended_ms IS NOT NULL AND t.winner_id IS NOT NULL AND t.prize > 0 AND t.prize_paid_ms IS NULL LIMIT 100", ct);
+        await using var r = await QueryAsync(c, null, $"""
+            SELECT {TournamentColumns} FROM tn_tournaments t WHERE t.ended_ms IS NOT NULL AND t.prize_paid_ms IS NULL
+              AND ((t.winner_id IS NOT NULL AND t.prize > 0) OR (t.winner_id IS NULL AND t.fee > 0 AND t.entries > 0)) LIMIT 100
+            """, ct);
         while (await r.ReadAsync(ct)) list.Add(ReadTournament(r));
+        return list;
+    }, ct);
+
+    public Task<IReadOnlyList<string>> EntrantsAsync(long tournamentId, CancellationToken ct = default) => ReadAsync<IReadOnlyList<string>>(async c =>
+    {
+        var list = new List<string>();
+        await using var r = await QueryAsync(c, null, "SELECT player_id FROM tn_entries WHERE tournament_id = @t ORDER BY player_id", ct, ("t", tournamentId));
+        while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
         return list;
     }, ct);
 

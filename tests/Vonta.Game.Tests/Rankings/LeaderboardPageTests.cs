@@ -148,7 +148,7 @@ public sealed class LeaderboardPageTests : IDisposable
         Assert.True(Page.IsRatingTab);
         Assert.Equal(("No Data Found", "Rating"), (Page.statusText.Text, Page.points_title_Text.Text));
         _rig.Menus.Click("ratingVariantPrevBtn");   // Basic → King, round the list
-        Assert.Equal(Vonta.Game.Core.GameManager.E_GameVarient.Vonta_King, Page.ratingVarient);
+        Assert.Equal(Vonta.Rules.E_GameVarient.Vonta_King, Page.ratingVarient);
         Assert.Equal(1, ShownRows);
         var row = Page.leaderboardItems[0];
         Assert.Equal(("Ama", "1712", "1", "avatar_4"), (row.playerName.Text, row.points.Text, row.rank.Text, row.playerImage.ImageKey));
