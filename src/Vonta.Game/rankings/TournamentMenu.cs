@@ -404,24 +404,19 @@ public sealed class TournamentMenu
         leaderboardRows.Clear();
     }
 
-    private void Get(Func<APIContainer, string> path, Action<WebAnswer> done)
-    {
-        if (Playfab?.tournamentWeb is not { } web || APIContainer.instance is not { base_url.Length: > 0 } api)
-        {
-            done(new WebAnswer(true, false, 0, "", "No tournament service is configured"));
-            return;
-        }
-        web.Get(api.base_url + path(api), done);
-    }
+    private void Get(Func<APIContainer, string> path, Action<WebAnswer> done) => Send(false, path, done);
 
-    private void Post(Func<APIContainer, string> path, Action<WebAnswer> done)
+    private void Post(Func<APIContainer, string> path, Action<WebAnswer> done) => Send(true, path, done);
+
+    private static void Send(bool post, Func<APIContainer, string> path, Action<WebAnswer> done)
     {
         if (Playfab?.tournamentWeb is not { } web || APIContainer.instance is not { base_url.Length: > 0 } api)
         {
             done(new WebAnswer(true, false, 0, "", "No tournament service is configured"));
             return;
         }
-        web.Post(api.base_url + path(api), done);
+        if (post) web.Post(api.base_url + path(api), done);
+        else web.Get(api.base_url + path(api), done);
     }
 
     private void LogFailure(WebAnswer answer) =>
