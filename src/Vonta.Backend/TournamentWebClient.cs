@@ -22,6 +22,8 @@ public sealed class TournamentWebClient(MainThreadDispatcher dispatcher, Func<st
 
     public void Post(string url, Action<WebAnswer> done) => Send(HttpMethod.Post, url, true, done);
 
+    public void GetAsPlayer(string url, Action<WebAnswer> done) => Send(HttpMethod.Get, url, true, done);
+
     private void Send(HttpMethod method, string url, bool withSession, Action<WebAnswer> done)
     {
         _ = Task.Run(async () =>

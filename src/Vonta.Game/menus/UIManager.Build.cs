@@ -120,10 +120,8 @@ public sealed partial class UIManager
 
         // Rankings sit at the top right, across from the coins.
         var rankings = homeMenu.Add(new UiNode("rankings")).Anchor(UiAnchor.TopRight, 640, 80, -60, 140);
-        leaderboardBtn = rankings.Add(MenuStyle.Button("leaderboardBtn", T("home_leaderboard_btn_Text"), MenuStyle.Ochre, OnClick_LeaderboardBtn)).Anchor(UiAnchor.Left, 310, 80);
-        tournamentBtn = rankings.Add(MenuStyle.Button("tournamentBtn", T("home_tournament_btn_Text"), MenuStyle.Terracotta, OnClick_TournamentBtn)).Anchor(UiAnchor.Right, 310, 80);
-        RenameCaption(leaderboardBtn, "home_leaderboard_btn_Text");
-        RenameCaption(tournamentBtn, "home_tournament_btn_Text");
+        leaderboardBtn = rankings.Add(MenuStyle.Button("leaderboardBtn", "home_leaderboard_btn_Text", MenuStyle.Ochre, OnClick_LeaderboardBtn)).Anchor(UiAnchor.Left, 310, 80);
+        tournamentBtn = rankings.Add(MenuStyle.Button("tournamentBtn", "home_tournament_btn_Text", MenuStyle.Terracotta, OnClick_TournamentBtn)).Anchor(UiAnchor.Right, 310, 80);
 
         variantMenu = homeMenu.Add(new UiNode("variant")).Stretch(380, 240, 60, 60);
         for (var i = 0; i < variantMenuItems.Length; i++)
@@ -240,10 +238,12 @@ public sealed partial class UIManager
         var finishRoot = Screen(new UiNode("finishHolder"));
         finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot);
         Back(finishGameMenu.backBtn, OnClick_FinishGameBackBtn);
+        finishRatings = new FinishRatings(engine, controller, finishGameMenu);
 
         editProfileMenu = Screen(new UiNode("profile"));
         editProfileController = new EditProfileController(engine, this, editProfileMenu);
         Back(editProfileController.backButton, editProfileController.OnClick_BackButton);
+        profileRatings = new ProfileRatings(engine, editProfileMenu.Find<UiNode>("card")!);
 
         var credentialsRoot = Screen(new Panel("credentials") { BackgroundColor = MenuStyle.Dim });
         credentialsDialog = new CredentialsDialog(engine, credentialsRoot,

@@ -9,6 +9,8 @@ public sealed partial class UIManager
     public readonly LeaderboardMenu leaderboardMenu;
     public readonly TournamentMenu tournamentMenu;
     public readonly Button leaderboardBtn, tournamentBtn;
+    public readonly FinishRatings finishRatings;
+    public readonly ProfileRatings profileRatings;
 
     public void OnClick_LeaderboardBtn()
     {

@@ -9,4 +9,7 @@ public interface ITournamentWeb
 {
     void Get(string url, Action<WebAnswer> done);
     void Post(string url, Action<WebAnswer> done);
+
+    /// <summary>A GET that carries the player's session (reading one's own hidden rating).</summary>
+    void GetAsPlayer(string url, Action<WebAnswer> done);
 }

@@ -4,6 +4,7 @@ using Vonta.Engine.Timing;
 using Vonta.Engine.Ui;
 using Vonta.Game.Account;
 using Vonta.Game.Core;
+using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 using Vonta.Game.Platform;
 
@@ -78,9 +79,10 @@ public sealed class LeaderboardItem
             }
             if (load != _load) return;
             // A record without a name (or no record at all) shows the leaderboard's own display name.
-            playerName.Text = Value(data, MyPlayerData.PlayerName) is { Length: > 0 } n ? n : playerLeaderboardEntry.DisplayName;
-            points.Text = LargeNumber.ToString(playerLeaderboardEntry.StatValue);
-            rank.Text = (playerLeaderboardEntry.Position + 1).ToString(CultureInfo.InvariantCulture);
+            playerName.ShowData(Value(data, MyPlayerData.PlayerName) is { Length: > 0 } n ? n : playerLeaderboardEntry.DisplayName);
+            // The large-number wording is the same in every language.
+            points.ShowData(LargeNumber.ToString(playerLeaderboardEntry.StatValue));
+            rank.ShowData((playerLeaderboardEntry.Position + 1).ToString(CultureInfo.InvariantCulture));
             SetPicture(data, action);
         });
     }
@@ -90,9 +92,9 @@ public sealed class LeaderboardItem
     {
         var load = ++_load;
         playerId = player_id;
-        playerName.Text = player_name;
-        points.Text = score;
-        rank.Text = rank_text;
+        playerName.ShowData(player_name);
+        points.ShowData(score);
+        rank.ShowData(rank_text);
         playerImage.ImageKey = StockAvatars.At(0).Key;
         if (player_id.Length == 0 || Playfab?.accounts is not { } accounts) return;
         accounts.GetUserData(player_id, Keys, (data, error) =>

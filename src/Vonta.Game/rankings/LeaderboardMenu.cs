@@ -21,9 +21,9 @@ public sealed class LeaderboardMenu
     public const string StatisticName = "leaderboard";
     public const int MaxEntries = 20;
     public const int RowCount = 20;
-    public const string Loading = "Loading...";
-    public const string NoData = "No Data Found";
-    public const string LoadFailed = "Failed to load...";
+    public const string Loading = "leaderboard_loading_Text";
+    public const string NoData = "leaderboard_nodata_Text";
+    public const string LoadFailed = "leaderboard_failed_Text";
 
     public LeaderboardMenu(GameEngine engine, UiNode root, Action back)
     {
@@ -31,8 +31,8 @@ public sealed class LeaderboardMenu
         this.root = root;
         var card = root.Add(MenuStyle.Card("card")).Stretch(200, 150, 200, 40);
 
-        scoreTabBtn = card.Add(MenuStyle.Button("scoreTabBtn", T("score_title_Text"), MenuStyle.Ochre, OnClick_ScoreTab)).Anchor(UiAnchor.TopLeft, 320, 80, 40, 20);
-        ratingTabBtn = card.Add(MenuStyle.Button("ratingTabBtn", T("rating_title_Text"), MenuStyle.PanelLight, OnClick_RatingTab)).Anchor(UiAnchor.TopLeft, 320, 80, 380, 20);
+        scoreTabBtn = card.Add(MenuStyle.Button("scoreTabBtn", "score_title_Text", MenuStyle.Ochre, OnClick_ScoreTab)).Anchor(UiAnchor.TopLeft, 320, 80, 40, 20);
+        ratingTabBtn = card.Add(MenuStyle.Button("ratingTabBtn", "rating_title_Text", MenuStyle.PanelLight, OnClick_RatingTab)).Anchor(UiAnchor.TopLeft, 320, 80, 380, 20);
         ratingVariant = card.Add(new UiNode("ratingVariant")).Anchor(UiAnchor.TopRight, 700, 80, -40, 20);
         ratingVariant.Add(MenuStyle.Button("ratingVariantPrevBtn", "◀", MenuStyle.DeepGreen, () => OnClick_RatingVariant(-1))).Anchor(UiAnchor.Left, 90, 80);
         ratingVariantText = ratingVariant.Add(MenuStyle.Text("ratingVariantText", "", 38)).Anchor(UiAnchor.Center, 500, 80);
@@ -60,7 +60,7 @@ public sealed class LeaderboardMenu
 
         statusText = card.Add(MenuStyle.Text("statusText", Loading, MenuStyle.BodySize)).Anchor(UiAnchor.Center, 1200, 80);
         statusText.Color = MenuStyle.Muted;
-        backBtn = card.Add(MenuStyle.Button("leaderboardBackBtn", T("back_title_Text"), MenuStyle.PanelLight, back)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
+        backBtn = card.Add(MenuStyle.Button("leaderboardBackBtn", "back_title_Text", MenuStyle.PanelLight, back)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
         root.SetActive(false);
     }
 
@@ -85,7 +85,6 @@ public sealed class LeaderboardMenu
     public bool IsRatingTab { get; private set; }
 
     private int _load;
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
     private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
     private static PlayfabManager? Playfab => PlayfabManager.instance;
 
@@ -93,18 +92,18 @@ public sealed class LeaderboardMenu
     {
         root.SetActive(true);
         SelectTab(rating: false);
-        rank_title_Text.Text = T("rank_title_Text");
-        competitor_title_Text.Text = T("competitor_title_Text");
-        points_title_Text.Text = T("points_title_Text");
+        rank_title_Text.Show("rank_title_Text");
+        competitor_title_Text.Show("competitor_title_Text");
+        points_title_Text.Show("points_title_Text");
         statusText.SetActive(true);
-        statusText.Text = Loading;
+        statusText.Show(Loading);
         var load = ++_load;
         if (GM.isOfflineMode) return;
         PrepareRows();
         if (Playfab?.leaderboards is not { } board)
         {
             _engine.Log.Error("No backend leaderboard in this game");
-            statusText.Text = LoadFailed;
+            statusText.Show(LoadFailed);
             return;
         }
         board.GetLeaderboard(StatisticName, 0, MaxEntries, (entries, error) =>
@@ -113,11 +112,11 @@ public sealed class LeaderboardMenu
             if (entries is null)
             {
                 _engine.Log.Error(error?.ToString() ?? "leaderboard failed");
-                statusText.Text = LoadFailed;
+                statusText.Show(LoadFailed);
                 return;
             }
             _engine.Log.Message("leaderboard loaded " + entries.Count.ToString(CultureInfo.InvariantCulture));
-            if (entries.Count == 0) statusText.Text = NoData;
+            if (entries.Count == 0) statusText.Show(NoData);
             targetCount = Math.Min(entries.Count, leaderboardItems.Length);
             currCount = 0;
             for (var i = 0; i < targetCount; i++) leaderboardItems[i].UpdateStats(entries[i], ReadyCallback);
@@ -177,17 +176,17 @@ public sealed class LeaderboardMenu
     {
         root.SetActive(true);
         SelectTab(rating: true);
-        ratingVariantText.Text = T(StaticStrings.variantNames[(int)ratingVarient]);
-        points_title_Text.Text = T("rating_title_Text");
+        ratingVariantText.Show(StaticStrings.variantNames[(int)ratingVarient]);
+        points_title_Text.Show("rating_title_Text");
         statusText.SetActive(true);
-        statusText.Text = Loading;
+        statusText.Show(Loading);
         var load = ++_load;
         if (GM.isOfflineMode) return;
         PrepareRows();
         var api = APIContainer.instance;
         if (Playfab?.tournamentWeb is not { } web || api is null || api.base_url.Length == 0)
         {
-            statusText.Text = LoadFailed;
+            statusText.Show(LoadFailed);
             return;
         }
         web.Get(api.base_url + api.ratingleaderboard_api + "?variant=" + APIContainer.Esc(ratingVarient.ToString()) + "&max=" + MaxEntries.ToString(CultureInfo.InvariantCulture), answer =>
@@ -197,7 +196,7 @@ public sealed class LeaderboardMenu
             if (table is null)
             {
                 _engine.Log.Warning("Rating leaderboard failed: " + answer.error);
-                statusText.Text = LoadFailed;
+                statusText.Show(LoadFailed);
                 return;
             }
             var rows = table.Value.Rows;
@@ -205,7 +204,7 @@ public sealed class LeaderboardMenu
             currCount = 0;
             if (targetCount == 0)
             {
-                statusText.Text = NoData;
+                statusText.Show(NoData);
                 return;
             }
             for (var i = 0; i < targetCount; i++)

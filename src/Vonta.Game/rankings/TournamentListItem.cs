@@ -1,5 +1,6 @@
 using Vonta.Engine.Ui;
 using Vonta.Game.Audio;
+using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 
 namespace Vonta.Game.Rankings;
@@ -8,7 +9,7 @@ namespace Vonta.Game.Rankings;
 public sealed class TournamentListItem
 {
     public const float Height = 120;
-    public const string TemplateCaption = "Join";
+    public const string TemplateCaption = "tournament_join_btn_Text";
 
     public TournamentListItem(UiNode parent, string name)
     {
@@ -37,25 +38,25 @@ public sealed class TournamentListItem
     {
         response_data = value;
         callbackMenu = menu;
-        tournament_name.Text = value.tournament_name;
-        tournament_fees.Text = "(V$)" + value.join_fees;
+        tournament_name.ShowData(value.tournament_name);
+        tournament_fees.Show("tournament_fee_Text", value.join_fees);
         var space = value.end_date.IndexOf(' ');
-        tournament_enddate.Text = space >= 0 ? value.end_date[..space] : value.end_date;
+        tournament_enddate.ShowData(space >= 0 ? value.end_date[..space] : value.end_date);
         switch (value.status, value.join_status)
         {
             case ("Expired", "1"):
-                joinbtn_name.Text = "View";
+                joinbtn_name.Show("tournament_view_btn_Text");
                 e_TournamentStatus = E_TournamentStatus.View;
                 break;
             case ("Expired", "0"):
                 button.SetActive(false);
                 break;
             case ("Active", "0"):
-                joinbtn_name.Text = "Join";
+                joinbtn_name.Show("tournament_join_btn_Text");
                 e_TournamentStatus = E_TournamentStatus.Join;
                 break;
             case ("Active", "1"):
-                joinbtn_name.Text = "Play";
+                joinbtn_name.Show("tournament_play_btn_Text");
                 e_TournamentStatus = E_TournamentStatus.Play;
                 break;
         }

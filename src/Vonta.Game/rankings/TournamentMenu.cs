@@ -18,17 +18,18 @@ namespace Vonta.Game.Rankings;
 /// </summary>
 public sealed class TournamentMenu
 {
-    public const string GettingDetails = "Getting Tournament Details";
-    public const string GettingList = "Getting Tournament List";
-    public const string GettingLeaderboard = "Getting Tournament Leaderboard";
-    public const string ConnectionProblem = "Connection Problem";
-    public const string LoginMessage = "We are unable to get tournament data, please try again later";
-    public const string ConnectMessage = "We are unable to connect with our server, Please try again later";
-    public const string FetchMessage = "We are unable to fetch your tournament data right now, try again later.";
-    public const string TournamentTitle = "Tournament";
-    public const string NoTournamentMessage = "At this moment there is no tournament running in your country, try again later";
-    public const string LeaderboardTitle = "Tournament Leaderboard";
-    public const string LeaderboardMessage = "We are unable to fetch leaderboard details, please try again later";
+    // The texts' keys; their English is the game's own wording of these messages.
+    public const string GettingDetails = "loading_tournament_details_Text";
+    public const string GettingList = "loading_tournament_list_Text";
+    public const string GettingLeaderboard = "loading_tournament_leaderboard_Text";
+    public const string ConnectionProblem = "tournament_connection_title_Text";
+    public const string LoginMessage = "tournament_login_problem_Text";
+    public const string ConnectMessage = "tournament_connect_problem_Text";
+    public const string FetchMessage = "tournament_fetch_problem_Text";
+    public const string TournamentTitle = "tournament_title_Text";
+    public const string NoTournamentMessage = "tournament_none_Text";
+    public const string LeaderboardTitle = "tournament_leaderboard_title_Text";
+    public const string LeaderboardMessage = "tournament_leaderboard_problem_Text";
 
     public TournamentMenu(GameEngine engine, UIManager ui, UiNode root)
     {
@@ -42,27 +43,27 @@ public sealed class TournamentMenu
         chooseTitle.Color = MenuStyle.Ochre;
         localBtn = select_tournament_panel.Add(new Button("localTournamentBtn") { BackgroundColor = MenuStyle.DeepGreen, CornerRadius = 28, Shadow = true })
             .Anchor(UiAnchor.Center, 460, 280, -260, 10);
-        localBtn.Add(MenuStyle.Text("label", "Local", 56)).Anchor(UiAnchor.Bottom, 420, 90, 0, -30).Bold = true;
+        localBtn.Add(MenuStyle.Text("label", "tournament_local_Text", 56)).Anchor(UiAnchor.Bottom, 420, 90, 0, -30).Bold = true;
         localBtn.Add(new Image("flag", "variant_unlock") { RaycastTarget = false, Color = MenuStyle.Ochre }).Anchor(UiAnchor.Top, 100, 100, 0, 40);
         localBtn.OnClick += OnClick_LocalTournamentBtn;
         internationalBtn = select_tournament_panel.Add(new Button("internationalTournamentBtn") { BackgroundColor = Engine.Scene.Rgba.Clear, CornerRadius = 28 })
             .Anchor(UiAnchor.Center, 460, 280, 260, 10);
         international_tournament_image = internationalBtn.Add(new Panel("international_tournament_image") { CornerRadius = 28, Shadow = true, RaycastTarget = false }).Stretch();
         international_tournament_lock_image = internationalBtn.Add(new Image("international_tournament_lock_image") { RaycastTarget = false }).Anchor(UiAnchor.Top, 100, 100, 0, 40);
-        internationalBtn.Add(MenuStyle.Text("label", "International", 56)).Anchor(UiAnchor.Bottom, 440, 90, 0, -30).Bold = true;
+        internationalBtn.Add(MenuStyle.Text("label", "tournament_international_Text", 56)).Anchor(UiAnchor.Bottom, 440, 90, 0, -30).Bold = true;
         internationalBtn.OnClick += OnClick_InternationalTournamentBtn;
-        backBtn = select_tournament_panel.Add(MenuStyle.Button("tournamentBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_BackBtn)).Anchor(UiAnchor.Bottom, 300, 90, 0, -30);
+        backBtn = select_tournament_panel.Add(MenuStyle.Button("tournamentBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackBtn)).Anchor(UiAnchor.Bottom, 300, 90, 0, -30);
 
         tournament_list_view = View(root, "tournament_list_view", out tournament_list_countryname, out tournamentListContent,
             out tournamentList_Slider, out tournamentList_Scrollbar);
-        tournament_list_view.Add(MenuStyle.Button("closeTournamentListBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_CloseTournamentListView))
+        tournament_list_view.Add(MenuStyle.Button("closeTournamentListBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_CloseTournamentListView))
             .Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
         tournamentList_Slider.OnValueChanged += OnValueChange_Tournament_List_Slider;
         tournamentList_Scrollbar.OnValueChanged += OnValueChange_Tournament_List_Scrollbar;
 
         tournament_leaderboard_view = View(root, "tournament_leaderboard_view", out tournament_leaderboard_countryname, out tournament_leaderboard_content,
             out tournament_leaderboard_slider, out tournament_leaderboard_scrollbar);
-        tournament_leaderboard_view.Add(MenuStyle.Button("tournamentLeaderboardBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_BackBtn))
+        tournament_leaderboard_view.Add(MenuStyle.Button("tournamentLeaderboardBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackBtn))
             .Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
         tournament_leaderboard_slider.OnValueChanged += OnValueChange_Tournament_Leaderboard_Slider;
         tournament_leaderboard_scrollbar.OnValueChanged += OnValueChange_Tournament_Leaderboard_Scrollbar;
@@ -95,7 +96,6 @@ public sealed class TournamentMenu
     private bool _joining;
 
     public bool IsShown => root.ActiveInHierarchy;
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
     private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
     private static PlayfabManager? Playfab => PlayfabManager.instance;
     private static string PlayerId => Playfab?.PlayFabId ?? "";
@@ -108,8 +108,8 @@ public sealed class TournamentMenu
         tournament_list_view.SetActive(false);
         tournament_leaderboard_view.SetActive(false);
         root.SetActive(true);
-        _ui.commonMenuTitle.Text = T("home_tournament_btn_Text");
-        select_tournament_panel.Find<Label>("tournament_choose_Text")!.Text = T("home_tournament_btn_Text");
+        _ui.commonMenuTitle.Show("home_tournament_btn_Text");
+        select_tournament_panel.Find<Label>("tournament_choose_Text")!.Show("home_tournament_btn_Text");
         _ui.loadingMenu.ShowLoading(GettingDetails);
         switch (GM.e_AdminLoginStatus)
         {
@@ -251,7 +251,7 @@ public sealed class TournamentMenu
             var row = new TournamentListItem(tournamentListContent, "tournament" + (_rowsMade++).ToString(CultureInfo.InvariantCulture));
             row.Init(entry, this);
             listRows.Add(row);
-            tournament_list_countryname.Text = entry.country_name;
+            tournament_list_countryname.ShowData(entry.country_name);
         }
         _engine.Schedule(0.1, () => tournamentList_Slider.Value = 1, "TournamentListToTop");
     }
@@ -292,7 +292,7 @@ public sealed class TournamentMenu
             {
                 _engine.Log.Message("Joined tournament " + tournament.tournament_id);
                 Playfab?.RefreshCoins();
-                Alert(TournamentTitle, T("tournament_joined_Text"), null);
+                Alert(TournamentTitle, "tournament_joined_Text", null);
                 if (root.ActiveSelf) StartList(GM.e_TournamentType, false);
                 return;
             }
@@ -304,7 +304,7 @@ public sealed class TournamentMenu
                 403 => "tournament_join_notopen_Text",
                 _ => "tournament_join_failed_Text",
             };
-            Alert(TournamentTitle, T(key), null);
+            Alert(TournamentTitle, key, null);
         });
     }
 
@@ -357,7 +357,7 @@ public sealed class TournamentMenu
             var row = new LeaderboardItem(_engine, tournament_leaderboard_content, "place" + (_rowsMade++).ToString(CultureInfo.InvariantCulture)) { pageActive = () => IsShown };
             row.UpdateStats(entry.play_fab_id, entry.player_name, entry.score, entry.rank);
             leaderboardRows.Add(row);
-            tournament_leaderboard_countryname.Text = tournament_list_countryname.Text;
+            tournament_leaderboard_countryname.ShowData(tournament_list_countryname.Text);
         }
         _engine.Schedule(0.1, () => tournament_leaderboard_slider.Value = 1, "TournamentLeaderboardToTop");
     }
@@ -424,7 +424,7 @@ public sealed class TournamentMenu
 
     private void Alert(string title, string message, string? callback)
     {
-        var request = new Dictionary<string, string> { ["title"] = title, ["message"] = message, ["button1title"] = "OK" };
+        var request = new Dictionary<string, string> { ["title"] = title, ["message"] = message, ["button1title"] = "ok_title_Text" };
         if (callback is not null) request["button1callback"] = callback;
         if (UIAlertView.instance is { } alerts) alerts.ShowAlert(request, this);
         else _engine.Log.Warning(title + ": " + message);

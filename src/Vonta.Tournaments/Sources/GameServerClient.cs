@@ -12,14 +12,13 @@ namespace Vonta.Tournaments.Sources;
 public sealed class GameServerClient : IPlayerDirectory, ICoinLedger, IGameResultFeed, IDisposable
 {
     public const string KeyVariable = "VONTA_SERVICE_KEY";
-    public const string KeyHeader = "X-Vonta-Service-Key";
 
     private readonly HttpClient _http;
 
     public GameServerClient(Uri server, string serviceKey)
     {
         _http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(10) };
-        _http.DefaultRequestHeaders.Add(KeyHeader, serviceKey);
+        _http.DefaultRequestHeaders.Add(ServiceHeaders.Key, serviceKey);
     }
 
     public void Dispose() => _http.Dispose();

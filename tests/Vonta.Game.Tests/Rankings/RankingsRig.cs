@@ -64,6 +64,7 @@ internal sealed class FakeTournamentWeb : ITournamentWeb
 
     public void Get(string url, Action<WebAnswer> done) => Answer("GET", url, done);
     public void Post(string url, Action<WebAnswer> done) => Answer("POST", url, done);
+    public void GetAsPlayer(string url, Action<WebAnswer> done) => Answer("GET+SESSION", url, done);
 
     private void Answer(string method, string url, Action<WebAnswer> done)
     {
