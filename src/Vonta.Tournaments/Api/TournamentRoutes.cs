@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http.HttpResults;
-
 namespace Vonta.Tournaments.Api;
 
 /// <summary>
@@ -30,10 +28,13 @@ public static class TournamentRoutes
         app.MapPost(RatingVisibility, (HttpContext h, TournamentService s) => Run(h, ct => s.SetRatingHiddenAsync(Bearer(h), Q(h, "playfabid"), Q(h, "hidden"), ct)));
     }
 
-    private static async Task<JsonHttpResult<object>> Run(HttpContext h, Func<CancellationToken, Task<ServiceAnswer>> call)
+    private static async Task<IResult> Run(HttpContext h, Func<CancellationToken, Task<ServiceAnswer>> call)
     {
         var answer = await call(h.RequestAborted);
-        return TypedResults.Json(answer.Body, statusCode: answer.Status);
+        // A cached answer is JSON already.
+        return answer.Body is byte[] json
+            ? TypedResults.Bytes(json, "application/json; charset=utf-8")
+            : TypedResults.Json(answer.Body, statusCode: answer.Status);
     }
 
     /// <summary>A query value; a key given twice is refused as missing rather than guessed at.</summary>

@@ -16,6 +16,9 @@ public sealed class TournamentService(TournamentStore store, IPlayerDirectory di
     public const string InternationalName = "International";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private readonly AnswerCache _cache = new(clock);
+    // Players seen to exist; an account is never removed, so a leaderboard asks the database only once per player.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _known = new(StringComparer.Ordinal);
 
     public TournamentStore Store => store;
     private long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -50,7 +53,17 @@ public sealed class TournamentService(TournamentStore store, IPlayerDirectory di
         if (Missing(tournamentId, "tournament_id") is { } noId) return noId;
         if (Missing(playerId, "playfabid") is { } noPlayer) return noPlayer;
         if (!long.TryParse(tournamentId, NumberStyles.None, Inv, out var id)) return Refuse(400, "tournament_id must be a number", "tournament_id");
-        if (await KnownPlayerAsync(playerId!, ct) is null) return UnknownPlayer();
+        if (!_known.ContainsKey(playerId!))
+        {
+            if (await KnownPlayerAsync(playerId!, ct) is null) return UnknownPlayer();
+            if (_known.Count > 500_000) _known.Clear();
+            _known.TryAdd(playerId!, 0);
+        }
+        return await _cache.GetAsync("t:" + id.ToString(Inv), store.Version, () => MakeLeaderboardAsync(id, ct));
+    }
+
+    private async Task<ServiceAnswer> MakeLeaderboardAsync(long id, CancellationToken ct)
+    {
         var t = await store.GetTournamentAsync(id, ct);
         if (t is null) return Refuse(404, "No tournament " + id.ToString(Inv), "tournament_id");
         var entries = await store.LeaderboardAsync(id, settings.LeaderboardRows, ct);
@@ -114,11 +127,17 @@ public sealed class TournamentService(TournamentStore store, IPlayerDirectory di
         if (!TryCount(start, 0, out var first)) return Refuse(400, "start must be a whole number", "start");
         if (!TryCount(max, settings.RatingRows, out var count) || count == 0) return Refuse(400, "max must be a whole number above 0", "max");
         count = Math.Min(count, settings.RatingRows);
-        var places = await store.RatingLeaderboardAsync(variant!, first, count, ct);
+        return await _cache.GetAsync("r:" + variant + ":" + first.ToString(Inv) + ":" + count.ToString(Inv), store.Version,
+            () => MakeRatingLeaderboardAsync(variant!, first, count, ct));
+    }
+
+    private async Task<ServiceAnswer> MakeRatingLeaderboardAsync(string variant, int first, int count, CancellationToken ct)
+    {
+        var places = await store.RatingLeaderboardAsync(variant, first, count, ct);
         var rows = places.Select((p, i) => new RatingLeaderboardRow(p.PlayerId, p.Name, Whole(p.Rating), Whole(p.Deviation), p.Games.ToString(Inv),
             (first + i + 1).ToString(Inv))).ToList();
         var success = rows.Count > 0 ? TournamentAnswerSettings.Ok : TournamentAnswerSettings.None;
-        return Ok(new RatingLeaderboardAnswer(TournamentAnswerSettings.Of(success, rows.Count > 0 ? "Ratings found" : "No rated games yet"), variant!, rows));
+        return Ok(new RatingLeaderboardAnswer(TournamentAnswerSettings.Of(success, rows.Count > 0 ? "Ratings found" : "No rated games yet"), variant, rows));
     }
 
     /// <summary>A player's ratings. A player who hides them shows none to others; the player's own session still sees them.</summary>

@@ -70,6 +70,10 @@ public abstract class TournamentStore : IAsyncDisposable
     private const string ResultCursor = "results";
 
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private long _version;
+
+    /// <summary>Goes up with every write this process commits: answers made from older reads may be stale.</summary>
+    public long Version => Interlocked.Read(ref _version);
 
     protected abstract string IdColumn { get; }
     protected abstract string BigIntType { get; }
@@ -376,6 +380,7 @@ public abstract class TournamentStore : IAsyncDisposable
             await using var tx = await connection.BeginTransactionAsync(ct);
             var result = await work(connection, tx);
             await tx.CommitAsync(ct);
+            Interlocked.Increment(ref _version);
             return result;
         }
         finally
