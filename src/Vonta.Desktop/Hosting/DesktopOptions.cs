@@ -48,7 +48,7 @@ public sealed record DesktopOptions
           --help                    this text
         """;
 
-    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish", "coins"];
+    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish", "coins", .. EconomyScenes.Names];
 
     /// <summary>Short language codes, as players and scripts write them.</summary>
     public static readonly IReadOnlyDictionary<string, Vonta.Game.Core.E_LanguageType> LanguageCodes = new Dictionary<string, Vonta.Game.Core.E_LanguageType>

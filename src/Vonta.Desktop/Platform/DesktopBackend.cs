@@ -32,7 +32,7 @@ internal sealed class DesktopBackend : IAsyncDisposable
     public BackendConnection Connect(VontaGame game, string profileFolder)
     {
         var connection = new BackendConnection(game.Engine, Endpoint.BaseAddress, Endpoint.TitleId, Endpoint.RoomAppId,
-            profileFolder, alerts: game.Alerts);
+            profileFolder, alerts: game.Alerts, tournamentsAddress: Endpoint.TournamentsAddress);
         try
         {
             connection.Attach(game.Controller);
@@ -42,6 +42,7 @@ internal sealed class DesktopBackend : IAsyncDisposable
                 storage.encodeJpeg = bytes => PictureFile.Encode(bytes, SKEncodedImageFormat.Jpeg);
                 storage.encodePng = bytes => PictureFile.Encode(bytes, SKEncodedImageFormat.Png);
             }
+            connection.AttachStore(game.Iap, game.PurchaseSheet, game.Engine.Log);
             game.UseAccounts(connection.Playfab, connection.Facebook, connection);
         }
         catch

@@ -219,6 +219,7 @@ public sealed partial class UIManager
         gameMenu.root.SetActive(false);
         Title("gamefinished_menu_title");
         finishGameMenu.Init(playerID);
+        finishRatings.Show(playerID);
     }
 
     public void OnClick_FinishGameBackBtn()
@@ -231,6 +232,7 @@ public sealed partial class UIManager
         finishGameMenu.root.SetActive(false);
         HideGameScreen();
         ShowHomeMenu();
+        showInterstitial?.Invoke();
         var gm = GM;
         if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER && (gm.roomCreated || gm.roomJoined))
             leaveRoom?.Invoke();
