@@ -66,7 +66,8 @@ public sealed class HouseAds : IAdsService
 
     private static void AdTag(UiNode parent)
     {
-        var tag = parent.Add(new Panel("adTag") { BackgroundColor = MenuStyle.Ochre, CornerRadius = 10, RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 80, 46, 14, 12);
+        // Wide enough for the longest language's word for "Ad" ("Tangazo", "Anúncio") at a readable size.
+        var tag = parent.Add(new Panel("adTag") { BackgroundColor = MenuStyle.Ochre, CornerRadius = 10, RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 110, 46, 14, 12);
         tag.Add(MenuStyle.Text("ad_label_Text", "", 28)).Stretch().Show("ad_label_Text").Color = MenuStyle.Hardwood;
     }
 

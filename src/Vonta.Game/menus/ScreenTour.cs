@@ -14,7 +14,7 @@ public static class ScreenTour
     [
         "auth", "credentials", "privacy", "home", "gametype", "rules-0", "rules-1", "rules-2", "rules-3", "rules-4",
         "rules-5", "rules-6", "rules-7", "settings", "languages", "help", "credits", "friends", "chooseboard",
-        "localnames", "localnames-missing", "profile", "profile-gallery", "avatar", "loading", "game-computer", "game-local",
+        "localnames", "localnames-missing", "profile", "profile-gallery", "profile-picture", "avatar", "loading", "game-computer", "game-local",
         "statistics", "quit", "graph", "playerprofile", "twoway", "finish", "alert-draw", "alert-locked",
         "privateroom", "privateroom-join", "privateroom-wrongcode", "playermatch", "onlinewait",
         "store", "purchase", "banner", "interstitial", "rewarded",
@@ -102,6 +102,13 @@ public static class ScreenTour
                 return;
             case "profile":
                 ui.ShowProfileMenu(E_ProfileType.EDITPROFILE);
+                return;
+            case "profile-picture":
+                // A player's own wide photo in the round frame, and a country with a real flag.
+                ui.ShowProfileMenu(E_ProfileType.EDITPROFILE);
+                engine.Run(0.3);
+                ui.editProfileController.OnImageLoad(SamplePicture.Png());
+                ui.editProfileController.countrySelector.SetCountry(Array.IndexOf(Profile.Countries.country_codes, "KE"));
                 return;
             case "profile-gallery":
                 // The picture row open, Load pressed with nothing typed: the field is marked.
