@@ -25,4 +25,5 @@ public static class RoomErrorCodes
     public const string TooManyLookups = "TooManyLookups";
     public const string NotFriends = "NotFriends";
     public const string NotSubscribed = "NotSubscribed";
+    public const string IllegalMove = "IllegalMove";
 }
