@@ -29,8 +29,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
             start.Until(() => start.Seen.Contains("VariantMenu"), "variant menu after the link");
 
             Assert.Equal(playerId, start.Playfab.PlayFabId);
-            start.ServerRecordWhen("Coins", "60");
-            // The reward and the provider avatar are separate writes that may land in either order: wait for both.
+            // The server pays the reward with the link; the game's own entries follow in their write.
             var record = start.ServerRecordWhen("AvatarIndex", "fb");
             Assert.Equal("60", record["Coins"]);
             Assert.Equal("Facebook", record["LoggedType"]);
