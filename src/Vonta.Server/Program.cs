@@ -19,6 +19,8 @@ var options = new VontaServerOptions
     BindAddress = configuration["Vonta:BindAddress"] ?? "127.0.0.1",
     Port = int.TryParse(configuration["Vonta:Port"], out var port) ? port : 5080,
     Settings = settings,
+    // Room and chat limits: --Vonta:Rooms:MaxRoomsPerAccount=…, Vonta__Rooms__MaxQueuedBytes=…
+    RoomService = configuration.GetSection("Vonta:Rooms").Get<Vonta.Server.Rooms.RoomServiceOptions>() ?? new(),
     EnableConsoleLogging = true,
     OwnsProcess = true,
 };

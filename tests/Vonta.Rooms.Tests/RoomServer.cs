@@ -22,13 +22,22 @@ public sealed class RoomServer : IAsyncLifetime
 
     public VontaServerHost Host { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
-    public RoomServiceOptions Options { get; } = new()
+    public RoomServer() : this(new RoomServiceOptions
     {
         IdleTimeoutMs = 1_000,
         SweepIntervalMs = 20,
         MaxFrameBytes = 4 * 1024,
         MaxBadFramesInRow = 8,
-    };
+    })
+    {
+    }
+
+    private RoomServer(RoomServiceOptions options) => Options = options;
+
+    /// <summary>A server of its own with other limits, for a test that needs them (start and stop it in the test).</summary>
+    public static RoomServer With(RoomServiceOptions options) => new(options);
+
+    public RoomServiceOptions Options { get; }
 
     public async Task InitializeAsync()
     {

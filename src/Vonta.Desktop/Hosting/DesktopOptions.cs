@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Hosting;

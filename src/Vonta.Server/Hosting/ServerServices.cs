@@ -1,3 +1,4 @@
+using Vonta.Server.Limits;
 using Vonta.Server.Security;
 using Vonta.Server.Social;
 using Vonta.Server.Storage;
@@ -17,7 +18,11 @@ public sealed class ServerServices
         Sessions = new SessionService(store, clock, TimeSpan.FromMinutes(settings.SessionLifetimeMinutes));
         RoomTokens = new RoomTokenService(keys, clock, TimeSpan.FromMinutes(settings.RoomTokenLifetimeMinutes));
         Downloads = new SignedAddress(keys);
+        Ledger = new Economy.CoinLedger(store, settings, keys, clock);
+        Stakes = new Economy.LedgerGameStakes(Ledger, store);
         Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
+        Uploads = new AccountRate(settings.MaxUploadsPerMinute, TimeSpan.FromMinutes(1));
+        Events = new AccountRate(settings.MaxEventsPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public VontaSettings Settings { get; }
@@ -29,6 +34,18 @@ public sealed class ServerServices
     public RoomTokenService RoomTokens { get; }
     public SignedAddress Downloads { get; }
     public SocialProvider Social { get; }
+
+    /// <summary>Upload steps per entity per minute.</summary>
+    public AccountRate Uploads { get; }
+
+    /// <summary>Player events per account per minute.</summary>
+    public AccountRate Events { get; }
+
+    /// <summary>Coins, unlocks and the ads-free state; the only writer of those record entries.</summary>
+    public Economy.CoinLedger Ledger { get; }
+
+    /// <summary>Online games' stakes, held at the start and paid from the recorded result.</summary>
+    public Economy.IGameStakes Stakes { get; }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

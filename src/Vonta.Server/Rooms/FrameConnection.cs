@@ -17,6 +17,7 @@ public sealed class FrameConnection
     private readonly TaskCompletionSource _sendingDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] _buffer = new byte[1024];
     private int _queued;
+    private long _queuedBytes;
     private int _writing;
     private int _closeRequested;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -44,14 +45,35 @@ public sealed class FrameConnection
     public void Send(byte[] frame)
     {
         if (Volatile.Read(ref _closeRequested) != 0) return;
-        if (Interlocked.Increment(ref _queued) > _options.MaxQueuedFrames)
+        var frames = Interlocked.Increment(ref _queued);
+        var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (frames > _options.MaxQueuedFrames || bytes > _options.MaxQueuedBytes)
         {
             Interlocked.Decrement(ref _queued);
-            Close((WebSocketCloseStatus)4002, "client too slow: send queue full");
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            CutOff();
             return;
         }
         _outgoing.Enqueue(frame);
         StartWriting();
+    }
+
+    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>
+    /// A receiver that lets its queue fill is behind for good: what is queued is dropped at once (a client that stopped
+    /// reading holds no memory), and the close follows whatever frame is already on its way, so a client that reads
+    /// again learns why (4002). Its seat is kept as for any dropped connection.
+    /// </summary>
+    private void CutOff()
+    {
+        Close((WebSocketCloseStatus)4002, "client too slow: send queue full");
+        while (_outgoing.TryDequeue(out var dropped))
+        {
+            Interlocked.Decrement(ref _queued);
+            Interlocked.Add(ref _queuedBytes, -dropped.Length);
+        }
     }
 
     /// <summary>Sends what is queued, then closes with this status and reason. The first close wins.</summary>
@@ -80,6 +102,7 @@ public sealed class FrameConnection
                 while (_outgoing.TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _queued);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                     await _socket.SendAsync(frame, WebSocketMessageType.Text, true, ct);
                 }
                 if (Volatile.Read(ref _closeRequested) != 0)

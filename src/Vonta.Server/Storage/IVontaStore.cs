@@ -31,8 +31,11 @@ public interface IVontaStore : IAsyncDisposable
     Task CreateSessionAsync(byte[] tokenHash, string playerId, long expiresMs, long nowMs, CancellationToken ct = default);
     Task<SessionRow?> GetSessionAsync(byte[] tokenHash, CancellationToken ct = default);
 
-    /// <summary>Drops sessions and provider tokens that have run out.</summary>
+    /// <summary>Drops sessions, provider tokens and pending uploads that have run out.</summary>
     Task DeleteExpiredAsync(long nowMs, CancellationToken ct = default);
+
+    /// <summary>Drops player events written before <paramref name="beforeMs"/>; returns how many.</summary>
+    Task<int> DeleteEventsBeforeAsync(long beforeMs, CancellationToken ct = default);
 
     // Player record
     Task<StoredUserData?> GetUserDataAsync(string playerId, bool publicOnly, IReadOnlyCollection<string>? keys, CancellationToken ct = default);
@@ -47,12 +50,17 @@ public interface IVontaStore : IAsyncDisposable
     Task<bool> AddFriendAsync(string playerId, string friendPlayerId, long nowMs, CancellationToken ct = default);
     Task<bool> RemoveFriendAsync(string playerId, string friendPlayerId, CancellationToken ct = default);
     Task<IReadOnlyList<FriendRow>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default);
-    Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, CancellationToken ct = default);
+    /// <summary>Keeps at most <paramref name="maxPerPlayer"/> events of the player: the oldest beyond go.</summary>
+    Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, int maxPerPlayer, CancellationToken ct = default);
     Task<IReadOnlyList<string>> GetEventNamesAsync(string playerId, CancellationToken ct = default);
 
     // Entity files
     Task<UploadResult> InitiateUploadsAsync(string entityId, IReadOnlyList<PendingUploadToken> uploads, long expiresMs, long nowMs, int maxFiles, CancellationToken ct = default);
-    Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, CancellationToken ct = default);
+    /// <summary>QuotaExceeded when the entity's files and other pending uploads with these bytes would pass <paramref name="maxEntityBytes"/>.</summary>
+    Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, long maxEntityBytes, CancellationToken ct = default);
+
+    /// <summary>The entity a live or expired upload address belongs to; null for an unknown one.</summary>
+    Task<string?> FindPendingUploadEntityAsync(byte[] tokenHash, CancellationToken ct = default);
     Task<UploadResult> FinalizeUploadsAsync(string entityId, IReadOnlyList<string> fileNames, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<string>> AbortUploadsAsync(string entityId, IReadOnlyList<string> fileNames, CancellationToken ct = default);
     Task<IReadOnlyList<StoredFile>> ListFilesAsync(string entityId, CancellationToken ct = default);
@@ -68,4 +76,26 @@ public interface IVontaStore : IAsyncDisposable
     Task<SocialTokenRow?> GetSocialTokenAsync(byte[] tokenHash, CancellationToken ct = default);
     Task AddSocialFriendshipAsync(string userId, string otherUserId, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<SocialFriend>> GetSocialFriendsAsync(string userId, CancellationToken ct = default);
+
+    // Coin ledger: "Coins", "LevelData" and "ShowAds" change only here, each change once per operation id.
+    Task<CoinChangeResult> ApplyCoinChangeAsync(CoinChange change, long nowMs, CancellationToken ct = default);
+
+    /// <summary>The record's lock state, created (only Vonta_Basic unlocked) when missing; null for an unknown player.</summary>
+    Task<string?> EnsureLevelDataAsync(string playerId, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Takes the stake from the player and holds it for the game; a second hold of the same game is a replay.</summary>
+    Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default);
+
+    /// <summary>
+    /// Pays out the game's unsettled stakes as <paramref name="decide"/> splits them (the split must add up to
+    /// the stakes), in one transaction; a game already settled pays nothing again.
+    /// </summary>
+    Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<StakeRow>> GetStakesAsync(string gameId, CancellationToken ct = default);
+
+    /// <summary>False when the receipt id exists already.</summary>
+    Task<bool> CreateReceiptAsync(string receiptId, string playerId, string productId, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<SandboxReceiptRow>> GetReceiptsAsync(string playerId, CancellationToken ct = default);
+    Task<IReadOnlyList<CoinOperationRow>> GetCoinOperationsAsync(string playerId, int max, CancellationToken ct = default);
+    Task<CoinTotals> GetCoinTotalsAsync(CancellationToken ct = default);
 }

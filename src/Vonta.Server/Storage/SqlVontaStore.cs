@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using Vonta.Server.Hosting;
+using Vonta.Server.Text;
 
 namespace Vonta.Server.Storage;
 
@@ -8,7 +9,7 @@ namespace Vonta.Server.Storage;
 /// The SQL both databases understand (upserts with ON CONFLICT, RETURNING, LIMIT/OFFSET). Every value
 /// travels as a parameter; the only text spliced into SQL is fixed in this file.
 /// </summary>
-public abstract class SqlVontaStore : IVontaStore
+public abstract partial class SqlVontaStore : IVontaStore
 {
     private const string PlayerColumns = "player_id, entity_id, display_name, social_user_id";
 
@@ -85,6 +86,9 @@ public abstract class SqlVontaStore : IVontaStore
             token_hash {BLOB} PRIMARY KEY,
             user_id TEXT NOT NULL,
             expires_ms {INT} NOT NULL);
+        CREATE TABLE IF NOT EXISTS vt_name_keys (
+            name_key TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL UNIQUE);
         CREATE TABLE IF NOT EXISTS vt_social_friends (
             user_id TEXT NOT NULL,
             friend_id TEXT NOT NULL,
@@ -127,8 +131,26 @@ public abstract class SqlVontaStore : IVontaStore
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
-        var ddl = Schema.Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
+        var ddl = (Schema + CoinSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
         await WriteAsync(async (c, tx) => await Exec(c, tx, ddl, ct), ct);
+        await AddMissingNameKeysAsync(ct);
+    }
+
+    /// <summary>Names given before names were compared by key get their key; of two that fold alike the first keeps it.</summary>
+    private async Task AddMissingNameKeysAsync(CancellationToken ct)
+    {
+        var unkeyed = await ReadAllAsync(
+            "SELECT p.player_id, p.display_name FROM vt_players p LEFT JOIN vt_name_keys k ON k.player_id = p.player_id " +
+            "WHERE p.display_name IS NOT NULL AND k.player_id IS NULL ORDER BY p.created_ms",
+            r => (Id: r.GetString(0), Name: r.GetString(1)), ct);
+        foreach (var chunk in unkeyed.Chunk(500))
+            await WriteAsync(async (c, tx) =>
+            {
+                foreach (var (id, name) in chunk)
+                    await Exec(c, tx, "INSERT INTO vt_name_keys (name_key, player_id) VALUES (@k, @id) ON CONFLICT DO NOTHING",
+                        ct, ("@k", NameKey.Of(name)), ("@id", id));
+                return 0;
+            }, ct);
     }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -259,9 +281,15 @@ public abstract class SqlVontaStore : IVontaStore
         {
             return await WriteAsync(async (c, tx) =>
             {
-                var holder = (string?)await Scalar(c, tx, "SELECT player_id FROM vt_players WHERE display_name = @n", ct, ("@n", displayName));
+                // Names are compared by their folded key, so a look-alike of another player's name is taken too.
+                var key = NameKey.Of(displayName);
+                var holder = (string?)await Scalar(c, tx, "SELECT player_id FROM vt_name_keys WHERE name_key = @k", ct, ("@k", key))
+                             ?? (string?)await Scalar(c, tx, "SELECT player_id FROM vt_players WHERE display_name = @n", ct, ("@n", displayName));
                 if (holder != null && holder != playerId) return false;
-                await Exec(c, tx, "UPDATE vt_players SET display_name = @n WHERE player_id = @id", ct, ("@n", displayName), ("@id", playerId));
+                if (await Exec(c, tx, "UPDATE vt_players SET display_name = @n WHERE player_id = @id", ct, ("@n", displayName), ("@id", playerId)) == 0)
+                    return true;
+                await Exec(c, tx, "DELETE FROM vt_name_keys WHERE player_id = @id", ct, ("@id", playerId));
+                await Exec(c, tx, "INSERT INTO vt_name_keys (name_key, player_id) VALUES (@k, @id)", ct, ("@k", key), ("@id", playerId));
                 return true;
             }, ct);
         }
@@ -287,8 +315,12 @@ public abstract class SqlVontaStore : IVontaStore
         {
             await Exec(c, tx, "DELETE FROM vt_sessions WHERE expires_ms <= @now", ct, ("@now", nowMs));
             await Exec(c, tx, "DELETE FROM vt_social_tokens WHERE expires_ms <= @now", ct, ("@now", nowMs));
+            await Exec(c, tx, "DELETE FROM vt_pending_uploads WHERE expires_ms <= @now", ct, ("@now", nowMs));
             return 0;
         }, ct);
+
+    public Task<int> DeleteEventsBeforeAsync(long beforeMs, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await Exec(c, tx, "DELETE FROM vt_events WHERE created_ms < @t", ct, ("@t", beforeMs)), ct);
 
     // ---- player record ----
 
@@ -411,10 +443,17 @@ public abstract class SqlVontaStore : IVontaStore
         return friends;
     }
 
-    public Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) => await Exec(c, tx,
-            "INSERT INTO vt_events (event_id, player_id, event_name, body, created_ms) VALUES (@id, @p, @n, @b, @t)",
-            ct, ("@id", eventId), ("@p", playerId), ("@n", name), ("@b", bodyJson), ("@t", nowMs)), ct);
+    public Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, int maxPerPlayer, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await Exec(c, tx, "INSERT INTO vt_events (event_id, player_id, event_name, body, created_ms) VALUES (@id, @p, @n, @b, @t)",
+                ct, ("@id", eventId), ("@p", playerId), ("@n", name), ("@b", bodyJson), ("@t", nowMs));
+            // The newest events are kept; whatever is older than the last one allowed goes.
+            return await Exec(c, tx,
+                "DELETE FROM vt_events WHERE player_id = @p AND created_ms < " +
+                "(SELECT created_ms FROM vt_events WHERE player_id = @p ORDER BY created_ms DESC LIMIT 1 OFFSET @keep)",
+                ct, ("@p", playerId), ("@keep", (long)(maxPerPlayer - 1)));
+        }, ct);
 
     public async Task<IReadOnlyList<string>> GetEventNamesAsync(string playerId, CancellationToken ct = default) =>
         await ReadAllAsync("SELECT event_name FROM vt_events WHERE player_id = @p ORDER BY created_ms, event_id",
@@ -425,13 +464,16 @@ public abstract class SqlVontaStore : IVontaStore
     public Task<UploadResult> InitiateUploadsAsync(string entityId, IReadOnlyList<PendingUploadToken> uploads, long expiresMs, long nowMs, int maxFiles, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
+            await Exec(c, tx, "DELETE FROM vt_pending_uploads WHERE entity_id = @e AND expires_ms <= @now", ct, ("@e", entityId), ("@now", nowMs));
             foreach (var upload in uploads)
             {
                 var pendingUntil = await Scalar(c, tx, "SELECT expires_ms FROM vt_pending_uploads WHERE entity_id = @e AND file_name = @f",
                     ct, ("@e", entityId), ("@f", upload.FileName));
                 if (pendingUntil != null && Convert.ToInt64(pendingUntil) > nowMs) return new UploadResult(UploadOutcome.OperationPending, upload.FileName);
             }
-            var names = (await ReadNamesAsync(c, tx, "SELECT file_name FROM vt_files WHERE entity_id = @e", entityId, ct)).ToHashSet(StringComparer.Ordinal);
+            // Pending uploads count: each is a file on its way, holding up to the largest upload.
+            var names = (await ReadNamesAsync(c, tx, "SELECT file_name FROM vt_files WHERE entity_id = @e UNION SELECT file_name FROM vt_pending_uploads WHERE entity_id = @e",
+                entityId, ct)).ToHashSet(StringComparer.Ordinal);
             names.UnionWith(uploads.Select(u => u.FileName));
             if (names.Count > maxFiles) return new UploadResult(UploadOutcome.TooManyFiles);
             foreach (var upload in uploads)
@@ -452,12 +494,28 @@ public abstract class SqlVontaStore : IVontaStore
         return names;
     }
 
-    public Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, CancellationToken ct = default) =>
+    public Task<string?> FindPendingUploadEntityAsync(byte[] tokenHash, CancellationToken ct = default) =>
+        ReadOneAsync("SELECT entity_id FROM vt_pending_uploads WHERE token_hash = @h", r => r.GetString(0), ct, ("@h", tokenHash));
+
+    public Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, long maxEntityBytes, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            var expires = await Scalar(c, tx, "SELECT expires_ms FROM vt_pending_uploads WHERE token_hash = @h", ct, ("@h", tokenHash));
-            if (expires == null) return new UploadResult(UploadOutcome.NoPendingUpload);
-            if (Convert.ToInt64(expires) <= nowMs) return new UploadResult(UploadOutcome.Expired);
+            string entityId, fileName;
+            long expires;
+            await using (var find = Command(c, tx, "SELECT entity_id, file_name, expires_ms FROM vt_pending_uploads WHERE token_hash = @h", ("@h", tokenHash)))
+            await using (var reader = await find.ExecuteReaderAsync(ct))
+            {
+                if (!await reader.ReadAsync(ct)) return new UploadResult(UploadOutcome.NoPendingUpload);
+                (entityId, fileName, expires) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+            }
+            if (expires <= nowMs) return new UploadResult(UploadOutcome.Expired);
+            // What the entity would hold once everything on its way is finalised; this file replaces its older self.
+            var stored = Convert.ToInt64(await Scalar(c, tx, "SELECT COALESCE(SUM(size), 0) FROM vt_files WHERE entity_id = @e AND file_name <> @f",
+                ct, ("@e", entityId), ("@f", fileName)));
+            var pending = Convert.ToInt64(await Scalar(c, tx,
+                "SELECT COALESCE(SUM(LENGTH(content)), 0) FROM vt_pending_uploads WHERE entity_id = @e AND file_name <> @f AND content IS NOT NULL",
+                ct, ("@e", entityId), ("@f", fileName)));
+            if (stored + pending + content.Length > maxEntityBytes) return new UploadResult(UploadOutcome.QuotaExceeded, fileName);
             await Exec(c, tx, "UPDATE vt_pending_uploads SET content = @c, received_ms = @t WHERE token_hash = @h",
                 ct, ("@c", content), ("@t", nowMs), ("@h", tokenHash));
             return UploadResult.Success;
