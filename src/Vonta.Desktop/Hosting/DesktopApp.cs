@@ -181,7 +181,7 @@ internal static class DesktopApp
             if (options.QuickGame is { } mode)
             {
                 QuickGame.TryParseVariant(options.Variant, out var variant);
-                quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay);
+                quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay, options.BudgetMs);
             }
             else if (options.Scene == "finish")
             {

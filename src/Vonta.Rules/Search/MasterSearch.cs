@@ -12,19 +12,24 @@ public sealed class MasterSearch
 {
     public const int MaxDepth = 60;
     public const int WinScore = 30000;
+    /// <summary>Captures followed past the last full ply, so a line is not judged in the middle of an exchange.</summary>
+    public const int QuiescencePlies = 4;
+    private const int MaxPly = MaxDepth + QuiescencePlies + 1;
     private const int MaxMoves = 2 * SearchBoard.Bowls;
     private const int NoMove = -1;
     private const int Infinity = WinScore + 1;
 
     private readonly TranspositionTable _tt;
-    private readonly SearchBoard[] _children = new SearchBoard[(MaxDepth + 1) * MaxMoves];
-    private readonly byte[] _moves = new byte[(MaxDepth + 1) * MaxMoves];
-    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[(MaxDepth + 1) * MaxMoves];
-    private readonly int[] _order = new int[(MaxDepth + 1) * MaxMoves];
-    private readonly int[] _keys = new int[(MaxDepth + 1) * MaxMoves];
+    private readonly SearchBoard[] _children = new SearchBoard[MaxPly * MaxMoves];
+    private readonly byte[] _moves = new byte[MaxPly * MaxMoves];
+    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[MaxPly * MaxMoves];
+    private readonly int[] _order = new int[MaxPly * MaxMoves];
+    private readonly int[] _keys = new int[MaxPly * MaxMoves];
     private readonly int[] _history = new int[2 * MaxMoves];
     private readonly LongMoveJudge?[] _judges = new LongMoveJudge?[8];
     private readonly EvaluationWeights _weights;
+    private readonly int _quiescence;
+    private readonly bool _reductions;
 
     private SowingShape _shape;
     private LongMoveJudge _judge = null!;
@@ -34,8 +39,10 @@ public sealed class MasterSearch
     private long _deadline;
     private bool _stopped;
 
-    public MasterSearch(int tableBits = 20, EvaluationWeights? weights = null)
+    public MasterSearch(int tableBits = 20, EvaluationWeights? weights = null, int quiescencePlies = QuiescencePlies, bool reductions = true)
     {
+        _reductions = reductions;
+        _quiescence = Math.Clamp(quiescencePlies, 0, QuiescencePlies);
         _tt = new TranspositionTable(tableBits);
         _weights = weights ?? EvaluationWeights.Default;
     }
@@ -115,7 +122,7 @@ public sealed class MasterSearch
     {
         if ((++_visits & 1023) == 0 && OutOfTime()) _stopped = true;
         if (_stopped) return 0;
-        if (depth <= 0) return Evaluate(board, side);
+        if (depth <= 0) return Quiesce(board, side, alpha, beta, ply, _quiescence);
 
         var key = board.Key(side);
         var ttMove = NoMove;
@@ -134,17 +141,34 @@ public sealed class MasterSearch
         Order(ply, side, board, n, ttMove);
 
         var alphaAtStart = alpha;
+        var theirs = board.Total(1 - side);
         var best = -Infinity;
         var bestMove = NoMove;
         for (var k = 0; k < n; k++)
         {
-            var i = _order[ply * MaxMoves + k];
-            var score = Value(ply * MaxMoves + i, side, depth, alpha, beta, ply);
+            var slot = ply * MaxMoves + _order[ply * MaxMoves + k];
+            int score;
+            if (k == 0 || _ends[slot] != SearchMoveEnd.TurnPassed)
+            {
+                score = Value(slot, side, depth, alpha, beta, ply);
+            }
+            else
+            {
+                // Later moves are first tried with a null window, quiet ones a ply shallower; only a
+                // move that might beat the best so far is searched again in full.
+                var quiet = _children[slot].Total(1 - side) == theirs;
+                var reduction = _reductions && quiet && k >= 3 && depth >= 3 ? 1 : 0;
+                score = -Negamax(_children[slot], 1 - side, depth - 1 - reduction, -alpha - 1, -alpha, ply + 1);
+                if (!_stopped && score > alpha && reduction > 0)
+                    score = -Negamax(_children[slot], 1 - side, depth - 1, -alpha - 1, -alpha, ply + 1);
+                if (!_stopped && score > alpha && score < beta)
+                    score = -Negamax(_children[slot], 1 - side, depth - 1, -beta, -alpha, ply + 1);
+            }
             if (_stopped) return 0;
             if (score > best)
             {
                 best = score;
-                bestMove = _moves[ply * MaxMoves + i];
+                bestMove = _moves[slot];
                 if (score > alpha)
                 {
                     alpha = score;
@@ -158,6 +182,48 @@ public sealed class MasterSearch
         }
         var bound = best <= alphaAtStart ? TtBound.Upper : best >= beta ? TtBound.Lower : TtBound.Exact;
         _tt.Store(key, depth, ToTable(best, ply), bound, bestMove);
+        return best;
+    }
+
+    /// <summary>
+    /// The value of a position at the search's horizon: the side to move may stand on the evaluation or
+    /// go on with a move that captures, for a few plies.
+    /// </summary>
+    private int Quiesce(in SearchBoard board, int side, int alpha, int beta, int ply, int plies)
+    {
+        var standPat = Evaluate(board, side);
+        if (plies <= 0 || standPat >= beta) return standPat;
+        if (standPat > alpha) alpha = standPat;
+        var n = Generate(board, side, ply);
+        if (n == 0) return -WinScore + ply;
+        var opp = 1 - side;
+        var theirs = board.Total(opp);
+        var best = standPat;
+        var baseSlot = ply * MaxMoves;
+        for (var i = 0; i < n; i++)
+        {
+            var slot = baseSlot + i;
+            int score;
+            switch (_ends[slot])
+            {
+                case SearchMoveEnd.MoverWins: score = WinScore - (ply + 1); break;
+                case SearchMoveEnd.OpponentWins: continue;
+                case SearchMoveEnd.Draw: score = 0; break;
+                default:
+                    if (_children[slot].Total(opp) == theirs) continue;
+                    score = -Quiesce(_children[slot], opp, -beta, -alpha, ply + 1, plies - 1);
+                    break;
+            }
+            if (score > best)
+            {
+                best = score;
+                if (score > alpha)
+                {
+                    alpha = score;
+                    if (alpha >= beta) break;
+                }
+            }
+        }
         return best;
     }
 
