@@ -47,6 +47,13 @@ public sealed class MasterSearch
         _weights = weights ?? EvaluationWeights.Default;
     }
 
+    /// <summary>Forgets every position searched before, so the next search does exactly the same work as a fresh one.</summary>
+    public void ClearMemory()
+    {
+        _tt.Clear();
+        Array.Clear(_history);
+    }
+
     /// <summary>Set from another thread to end the search early; it answers with what it has.</summary>
     public volatile bool CancelRequested;
 
