@@ -29,9 +29,10 @@ public sealed class SettingsWindowController
         difficultyBtn = screen.Add(MenuStyle.Button("difficultyBtn", T("settings_difficulty_Text"), MenuStyle.PanelLight, OnClick_DifficultySelectionBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 560);
         difficultyContainer = screen.Add(new UiNode("difficultyChoices")).Anchor(UiAnchor.Top, 960, 92, 0, 560);
-        EasyLabel = Choice("easyBtn", "EASY", -320);
-        MediumLabel = Choice("mediumBtn", "MEDIUM", 0);
-        HardLabel = Choice("hardBtn", "HARD", 320);
+        EasyLabel = Choice("easyBtn", "EASY", -375);
+        MediumLabel = Choice("mediumBtn", "MEDIUM", -125);
+        HardLabel = Choice("hardBtn", "HARD", 125);
+        MasterLabel = Choice("masterBtn", "MASTER", 375);
         difficultyContainer.SetActive(false);
         languageBtn = screen.Add(MenuStyle.Button("languageBtn", T("settings_language_Text"), MenuStyle.PanelLight, OnClick_LanguageBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 670);
@@ -49,7 +50,7 @@ public sealed class SettingsWindowController
     public readonly Toggle Sounds, Music, Vibrations, FriendsRequests, PrivateRoomRequests;
     public readonly Button difficultyBtn, languageBtn, backBtn;
     public readonly UiNode difficultyContainer;
-    public readonly Label EasyLabel, MediumLabel, HardLabel;
+    public readonly Label EasyLabel, MediumLabel, HardLabel, MasterLabel;
 
     private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
 
@@ -62,7 +63,7 @@ public sealed class SettingsWindowController
 
     private Label Choice(string name, string value, float x)
     {
-        var b = difficultyContainer.Add(MenuStyle.Button(name, "", MenuStyle.PanelLight, () => OnClick_DifficultyBtn(value))).Anchor(UiAnchor.Center, 300, 92, x, 0);
+        var b = difficultyContainer.Add(MenuStyle.Button(name, "", MenuStyle.PanelLight, () => OnClick_DifficultyBtn(value))).Anchor(UiAnchor.Center, 240, 92, x, 0);
         return b.Find<Label>("label")!;
     }
 
@@ -151,6 +152,7 @@ public sealed class SettingsWindowController
         EasyLabel.Text = T("easydifficulty_title_Text");
         MediumLabel.Text = T("mediumdifficulty_title_Text");
         HardLabel.Text = T("harddifficulty_title_Text");
+        MasterLabel.Text = T("masterdifficulty_title_Text");
     }
 
     public void OnClick_DifficultyBtn(string value)
@@ -165,6 +167,7 @@ public sealed class SettingsWindowController
             case "EASY": if (gm is not null) gm.dificultyLevel = DificultyLevel.EASY; break;
             case "MEDIUM": if (gm is not null) gm.dificultyLevel = DificultyLevel.MEDIUM; break;
             case "HARD": if (gm is not null) gm.dificultyLevel = DificultyLevel.HARD; break;
+            case "MASTER": if (gm is not null) gm.dificultyLevel = DificultyLevel.MASTER; break;
             default: return;
         }
         PaintDifficulty(value);
@@ -172,9 +175,10 @@ public sealed class SettingsWindowController
 
     private void PaintDifficulty(string value)
     {
-        if (value is not ("EASY" or "MEDIUM" or "HARD")) return;
+        if (value is not ("EASY" or "MEDIUM" or "HARD" or "MASTER")) return;
         EasyLabel.Color = value == "EASY" ? Highlight : Rgba.White;
         MediumLabel.Color = value == "MEDIUM" ? Highlight : Rgba.White;
         HardLabel.Color = value == "HARD" ? Highlight : Rgba.White;
+        MasterLabel.Color = value == "MASTER" ? Highlight : Rgba.White;
     }
 }

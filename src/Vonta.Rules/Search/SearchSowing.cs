@@ -3,14 +3,20 @@ namespace Vonta.Rules.Search;
 /// <summary>
 /// One move on a <see cref="SearchBoard"/>, in place and without allocating: the same phases as the
 /// rules core's move (lift, drops, landing, capture, continuation, turn end), with the variant read
-/// from a <see cref="SowingShape"/>. Moves longer than <see cref="SowingLimit"/> sowings stop with
-/// <see cref="SearchMoveEnd.TooLong"/>, so that whether a long move ends, and how, is always the
-/// rules core's verdict.
+/// from a <see cref="SowingShape"/>. A move is endless exactly when it comes back to a whole state it
+/// was in (board, kings, position, stones in hand): from <see cref="TrackFrom"/> sowings on, Brent's
+/// cycle test compares each state with one saved at doubling intervals, in constant memory, and proves
+/// a cycle of length λ entered after μ sowings within μ + 2λ sowings. A move still going at
+/// <see cref="SafetyLimit"/> sowings stops with <see cref="SearchMoveEnd.TooLong"/>, and the rules core
+/// judges it from the position before.
 /// </summary>
 public static class SearchSowing
 {
-    /// <summary>Ordinary moves stay far below this; longer ones, endless ones included, go to the rules core.</summary>
-    public const int SowingLimit = 200;
+    /// <summary>Ordinary moves stay far below this; longer ones are watched for a repeat.</summary>
+    public const int TrackFrom = 200;
+
+    /// <summary>Far beyond any move that ends or repeats in practice; a move reaching it is handed to the rules core.</summary>
+    public const int SafetyLimit = 1 << 14;
 
     private const int Bowls = SearchBoard.Bowls;
 
@@ -25,9 +31,26 @@ public static class SearchSowing
         var carried = 0;
         var kingStep = v.HasKing && b.KingBowl(side) == bowl;
 
+        // Brent's saved state and its interval.
+        var saved = default(SearchBoard);
+        int savedPos = 0, savedCarried = 0, power = 1, sinceSaved = 0;
+        var savedKingStep = false;
+
         for (var sowings = 0; ; sowings++)
         {
-            if (sowings == SowingLimit) return SearchMoveEnd.TooLong;
+            if (sowings >= TrackFrom)
+            {
+                if (sowings > TrackFrom && pos == savedPos && carried == savedCarried && kingStep == savedKingStep && SameBoard(b, saved))
+                    return SearchMoveEnd.Draw;
+                if (sowings == TrackFrom || ++sinceSaved == power)
+                {
+                    saved = b;
+                    (savedPos, savedCarried, savedKingStep) = (pos, carried, kingStep);
+                    if (sowings > TrackFrom) power <<= 1;
+                    sinceSaved = 0;
+                }
+                if (sowings == SafetyLimit) return SearchMoveEnd.TooLong;
+            }
             int landing;
             if (kingStep)
             {
@@ -117,6 +140,13 @@ public static class SearchSowing
         if (v.Min == 2 && !HasBowlOfTwo(b, opp)) return SearchMoveEnd.MoverWins;
         if (v.Continuation == SowingShape.Ending.Wave && IsDrawSituation(b, side, v.Min)) return SearchMoveEnd.Draw;
         return SearchMoveEnd.TurnPassed;
+    }
+
+    private static bool SameBoard(in SearchBoard a, in SearchBoard b)
+    {
+        ReadOnlySpan<byte> x = a.Counts;
+        ReadOnlySpan<byte> y = b.Counts;
+        return x.SequenceEqual(y) && a.King0 == b.King0 && a.King1 == b.King1;
     }
 
     public static bool HasBowlOfTwo(in SearchBoard b, int side)

@@ -15,6 +15,7 @@ public class SearchSowingTests
         var shape = SowingShape.For(variant);
         var judge = new LongMoveJudge(variant);
         var random = new Random(17 + (int)variant);
+        var endless = 0;
         var handedOver = 0;
         for (var game = 0; game < 300; game++)
         {
@@ -30,19 +31,56 @@ public class SearchSowingTests
                 var end = SearchSowing.Play(ref fast, shape, side, m.Bowl, m.Direction);
                 if (end == SearchMoveEnd.TooLong)
                 {
+                    // A move with no repeat in reach: the search asks the rules core, as here.
                     handedOver++;
                     end = judge.Play(before, ref fast, side, m.Bowl, m.Direction);
                 }
                 var expected = MoveEngine.Play(rule, board, side, m.Bowl, m.Direction).End;
 
                 Assert.Equal(Expected(expected), end);
+                if (expected == MoveEnd.EndlessDraw)
+                {
+                    // The game ends drawn; the rules core also judges it so when handed the move.
+                    endless++;
+                    var judged = before;
+                    Assert.Equal(SearchMoveEnd.Draw, judge.Play(before, ref judged, side, m.Bowl, m.Direction));
+                    break;
+                }
                 Assert.True(fast.ToBoardState().SameAs(board), $"{variant} side {side} {m}:\n{fast}\nrules:\n{board}");
                 if (expected != MoveEnd.TurnPassed) break;
                 side = 1 - side;
             }
         }
-        // Endless moves are common enough in these variants that the hand-over is exercised.
-        if (variant is E_GameVarient.Vonta_Wave or E_GameVarient.Vonta_2WayPlusWave) Assert.True(handedOver > 0);
+        // Endless moves are common enough in these variants that the repeat test is exercised.
+        if (variant is E_GameVarient.Vonta_Wave or E_GameVarient.Vonta_2WayPlusWave) Assert.True(endless > handedOver);
+    }
+
+    [Fact]
+    public void TheRulesCoreJudgesAMoveHandedToIt()
+    {
+        var variant = E_GameVarient.Vonta_Ngangu;
+        var rule = VariantRule.For(variant);
+        var judge = new LongMoveJudge(variant);
+        var random = new Random(5);
+        var board = BoardState.Start();
+        for (var ply = 0; ply < 40; ply++)
+        {
+            var side = ply % 2;
+            var moves = ReferenceMinimax.Moves(variant, board, side);
+            var m = moves[random.Next(moves.Count)];
+            var before = SearchBoard.From(board);
+            var judged = before;
+            var end = judge.Play(before, ref judged, side, m.Bowl, m.Direction);
+            var expected = MoveEngine.Play(rule, board, side, m.Bowl, m.Direction).End;
+            Assert.Equal(Expected(expected), end);
+            if (expected != MoveEnd.TurnPassed) break;
+            Assert.True(judged.ToBoardState().SameAs(board));
+            // Asked again, it answers from what it remembers, the same.
+            var again = before;
+            Assert.Equal(end, judge.Play(before, ref again, side, m.Bowl, m.Direction));
+            Assert.True(again.ToBoardState().SameAs(board));
+        }
+        Assert.True(judge.Replays > 0);
     }
 
     private static SearchMoveEnd Expected(MoveEnd end) => end switch
