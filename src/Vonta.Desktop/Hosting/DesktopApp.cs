@@ -207,6 +207,20 @@ internal static class DesktopApp
         }
         using var gameScope = game;
         engine.Input.Back += screen.Back;
+        foreach (var (node, at) in options.Clicks)
+        {
+            engine.Schedule(at, () =>
+            {
+                try
+                {
+                    engine.Driver.Click(node);
+                }
+                catch (Vonta.Engine.Input.UiDriverException ex)
+                {
+                    log.Warning("--click: " + ex.Message);
+                }
+            }, "click " + node);
+        }
 
         var exitCode = 0;
         double wall = 0;

@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public DificultyLevel? Difficulty { get; init; }
     /// <summary>MASTER's thinking time per move in the quick game; null keeps the stored setting.</summary>
     public int? BudgetMs { get; init; }
+    /// <summary>UI nodes to click by name, each at its second after start (--click name@seconds,…), for looking at any screen.</summary>
+    public IReadOnlyList<(string Node, float At)> Clicks { get; init; } = [];
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -36,6 +38,7 @@ public sealed record DesktopOptions
           --difficulty EASY|MEDIUM|HARD|MASTER
                                     how strongly the computer plays the quick game (default: the stored setting)
           --budget-ms MS            MASTER's thinking time per move in the quick game (default: the stored setting, 250)
+          --click NAME@S,…          click the named buttons at those seconds after start, as a player would (for screenshots)
           --autoplay                the computer plays your side too, so the quick game runs by itself to its end
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
@@ -110,6 +113,17 @@ public sealed record DesktopOptions
                     if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms < Game.Ai.MasterSettings.MinBudgetMs || ms > Game.Ai.MasterSettings.MaxBudgetMs)
                         throw new ArgumentException($"--budget-ms is a number of milliseconds from {Game.Ai.MasterSettings.MinBudgetMs} to {Game.Ai.MasterSettings.MaxBudgetMs}, not \"{b}\"");
                     o = o with { BudgetMs = ms };
+                    break;
+                case "--click":
+                    var clicks = new List<(string, float)>();
+                    foreach (var item in Value().Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        var at = item.LastIndexOf('@');
+                        if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || t > 3600)
+                            throw new ArgumentException($"--click takes NAME@SECONDS items, not \"{item}\"");
+                        clicks.Add((item[..at], t));
+                    }
+                    o = o with { Clicks = clicks };
                     break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");

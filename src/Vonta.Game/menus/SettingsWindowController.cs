@@ -36,6 +36,7 @@ public sealed class SettingsWindowController
         difficultyContainer.SetActive(false);
         languageBtn = screen.Add(MenuStyle.Button("languageBtn", T("settings_language_Text"), MenuStyle.PanelLight, OnClick_LanguageBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 670);
+        masterBudget = new MasterBudgetSetting(engine, screen, 780);
         backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
             .Anchor(UiAnchor.Bottom, 300, 92, 0, -30);
 
@@ -50,6 +51,7 @@ public sealed class SettingsWindowController
     public readonly Toggle Sounds, Music, Vibrations, FriendsRequests, PrivateRoomRequests;
     public readonly Button difficultyBtn, languageBtn, backBtn;
     public readonly UiNode difficultyContainer;
+    public readonly MasterBudgetSetting masterBudget;
     public readonly Label EasyLabel, MediumLabel, HardLabel, MasterLabel;
 
     private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
@@ -131,6 +133,7 @@ public sealed class SettingsWindowController
         Caption(PrivateRoomRequests, "room_request_Text");
         MenuStyle.SetCaption(difficultyBtn, T("settings_difficulty_Text"));
         MenuStyle.SetCaption(languageBtn, T("settings_language_Text"));
+        masterBudget.UpdateLanguage();
         MenuStyle.SetCaption(backBtn, T("back_title_Text"));
     }
 

@@ -271,7 +271,11 @@ public sealed class MasterSearch
         ref var child = ref _children[slot];
         child = board;
         var end = SearchSowing.Play(ref child, _shape, side, bowl, direction);
-        if (end == SearchMoveEnd.TooLong) end = _judge.Play(board, ref child, side, bowl, direction);
+        // A move that neither ends nor repeats within the sowing loop's reach (about one Wave move in
+        // three thousand): the root's candidates get the rules core's own verdict; deeper in the tree,
+        // where a slow verdict would cost more than the whole search, it counts as a draw, as the rules
+        // core's endless-move limit judges such moves today.
+        if (end == SearchMoveEnd.TooLong) end = slot < MaxMoves ? _judge.Play(board, ref child, side, bowl, direction) : SearchMoveEnd.Draw;
         _ends[slot] = end;
         _moves[slot] = (byte)(bowl * 2 + direction);
     }
