@@ -14,7 +14,7 @@ public sealed class RoomServerCollection : ICollectionFixture<RoomServer>
 }
 
 /// <summary>The real server on a free loopback port with a temporary SQLite file, and short idle limits.</summary>
-public sealed class RoomServer : IAsyncLifetime
+public class RoomServer : IAsyncLifetime
 {
     public const string AppId = "11111111-2222-3333-4444-555555555555";
     public static readonly TimeSpan ClientPing = TimeSpan.FromMilliseconds(200);
@@ -39,6 +39,9 @@ public sealed class RoomServer : IAsyncLifetime
 
     public RoomServiceOptions Options { get; }
 
+    /// <summary>Run the sockets as the stand-alone server does (Kestrel's inline scheduling).</summary>
+    protected virtual bool InlineSockets => false;
+
     public async Task InitializeAsync()
     {
         _folder = Path.Combine(Path.GetTempPath(), "vonta-rooms-test-" + Guid.NewGuid().ToString("N"));
@@ -54,6 +57,7 @@ public sealed class RoomServer : IAsyncLifetime
                 PasswordHashIterations = 1_000,
             },
             RoomService = Options,
+            InlineSockets = InlineSockets,
         });
         Http = new HttpClient { BaseAddress = Host.BaseAddress };
     }

@@ -1,9 +1,7 @@
-using System.Globalization;
 using Vonta.Engine;
 using Vonta.Engine.Ui;
 using Vonta.Game.Ai;
 using Vonta.Game.Audio;
-using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -18,9 +16,12 @@ public sealed class MasterBudgetSetting
     public MasterBudgetSetting(GameEngine engine, UiNode screen, float top)
     {
         _engine = engine;
-        button = screen.Add(MenuStyle.Button("masterBudgetBtn", Caption(), MenuStyle.PanelLight, OnClick_MasterBudgetBtn))
+        button = screen.Add(MenuStyle.Button("masterBudgetBtn", CaptionKey, MenuStyle.PanelLight, OnClick_MasterBudgetBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, top);
+        UpdateCaption();
     }
+
+    private const string CaptionKey = "settings_masterbudget_Text";
 
     public readonly Button button;
 
@@ -30,14 +31,9 @@ public sealed class MasterBudgetSetting
     {
         SoundManager.instance?.Play_TapClip();
         MasterSettings.SetBudget(_engine.Prefs, MasterSettings.NextBudget(BudgetMs));
-        UpdateLanguage();
+        UpdateCaption();
     }
 
-    public void UpdateLanguage() => MenuStyle.SetCaption(button, Caption());
-
-    private string Caption()
-    {
-        var text = LanguageManager.instance?.Localize("settings_masterbudget_Text") ?? "settings_masterbudget_Text";
-        return text.Replace("{ms}", MasterSettings.Budget(_engine.Prefs).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-    }
+    /// <summary>The caption keeps its key and value, so a language change sets it again by itself.</summary>
+    public void UpdateCaption() => MenuStyle.SetCaption(button, CaptionKey, BudgetMs);
 }

@@ -26,7 +26,7 @@ public sealed class SettingsWindowController
         FriendsRequests = Row(list, "friendRequestsToggle", "friend_request_Text");
         PrivateRoomRequests = Row(list, "roomRequestsToggle", "room_request_Text");
 
-        difficultyBtn = screen.Add(MenuStyle.Button("difficultyBtn", T("settings_difficulty_Text"), MenuStyle.PanelLight, OnClick_DifficultySelectionBtn))
+        difficultyBtn = screen.Add(MenuStyle.Button("difficultyBtn", "settings_difficulty_Text", MenuStyle.PanelLight, OnClick_DifficultySelectionBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 560);
         difficultyContainer = screen.Add(new UiNode("difficultyChoices")).Anchor(UiAnchor.Top, 960, 92, 0, 560);
         EasyLabel = Choice("easyBtn", "EASY", -375);
@@ -34,10 +34,10 @@ public sealed class SettingsWindowController
         HardLabel = Choice("hardBtn", "HARD", 125);
         MasterLabel = Choice("masterBtn", "MASTER", 375);
         difficultyContainer.SetActive(false);
-        languageBtn = screen.Add(MenuStyle.Button("languageBtn", T("settings_language_Text"), MenuStyle.PanelLight, OnClick_LanguageBtn))
+        languageBtn = screen.Add(MenuStyle.Button("languageBtn", "settings_language_Text", MenuStyle.PanelLight, OnClick_LanguageBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 670);
         masterBudget = new MasterBudgetSetting(engine, screen, 780);
-        backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
+        backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", "back_title_Text", MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
             .Anchor(UiAnchor.Bottom, 300, 92, 0, -30);
 
         screen.OnActivated += OnOpened;
@@ -51,14 +51,14 @@ public sealed class SettingsWindowController
     public readonly Toggle Sounds, Music, Vibrations, FriendsRequests, PrivateRoomRequests;
     public readonly Button difficultyBtn, languageBtn, backBtn;
     public readonly UiNode difficultyContainer;
-    public readonly MasterBudgetSetting masterBudget;
     public readonly Label EasyLabel, MediumLabel, HardLabel, MasterLabel;
+    public readonly MasterBudgetSetting masterBudget;
 
     private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
 
     private static Toggle Row(UiNode list, string name, string key)
     {
-        var t = list.Add(MenuStyle.Switch(name, T(key)));
+        var t = list.Add(MenuStyle.Switch(name, key));
         t.SizeDelta = new(960, 90);
         return t;
     }
@@ -131,14 +131,13 @@ public sealed class SettingsWindowController
         Caption(Music, "music_Text");
         Caption(FriendsRequests, "friend_request_Text");
         Caption(PrivateRoomRequests, "room_request_Text");
-        MenuStyle.SetCaption(difficultyBtn, T("settings_difficulty_Text"));
-        MenuStyle.SetCaption(languageBtn, T("settings_language_Text"));
-        masterBudget.UpdateLanguage();
-        MenuStyle.SetCaption(backBtn, T("back_title_Text"));
+        MenuStyle.SetCaption(difficultyBtn, "settings_difficulty_Text");
+        MenuStyle.SetCaption(languageBtn, "settings_language_Text");
+        MenuStyle.SetCaption(backBtn, "back_title_Text");
     }
 
     // The caption is the switch's second child.
-    private static void Caption(Toggle t, string key) => ((Label)t.Children[1]).Text = T(key);
+    private static void Caption(Toggle t, string key) => ((Label)t.Children[1]).Show(key);
 
     public void OnClick_LanguageBtn()
     {
@@ -152,10 +151,10 @@ public sealed class SettingsWindowController
         SoundManager.instance?.Play_TapClip();
         difficultyBtn.SetActive(false);
         difficultyContainer.SetActive(true);
-        EasyLabel.Text = T("easydifficulty_title_Text");
-        MediumLabel.Text = T("mediumdifficulty_title_Text");
-        HardLabel.Text = T("harddifficulty_title_Text");
-        MasterLabel.Text = T("masterdifficulty_title_Text");
+        EasyLabel.Show("easydifficulty_title_Text");
+        MediumLabel.Show("mediumdifficulty_title_Text");
+        HardLabel.Show("harddifficulty_title_Text");
+        MasterLabel.Show("masterdifficulty_title_Text");
     }
 
     public void OnClick_DifficultyBtn(string value)

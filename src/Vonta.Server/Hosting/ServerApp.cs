@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Vonta.Server.Api;
@@ -46,9 +47,18 @@ public static class ServerApp
             kestrel.Limits.MaxRequestBodySize = Math.Max(settings.MaxRequestBytes, settings.MaxUploadBytes);
             if (string.IsNullOrWhiteSpace(options.Urls)) kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
         });
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = options.InlineSockets);
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        if (settings.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in settings.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            });
         builder.Services.AddHostedService<StoreJanitor>();
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -76,6 +86,10 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        // With inline sockets the request would run on the socket's own thread; the API may wait on its database,
+        // so only the WebSocket loops (which never wait on anything but the socket) stay there.
+        if (options.InlineSockets) app.Use(LeaveSocketThread);
         app.Use(HandleErrors);
         app.UseStatusCodePages(async pages =>
         {
@@ -136,6 +150,12 @@ public static class ServerApp
         app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
         app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
         app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
+    }
+
+    private static async Task LeaveSocketThread(HttpContext context, RequestDelegate next)
+    {
+        if (!context.WebSockets.IsWebSocketRequest) await Task.Yield();
+        await next(context);
     }
 
     private static async Task HandleErrors(HttpContext context, RequestDelegate next)

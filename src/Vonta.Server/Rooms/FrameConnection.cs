@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 
 namespace Vonta.Server.Rooms;
 
@@ -31,6 +32,9 @@ public sealed class FrameConnection
         _socket = socket;
         _options = options;
         LastSeenMs = Environment.TickCount64;
+        // Reads and writes pass no token (a cancellable one costs a registration and the slow path on every frame);
+        // ending the lifetime aborts the socket instead, which fails whatever is pending.
+        _lifetime.Token.Register(static s => ((WebSocket)s!).Abort(), socket);
     }
 
     public long Id { get; }
@@ -94,7 +98,6 @@ public sealed class FrameConnection
 
     private async Task WriteQueuedAsync()
     {
-        var ct = _lifetime.Token;
         try
         {
             while (true)
@@ -103,12 +106,12 @@ public sealed class FrameConnection
                 {
                     Interlocked.Decrement(ref _queued);
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, ct);
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 if (Volatile.Read(ref _closeRequested) != 0)
                 {
                     if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await _socket.CloseOutputAsync(_closeStatus, _closeReason, ct);
+                        await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None);
                     _sendingDone.TrySetResult();
                     return;
                 }
@@ -127,7 +130,8 @@ public sealed class FrameConnection
     }
 
     /// <summary>The next frame from the client. Oversized frames and protocol breaches close the connection.</summary>
-    public async Task<IncomingFrame> ReceiveAsync()
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<IncomingFrame> ReceiveAsync()
     {
         var ct = _lifetime.Token;
         var length = 0;
@@ -145,7 +149,7 @@ public sealed class FrameConnection
                     }
                     Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, _options.MaxFrameBytes));
                 }
-                var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), ct);
+                var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close) return IncomingFrame.Closed;
                 binary |= result.MessageType == WebSocketMessageType.Binary;
                 length += result.Count;
@@ -190,7 +194,7 @@ public sealed class FrameConnection
         {
             while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
             {
-                var result = await _socket.ReceiveAsync(_buffer.AsMemory(), _lifetime.Token);
+                var result = await _socket.ReceiveAsync(_buffer.AsMemory(), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close) break;
             }
         }
