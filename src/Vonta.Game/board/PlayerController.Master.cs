@@ -44,6 +44,8 @@ public sealed partial class PlayerController
         var warning = result.KingCaptured ? AiWarning.LoseKing
             : result.StonesCaptured > 0 ? AiWarning.LoseStones(result.StonesCaptured)
             : AiWarning.None;
-        if (warning.IsShown) gameplayController.gameMenu?.ShowAiStoneMsg(AIDecisionMaker.WarningText(warning));
+        if (!warning.IsShown) return;
+        var (key, args) = AIDecisionMaker.WarningText(warning);
+        gameplayController.gameMenu?.ShowAiStoneMsg(key, args);
     }
 }
