@@ -13,11 +13,11 @@ public sealed class MasterBudgetSetting
 {
     private readonly GameEngine _engine;
 
-    public MasterBudgetSetting(GameEngine engine, UiNode screen, float top)
+    public MasterBudgetSetting(GameEngine engine, UiNode screen, float x, float top)
     {
         _engine = engine;
         button = screen.Add(MenuStyle.Button("masterBudgetBtn", CaptionKey, MenuStyle.PanelLight, OnClick_MasterBudgetBtn))
-            .Anchor(UiAnchor.Top, 460, 92, 0, top);
+            .Anchor(UiAnchor.Top, 460, 92, x, top);
         UpdateCaption();
     }
 

@@ -35,8 +35,8 @@ public sealed class SettingsWindowController
         MasterLabel = Choice("masterBtn", "MASTER", 375);
         difficultyContainer.SetActive(false);
         languageBtn = screen.Add(MenuStyle.Button("languageBtn", "settings_language_Text", MenuStyle.PanelLight, OnClick_LanguageBtn))
-            .Anchor(UiAnchor.Top, 460, 92, 0, 670);
-        masterBudget = new MasterBudgetSetting(engine, screen, 780);
+            .Anchor(UiAnchor.Top, 460, 92, -245, 670);
+        masterBudget = new MasterBudgetSetting(engine, screen, 245, 670);
         backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", "back_title_Text", MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
             .Anchor(UiAnchor.Bottom, 300, 92, 0, -30);
 
