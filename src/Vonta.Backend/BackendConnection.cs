@@ -43,6 +43,7 @@ public sealed class BackendConnection : IDisposable
     {
         controller.backendEvents = Backend;
         controller.statistics = Backend;
+        controller.gameResults = Backend;
     }
 
     public void Dispose()

@@ -29,6 +29,9 @@ public sealed class VontaServerHost : IAsyncDisposable
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
     public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
 
+    /// <summary>The results of the games this server judged (see API.md, "Game results").</summary>
+    public Games.GameResults GameResults => _app.Services.GetRequiredService<Games.GameResults>();
+
     public static async Task<VontaServerHost> StartAsync(VontaServerOptions options, CancellationToken ct = default)
     {
         var (app, services) = await ServerApp.BuildAsync(options, ct);
