@@ -36,6 +36,11 @@ public sealed class VontaGame : IDisposable
 
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);
+        Controller.hideTwoWayMenu = () =>
+        {
+            Ui.twoWayMenu.SetActive(false);
+            Ui.TwoWayAction = null;
+        };
         Controller.showFinishGameMenu = Ui.ShowFinishGameMenu;
         Controller.hideGameScreen = Ui.HideGameScreen;
         Controller.leaveToMenus = Ui.OnClick_FinishGameBackBtn;
@@ -124,6 +129,7 @@ public sealed class VontaGame : IDisposable
     public void KeyDown(Key key, KeyModifiers mods = KeyModifiers.None)
     {
         if (key == Key.Enter && Engine.Input.Focused is null && Alerts.PressDefaultButton()) return;
+        if (Engine.Input.Focused is null && Controller.AssistKey(key)) return;
         Engine.Input.KeyDown(key, mods);
     }
 

@@ -8,7 +8,7 @@ namespace Vonta.Game.Board;
 
 public sealed partial class PlayerController
 {
-    private RoutineHandle? _masterTap;
+    private RoutineHandle? _autoTap;
 
     /// <summary>
     /// MASTER's turn: the search runs off the main thread while the board shows the computer thinking;
@@ -24,16 +24,16 @@ public sealed partial class PlayerController
             ai2WayDirection = result.Direction;
             WarnOfMasterMove(variant, result.Bowl, result.Direction);
             Log.Message("AI index " + result.Bowl);
-            _masterTap = Engine.StartRoutine(TakeAutoTurn(result.Bowl), "TakeAutoTurn");
+            _autoTap = Engine.StartRoutine(TakeAutoTurn(result.Bowl), "TakeAutoTurn");
         });
     }
 
-    /// <summary>Stops MASTER's turn if it is still thinking or waiting to tap (a takeback, the game's end).</summary>
+    /// <summary>Stops the computer's turn if it is still thinking or waiting to tap (a takeback, the game's end).</summary>
     internal void StopMasterTurn()
     {
         gameplayController.CancelMaster();
-        Engine.StopRoutine(_masterTap);
-        _masterTap = null;
+        Engine.StopRoutine(_autoTap);
+        _autoTap = null;
     }
 
     // The HUD's warning tells the player what MASTER's move is about to take, as the other difficulties do.

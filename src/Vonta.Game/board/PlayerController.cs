@@ -200,7 +200,7 @@ public sealed partial class PlayerController
             }
             var index = gameplayController.aIDecisionMaker.Init(this, otherPlayer, min_ballsrequired);
             Log.Message("AI index " + index);
-            Engine.StartRoutine(TakeAutoTurn(index), "TakeAutoTurn");
+            _autoTap = Engine.StartRoutine(TakeAutoTurn(index), "TakeAutoTurn");
         }
     }
 

@@ -9,6 +9,9 @@ public sealed partial class GameplayController
     /// <summary>The MASTER search, for the computer's moves and the player's hints; made on first use.</summary>
     public MasterPlayer masterPlayer => _master ??= new MasterPlayer(Engine);
 
+    /// <summary>MASTER is working out a move or a hint.</summary>
+    public bool MasterThinking => _master?.IsThinking ?? false;
+
     /// <summary>Drops any search under way (without making the search when there is none).</summary>
     public void CancelMaster() => _master?.Cancel();
 }
