@@ -103,7 +103,7 @@ public sealed partial class GameplayController
         foreach (var p in players) Restore(p, record);
         gameTimer.hour = record.clockHour;
         gameTimer.minute = record.clockMinute;
-gameTimer.second = record.clockSecond;
+        gameTimer.second = record.clockSecond;
         gameTimer.t = record.clockFraction;
         if (BarGraphManager.instance is { } graph)
         {
@@ -122,7 +122,7 @@ gameTimer.second = record.clockSecond;
     private static void Restore(PlayerController p, TurnRecord r)
     {
         p.ResetAll();
-p.totalScore = r.totalScore[p.id];
+        p.totalScore = r.totalScore[p.id];
         p.wonMoves = r.wonMoves[p.id];
         p.lostMoves = r.lostMoves[p.id];
         p.myStones = r.myStones[p.id];

@@ -1,9 +1,9 @@
 using System.Text;
+using Vonta.Game.Core;
 using Vonta.Game.Hud;
 using Vonta.Game.Tests.Support;
 using Vonta.Rules;
 using Vonta.Rules.Search;
-using Vonta.Game.Core;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Gameplay;
