@@ -33,6 +33,10 @@ public sealed class VontaGame : IDisposable
         Ui = UIManager.Create(engine, Controller);
         Connection = PlayerConnectionManager.Create(engine);
         Graph = BarGraphManager.Create(engine, Controller);
+        var profileFolder = engine.Prefs.FilePath is { } prefsFile ? Path.GetDirectoryName(prefsFile) : null;
+        Controller.gameArchive = new GameArchive(profileFolder is null ? null : Path.Combine(profileFolder, "games"), engine.Log);
+        Review = new ReviewMenu(engine, Controller);
+        ReviewEntry.Attach(Ui, Review);
 
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);
@@ -65,6 +69,7 @@ public sealed class VontaGame : IDisposable
     public UIManager Ui { get; }
     public PlayerConnectionManager Connection { get; }
     public BarGraphManager Graph { get; }
+    public ReviewMenu Review { get; }
 
     /// <summary>The backend login and record; null when the game runs without a server.</summary>
     public PlayfabManager? Playfab { get; private set; }

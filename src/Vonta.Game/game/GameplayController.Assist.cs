@@ -2,6 +2,7 @@ using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Hud;
 using Vonta.Rules;
+using Vonta.Rules.Records;
 using Vonta.Rules.Variants;
 
 namespace Vonta.Game.Gameplay;
@@ -26,6 +27,12 @@ public sealed partial class GameplayController
     /// <summary>The HUD's hint and takeback buttons and MASTER's thinking dots.</summary>
     public AssistBar? assistBar;
 
+    /// <summary>Where finished games are kept for review (the host sets it; tests keep them in memory).</summary>
+    public GameArchive? gameArchive;
+
+    /// <summary>The names the finished game's record gives its two sides.</summary>
+    public Func<int, string>? recordName;
+
     public event Action? MoveRecorded;
     public event Action<int>? TookBack;
 
@@ -37,6 +44,38 @@ public sealed partial class GameplayController
             HideHint();
         };
         if (gameMenu is not null) assistBar = new AssistBar(this, gameMenu);
+        GameWon += winner => KeepFinishedGame(winner == 0 ? GameOutcome.Side0Wins : GameOutcome.Side1Wins);
+        GameDrawn += () => KeepFinishedGame(GameOutcome.Draw);
+    }
+
+    /// <summary>The game so far as a record: variant, players, date, kings, moves and the given result.</summary>
+    public GameRecord CurrentRecord(GameOutcome outcome)
+    {
+        var gm = GM;
+        var record = new GameRecord
+        {
+            Variant = gm.e_GameVarient,
+            Date = DateTimeOffset.UtcNow,
+            KingBowl = VariantRule.For(gm.e_GameVarient).HasKing ? king_bowl_index : null,
+            Outcome = outcome,
+            Mode = gm.e_GameplayType switch
+            {
+                E_GameplayType.PLAYWITH_COMPUTER => "computer " + gm.dificultyLevel,
+                E_GameplayType.LOCAL_MULTIPLAYER => "local",
+                E_GameplayType.PLAYWITH_FRIEND => "friend",
+                E_GameplayType.ONLINE_MULTIPLAYER => "online",
+                _ => "",
+            },
+        };
+        for (var s = 0; s < 2; s++) record.Players[s] = recordName?.Invoke(s) ?? players[s].playerName;
+        foreach (var m in moveHistory) record.Moves.Add(new RecordedMove(m.side, m.bowl, m.direction));
+        return record;
+    }
+
+    private void KeepFinishedGame(GameOutcome outcome)
+    {
+        if (moveHistory.Count == 0 || gameArchive is null) return;
+        gameArchive.Add(CurrentRecord(outcome));
     }
 
     /// <summary>Called as a move is chosen, before it changes anything.</summary>
