@@ -61,6 +61,7 @@ internal sealed class QuickGame
         if (_budgetMs is { } ms) Controller.masterPlayer.LimitsOverride = Vonta.Rules.Search.SearchLimits.Time(ms);
         Controller.autoplay = _autoplay && _type == E_GameplayType.PLAYWITH_COMPUTER;
         _game.Sound.Start();
+        _game.Ads.Start();
         _game.Ui.LayoutForScreen();
         Controller.ApplyStoredLooks();
         _game.Ui.ShowGameMenu(_type);
