@@ -51,6 +51,13 @@ public static class ServerApp
 
         builder.Services.AddSingleton(services);
         builder.Services.AddHostedService<StoreJanitor>();
+        if (options.Cluster is { } cluster)
+        {
+            builder.Services.AddSingleton(sp => new Cluster.RedisRoomDirectory(cluster, sp.GetRequiredService<ILogger<Cluster.RedisRoomDirectory>>(),
+                () => sp.GetRequiredService<Rooms.RoomService>().LocalRoomNames));
+            builder.Services.AddSingleton<Rooms.IRoomDirectory>(sp => sp.GetRequiredService<Cluster.RedisRoomDirectory>());
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<Cluster.RedisRoomDirectory>());
+        }
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);

@@ -12,7 +12,7 @@ namespace Vonta.Server.Rooms;
 /// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
 /// the registries are concurrent maps, so nothing serialises all rooms.
 /// </summary>
-public sealed class RoomService(RoomServiceOptions options)
+public sealed class RoomService(RoomServiceOptions options, IRoomDirectory directory)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
@@ -27,6 +27,10 @@ public sealed class RoomService(RoomServiceOptions options)
     private long _nextConnectionId;
 
     public RoomServiceOptions Options => options;
+
+    public IRoomDirectory Directory => directory;
+
+    public IEnumerable<string> LocalRoomNames => _rooms.Keys;
 
     public int RoomCount => Volatile.Read(ref _roomCount);
 
@@ -62,6 +66,7 @@ public sealed class RoomService(RoomServiceOptions options)
         else
         {
             seat.Session = null;
+            room.Version++;
             seat.InactiveSinceMs = Now;
             room.SendToOthers(Frames.Push("playerInactive", w => { w.WriteNumber("actor", seat.ActorNumber); w.WriteString("userId", seat.UserId); }), null);
         }
@@ -202,6 +207,7 @@ public sealed class RoomService(RoomServiceOptions options)
                 room.Gate.Exit();
             }
         }
+        if (directory.FindJoinable(expected, maxPlayers, session.UserId) is { } node) throw RoomError.Elsewhere(node);
         throw new RoomError(RoomErrorCodes.NoMatchFound, "No open room matches the expected properties.");
     }
 
@@ -266,6 +272,7 @@ public sealed class RoomService(RoomServiceOptions options)
             else room.Properties.Remove(key);
         }
         if (isOpen is { } open) room.IsOpen = open;
+        room.Version++;
         if (isVisible is { } visible) room.IsVisible = visible;
         if (lobby != null)
         {
@@ -342,6 +349,7 @@ public sealed class RoomService(RoomServiceOptions options)
     {
         var seat = new RoomPlayer(room.NextActorNumber(), session.UserId, session.Nickname, session);
         room.Players.Add(seat);
+        room.Version++;
         session.Room = room;
         session.InLobby = false;
         AfterChange(room);
@@ -359,6 +367,7 @@ public sealed class RoomService(RoomServiceOptions options)
     private void Restore(Room room, RoomPlayer seat, RoomSession session, int? requestId)
     {
         seat.Session = session;
+        room.Version++;
         seat.Nickname = session.Nickname;
         session.Room = room;
         session.InLobby = false;
@@ -394,6 +403,7 @@ public sealed class RoomService(RoomServiceOptions options)
     private static void RemoveSeat(Room room, RoomPlayer seat, string reason)
     {
         room.Players.Remove(seat);
+        room.Version++;
         room.SendToOthers(Frames.Push("playerLeft", w =>
         {
             w.WriteNumber("actor", seat.ActorNumber);
@@ -421,6 +431,16 @@ public sealed class RoomService(RoomServiceOptions options)
         else _joinable.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
         if (!room.Removed && (room.EmptySinceMs != null || room.HasInactiveSeats)) _expiring[room.Name] = room;
         else _expiring.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+        if (room.Removed)
+        {
+            if (room.PublishedVersion != int.MinValue) directory.Remove(room.Name);
+            room.PublishedVersion = int.MinValue;
+        }
+        else if (room.Version != room.PublishedVersion && directory.Self != null)
+        {
+            room.PublishedVersion = room.Version;
+            directory.Publish(RoomRecord.Of(room, ""), room.IsListedForRandomJoin);
+        }
     }
 
     /// <summary>
@@ -432,8 +452,45 @@ public sealed class RoomService(RoomServiceOptions options)
         if (!_failedLookups.HasLeft(session.UserId))
             throw new RoomError(RoomErrorCodes.TooManyLookups, "Too many room names that do not exist were tried; wait a minute and check the code.");
         if (_rooms.TryGetValue(name, out var room) && !room.Removed) return room;
+        // Another node may hold it (the client is sent there), or may have held it and be gone (this node takes it over).
+        if (directory.Find(name) is { } placement)
+        {
+            if (placement.Node is { } node) throw RoomError.Elsewhere(node);
+            if (TakeOver(placement.Record) is { } taken) return taken;
+        }
         _failedLookups.TryTake(session.UserId);
         return null;
+    }
+
+    /// <summary>
+    /// A room whose node is gone, rebuilt here from its directory record: every seat inactive, waiting for its player
+    /// within the time-to-live; the players' own boards carry the game on (they resynchronise on rejoin).
+    /// </summary>
+    private Room? TakeOver(RoomRecord record)
+    {
+        if (!directory.TryClaim(record))
+        {
+            // Another node was faster: send the client there.
+            if (directory.Find(record.Name) is { Node: { } node }) throw RoomError.Elsewhere(node);
+            return _rooms.GetValueOrDefault(record.Name);
+        }
+        var room = new Room(record.Name, record.MaxPlayers, record.PlayerTtlMs, record.EmptyRoomTtlMs, record.CreatorId, record.IsPrivate)
+        {
+            IsOpen = record.IsOpen,
+            IsVisible = record.IsVisible,
+        };
+        foreach (var (key, value) in record.Properties) room.Properties[key] = value;
+        room.LobbyProperties.UnionWith(record.LobbyProperties);
+        var now = Now;
+        foreach (var seat in record.Seats) room.Players.Add(new RoomPlayer(seat.Actor, seat.UserId, seat.Nickname, null) { InactiveSinceMs = now });
+        room.ContinueActorsFrom(record.NextActor);
+        using var held = Enter(room);
+        if (!_rooms.TryAdd(room.Name, room)) return _rooms.GetValueOrDefault(room.Name);
+        Interlocked.Increment(ref _roomCount);
+        _roomsByAccount.TryAdd(room.CreatorId);
+        room.Version++;
+        AfterChange(room);
+        return room;
     }
 
     private RoomLock Enter(Room room) =>
