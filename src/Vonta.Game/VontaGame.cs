@@ -47,6 +47,8 @@ public sealed class VontaGame : IDisposable
         Ui.gameMenu.playerPanelClicked = Controller.OnClick_ShowPlayerProfile;
         Alerts.statisticsPanelRotation = () => Ui.statisticsMenu.panel.Rotation;
         Manager.PrivacyNoticeRequested += Ui.ShowPrivacyPanel;
+        // Every keyed text on every screen, open or not, follows a language change at once.
+        Languages.LanguageChanged += _ => Languages.RelabelTree(engine.Ui);
     }
 
     public GameEngine Engine { get; }

@@ -236,9 +236,10 @@ public sealed partial class GameplayController
                     {
                         alerts?.ShowAlert(new Dictionary<string, string>
                         {
-                            ["title"] = "Vonta Coin",
-                            ["message"] = "Congratulations!\nyou got \n(<color=#AD5500>v$</color> " + coins + ")\n",
-                            ["button1title"] = "OK",
+                            ["title"] = "vonta_coin_title_Text",
+                            ["message"] = "coins_won_Text",
+                            ["messageargs"] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                            ["button1title"] = "ok_title_Text",
                         }, this);
                     }
                 }
@@ -292,9 +293,9 @@ public sealed partial class GameplayController
         GameDrawn?.Invoke();
         alerts?.ShowAlert(new Dictionary<string, string>
         {
-            ["title"] = "Game Finished",
-            ["message"] = "The board has a draw situation, well played!",
-            ["button1title"] = "OK",
+            ["title"] = "game_finished_title_Text",
+            ["message"] = "draw_message_Text",
+            ["button1title"] = "ok_title_Text",
             ["button1callback"] = nameof(OnClicK_Drawbtn),
         }, this);
     }

@@ -24,8 +24,8 @@ public sealed class GameFinishMenu
             out score0_title_Text, out wonmoves0_title_Text, out lostmoves0_title_Text);
         Column(1, out losser_title_Text, out player1Name, out player1Image, out player1CountryImage, out player1TotalStones, out player1WonMoves, out player1LostMoves,
             out score1_title_Text, out wonmoves1_title_Text, out lostmoves1_title_Text);
-        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "Home", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -230, -34);
-        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "Share", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 230, -34);
+        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "gamefinished_home_btn_Text", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -230, -34);
+        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "gamefinished_share_btn_Text", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 230, -34);
         root.SetActive(false);
     }
 
@@ -47,25 +47,28 @@ public sealed class GameFinishMenu
     {
         root.SetActive(true);
         OnUpdateFinishGameAlpha(0);
-        winner_title_Text.Text = T("winner_title_Text");
-        losser_title_Text.Text = T("losser_title_Text");
-        score0_title_Text.Text = score1_title_Text.Text = T("score_title_Text");
-        wonmoves0_title_Text.Text = wonmoves1_title_Text.Text = T("wonmoves_title_Text");
-        lostmoves0_title_Text.Text = lostmoves1_title_Text.Text = T("lostmoves_title_Text");
-        backBtn.Find<Label>("label")!.Text = T("gamefinished_home_btn_Text");
-        shareBtn.Find<Label>("label")!.Text = T("gamefinished_share_btn_Text");
+        winner_title_Text.Show("winner_title_Text");
+        losser_title_Text.Show("losser_title_Text");
+        score0_title_Text.Show("score_title_Text");
+        score1_title_Text.Show("score_title_Text");
+        wonmoves0_title_Text.Show("wonmoves_title_Text");
+        wonmoves1_title_Text.Show("wonmoves_title_Text");
+        lostmoves0_title_Text.Show("lostmoves_title_Text");
+        lostmoves1_title_Text.Show("lostmoves_title_Text");
+        MenuStyle.SetCaption(backBtn, "gamefinished_home_btn_Text");
+        MenuStyle.SetCaption(shareBtn, "gamefinished_share_btn_Text");
 
         if (playerID is 0 or 1)
         {
             var w = _controller.players[playerID];
             var l = _controller.players[1 - playerID];
-            player0Name.Text = w.playerName;
+            player0Name.ShowPlayerName(w.playerName, w.isComputer);
             player0Image.ImageKey = w.avatarMy?.Key;
             player0CountryImage.ImageKey = UIManager.Flag(w.current_Country_Index).Key;
             player0TotalStones.Text = (w.totalScore + l.totalScore / 2).ToString(CultureInfo.InvariantCulture);
             player0WonMoves.Text = w.wonMoves.ToString(CultureInfo.InvariantCulture);
             player0LostMoves.Text = w.lostMoves.ToString(CultureInfo.InvariantCulture);
-            player1Name.Text = l.playerName;
+            player1Name.ShowPlayerName(l.playerName, l.isComputer);
             player1Image.ImageKey = l.avatarMy?.Key;
             player1CountryImage.ImageKey = UIManager.Flag(l.current_Country_Index).Key;
             player1TotalStones.Text = l.totalScore.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using Vonta.Engine.Scene;
 using Vonta.Engine.Ui;
+using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -16,6 +17,9 @@ public static class MenuStyle
     public static readonly Rgba Muted = Rgba.Parse("#A89478");
     public static readonly Rgba Dim = new(0, 0, 0, 160);
 
+    /// <summary>What a refused field and its note are drawn in: terracotta lifted to read on the dark panels.</summary>
+    public static readonly Rgba Warning = Rgba.Parse("#F08A66");
+
     /// <summary>The active player's accent; the other panels keep the quiet wood tone.</summary>
     public static readonly Rgba ActiveTurn = Ochre;
     public static readonly Rgba InactiveTurn = Rgba.Parse("#5A4434");
@@ -30,8 +34,25 @@ public static class MenuStyle
     public static Panel Card(string name) =>
         new(name) { BackgroundColor = Panel, CornerRadius = 28, Shadow = true };
 
-    public static Label Text(string name, string text, float size = BodySize, TextAlign align = TextAlign.Center) =>
-        new(name, text) { FontSize = size, Color = Cream, Alignment = align };
+    /// <summary>
+    /// A label showing the language-table text of <paramref name="key"/>. A text without letters
+    /// (a number, a clock, a symbol) is shown as it is.
+    /// </summary>
+    public static Label Text(string name, string key, float size = BodySize, TextAlign align = TextAlign.Center)
+    {
+        var label = new Label(name) { FontSize = size, Color = Cream, Alignment = align };
+        if (HasLetters(key)) label.Show(key);
+        else label.Text = key;
+        return label;
+    }
+
+    /// <summary>Whether a text holds any letter, and so needs to come from the language table.</summary>
+    public static bool HasLetters(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (System.Text.Rune.IsLetter(rune)) return true;
+        return false;
+    }
 
     /// <summary>A rounded button with its caption as the child "label".</summary>
     public static Button Button(string name, string caption, Rgba color, Action onClick)
@@ -55,10 +76,8 @@ public static class MenuStyle
 
     public static string Caption(Button b) => b.Find<Label>("label")?.Text ?? "";
 
-    public static void SetCaption(Button b, string text)
-    {
-        if (b.Find<Label>("label") is { } l) l.Text = text;
-    }
+    /// <summary>Sets a button's caption to the language-table text of <paramref name="key"/>.</summary>
+    public static void SetCaption(Button b, string key, params object?[] args) => b.Caption(key, args);
 
     /// <summary>
     /// Moves a pinned node's pivot to its centre without moving it, so turning it (180° for the far
