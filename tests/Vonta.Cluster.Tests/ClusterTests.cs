@@ -71,14 +71,62 @@ public sealed class ClusterTests
         await Task.WhenAll(ClusterDrill.RejoinAsync(owner, code), ClusterDrill.RejoinAsync(other, code));
         Assert.Equal(owner.Room.Address.Port, other.Room.Address.Port);
         Assert.NotEqual(cluster.Addresses[0].Port, owner.Room.Address.Port);
-        var room = owner.Room.CurrentRoom!;
-        Assert.Equal(code, room.Name);
-        Assert.Equal(2, room.Players.Count(p => p.IsActive));
+        Assert.Equal(code, owner.Room.CurrentRoom!.Name);
+        // Whoever came back first sees the other's return as a push.
+        for (var i = 0; i < 100 && owner.Room.CurrentRoom!.Players.Count(p => p.IsActive) < 2; i++) await Task.Delay(100);
+        Assert.Equal(2, owner.Room.CurrentRoom!.Players.Count(p => p.IsActive));
         // Actor numbers survive the move; a newcomer gets the next one, as it would have on node 0.
         await third.Room.JoinRoomAsync(code);
         Assert.Equal(3, third.Room.LocalActorNumber);
         Assert.True(owner.Room.RaiseEvent(ClusterPlayer.MoveCode, 41));
         Assert.True(await other.WaitForMovesAsync(1, TimeSpan.FromSeconds(20)));
         Assert.True(await third.WaitForMovesAsync(1, TimeSpan.FromSeconds(20)));
+    }
+
+    [SkippableFact]
+    public async Task Presence_and_invitations_reach_a_friend_on_another_node()
+    {
+        await using var cluster = await StartAsync(2);
+        await using var a = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var b = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        await using var aChat = new ChatClient(cluster.Addresses[0]);
+        await using var bChat = new ChatClient(cluster.Addresses[1]);
+        var statuses = new System.Collections.Concurrent.BlockingCollection<(string, int)>();
+        var messages = new System.Collections.Concurrent.BlockingCollection<(string, string)>();
+        bChat.StatusUpdated += (id, status, _) => statuses.Add((id, status));
+        bChat.PrivateMessageReceived += (sender, message) => messages.Add((sender, message));
+        await aChat.ConnectAsync(a.Id, a.Token);
+        await bChat.ConnectAsync(b.Id, b.Token);
+
+        await aChat.SetOnlineStatusAsync(ChatStatus.Online);
+        // Following a friend who is online on the other node reports it at once (the presence write may need a moment).
+        var seen = false;
+        for (var attempt = 0; attempt < 20 && !seen; attempt++)
+        {
+            await bChat.AddFriendsAsync([a.Id]);
+            seen = statuses.TryTake(out var first, TimeSpan.FromMilliseconds(500)) && first == (a.Id, ChatStatus.Online);
+            if (!seen) await bChat.RemoveFriendsAsync([a.Id]);
+        }
+        Assert.True(seen, "b never saw a online");
+
+        await aChat.SetOnlineStatusAsync(5, "in a game");
+        Assert.Equal((a.Id, 5), NextChange(statuses, (a.Id, ChatStatus.Online)));
+
+        // The invitation: delivered to b's connection on node 1, stamped with a's verified id.
+        Assert.Equal(1, await aChat.SendPrivateMessageAsync(b.Id, "invite:R123"));
+        Assert.True(messages.TryTake(out var invitation, TimeSpan.FromSeconds(10)));
+        Assert.Equal((a.Id, "invite:R123"), invitation);
+
+        // a leaving takes its presence to offline for b.
+        await aChat.DisconnectAsync();
+        Assert.Equal((a.Id, ChatStatus.Offline), NextChange(statuses, (a.Id, 5)));
+    }
+
+    /// <summary>The next status that differs from <paramref name="current"/> (the one reported on following may come twice).</summary>
+    private static (string, int) NextChange(System.Collections.Concurrent.BlockingCollection<(string, int)> statuses, (string, int) current)
+    {
+        while (statuses.TryTake(out var next, TimeSpan.FromSeconds(10)))
+            if (next != current) return next;
+        return current;
     }
 }

@@ -9,7 +9,7 @@ namespace Vonta.Server.Chat;
 /// Channels, presence and private messages. Chat traffic is light (a status per login, an invitation now and
 /// then), so one lock guards its state; the room service's hot path never touches it.
 /// </summary>
-public sealed class ChatService(RoomServiceOptions options)
+public sealed class ChatService
 {
     public const int StatusOffline = 0;
     public const int StatusInvisible = 1;
@@ -23,10 +23,20 @@ public sealed class ChatService(RoomServiceOptions options)
     private readonly Dictionary<string, HashSet<ChatSession>> _followers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ChatSession>> _channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, ChatSession> _sessions = new();
-    private readonly AccountCount _connectionsByAccount = new(options.MaxConnectionsPerAccount);
+    private readonly AccountCount _connectionsByAccount;
+    private readonly RoomServiceOptions _options;
+    private readonly IChatRelay _relay;
     private long _nextConnectionId;
 
-    public RoomServiceOptions Options => options;
+    public ChatService(RoomServiceOptions options, IChatRelay relay)
+    {
+        _options = options;
+        _relay = relay;
+        _connectionsByAccount = new(options.MaxConnectionsPerAccount);
+        relay.Attach(this);
+    }
+
+    public RoomServiceOptions Options => _options;
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
@@ -35,11 +45,15 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         if (!_connectionsByAccount.TryAdd(session.UserId)) return false;
         session.Counted = true;
-        session.IdleLimitMs = options.IdleTimeoutMs;
+        session.IdleLimitMs = _options.IdleTimeoutMs;
         _sessions[session.Connection.Id] = session;
         lock (_gate)
         {
-            if (!_users.TryGetValue(session.UserId, out var user)) _users[session.UserId] = user = new ChatUser(session.UserId);
+            if (!_users.TryGetValue(session.UserId, out var user))
+            {
+                _users[session.UserId] = user = new ChatUser(session.UserId);
+                _relay.Present(session.UserId, connected: true);
+            }
             user.Sessions.Add(session);
         }
         session.Send(Frames.Push("connected", w => w.WriteString("userId", session.UserId)));
@@ -62,6 +76,7 @@ public sealed class ChatService(RoomServiceOptions options)
             if (user.Sessions.Count > 0) return;
             _users.Remove(session.UserId);
             if (Visible(user.Status) != StatusOffline) NotifyFollowers(session.UserId, StatusOffline, null);
+            _relay.Present(session.UserId, connected: false);
         }
     }
 
@@ -134,6 +149,7 @@ public sealed class ChatService(RoomServiceOptions options)
             if (!session.Channels.Contains(channel)) throw new RoomError(RoomErrorCodes.NotSubscribed, $"Subscribe to \"{channel}\" before publishing in it.");
             foreach (var member in _channels[channel]) member.Send(frame);
         }
+        _relay.SendChannel(channel, frame);
         session.Send(Frames.Ok(request.Id));
     }
 
@@ -171,6 +187,8 @@ public sealed class ChatService(RoomServiceOptions options)
                 if (_users.TryGetValue(id, out var user) && Visible(user.Status) != StatusOffline) online.Add((id, Visible(user.Status), user.StatusMessage));
             }
         }
+        var elsewhere = ids.Where(id => online.All(o => o.Id != id)).ToList();
+        if (elsewhere.Count > 0) online.AddRange(_relay.Online(elsewhere));
         session.Send(Frames.Ok(request.Id));
         foreach (var (id, status, message) in online) session.Send(StatusFrame(id, status, message));
     }
@@ -208,14 +226,16 @@ public sealed class ChatService(RoomServiceOptions options)
                     delivered++;
                 }
         }
+        // On a cluster the account may be connected to other nodes: each of them that holds it counts once.
+        delivered += _relay.SendPrivate(to, frame);
         session.Send(Frames.Ok(request.Id, w => w.WriteNumber("delivered", delivered)));
     }
 
     private void SetBackground(ChatSession session, Request request)
     {
         var on = request.OptionalBool("on") ?? throw RoomError.Invalid("\"on\" is required (true or false).");
-        var timeout = request.OptionalInt("timeoutMs", 1, int.MaxValue) ?? options.MaxBackgroundTimeoutMs;
-        session.IdleLimitMs = on ? Math.Clamp(timeout, options.IdleTimeoutMs, options.MaxBackgroundTimeoutMs) : options.IdleTimeoutMs;
+        var timeout = request.OptionalInt("timeoutMs", 1, int.MaxValue) ?? _options.MaxBackgroundTimeoutMs;
+        session.IdleLimitMs = on ? Math.Clamp(timeout, _options.IdleTimeoutMs, _options.MaxBackgroundTimeoutMs) : _options.IdleTimeoutMs;
         session.Send(Frames.Ok(request.Id, w => w.WriteNumber("idleLimitMs", session.IdleLimitMs)));
     }
 
@@ -229,9 +249,38 @@ public sealed class ChatService(RoomServiceOptions options)
 
     private void NotifyFollowers(string userId, int status, string? message)
     {
+        // Called under the lock.
+        _relay.SendStatus(userId, status, message);
+        DeliverStatusLocked(userId, status, message);
+    }
+
+    /// <summary>A presence change to this node's followers of the account (from here or from another node).</summary>
+    public void DeliverStatus(string userId, int status, string? message)
+    {
+        lock (_gate) DeliverStatusLocked(userId, status, message);
+    }
+
+    private void DeliverStatusLocked(string userId, int status, string? message)
+    {
         if (!_followers.TryGetValue(userId, out var followers)) return;
         var frame = StatusFrame(userId, status, message);
         foreach (var follower in followers) follower.Send(frame);
+    }
+
+    /// <summary>A private message frame from another node, to this node's connections of the account.</summary>
+    public void DeliverPrivate(string to, byte[] frame)
+    {
+        lock (_gate)
+            if (_users.TryGetValue(to, out var user))
+                foreach (var target in user.Sessions) target.Send(frame);
+    }
+
+    /// <summary>A channel message frame from another node, to this node's members of the channel.</summary>
+    public void DeliverChannel(string channel, byte[] frame)
+    {
+        lock (_gate)
+            if (_channels.TryGetValue(channel, out var members))
+                foreach (var member in members) member.Send(frame);
     }
 
     private static byte[] StatusFrame(string userId, int status, string? message) => Frames.Push("status", w =>

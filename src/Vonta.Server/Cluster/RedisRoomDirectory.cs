@@ -93,7 +93,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IHostedService, IDispos
         }
     }
 
-    private bool IsLive(string nodeId) => nodeId == _options.NodeId || _db.KeyExists(NodeKey(nodeId));
+    /// <summary>The connection the chat relay shares.</summary>
+    public ConnectionMultiplexer Redis => _redis;
+
+    public bool IsLive(string nodeId) => nodeId == _options.NodeId || _db.KeyExists(NodeKey(nodeId));
 
     private Uri? UrlOf(string nodeId) =>
         _db.StringGet(NodeKey(nodeId)) is { HasValue: true } url && Uri.TryCreate(url.ToString(), UriKind.Absolute, out var u) ? u : null;

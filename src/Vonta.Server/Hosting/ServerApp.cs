@@ -66,6 +66,7 @@ public static class ServerApp
                 () => sp.GetRequiredService<Rooms.RoomService>().LocalRoomNames));
             builder.Services.AddSingleton<Rooms.IRoomDirectory>(sp => sp.GetRequiredService<Cluster.RedisRoomDirectory>());
             builder.Services.AddHostedService(sp => sp.GetRequiredService<Cluster.RedisRoomDirectory>());
+            builder.Services.AddSingleton<Chat.IChatRelay, Cluster.RedisChatRelay>();
         }
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

@@ -12,6 +12,7 @@ public static class RoomServiceExtensions
         options.Validate();
         services.AddSingleton(options);
         services.TryAddSingleton<IRoomDirectory, SingleNodeDirectory>();
+        services.TryAddSingleton<IChatRelay, SingleNodeChatRelay>();
         services.AddSingleton<RoomService>();
         services.AddSingleton<ChatService>();
         services.AddHostedService<RoomSweeper>();
