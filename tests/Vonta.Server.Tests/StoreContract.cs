@@ -182,6 +182,39 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Upload_quota_event_cap_retention_and_meta_work_on_this_database()
+    {
+        var store = await StoreAsync();
+        var entity = Id();
+        var big = new PendingUploadToken("a.png", [3, 1]);
+        var small = new PendingUploadToken("b.png", [3, 2]);
+        Assert.Equal(UploadOutcome.Ok, (await store.InitiateUploadsAsync(entity, [big, small], 1000, 0, 10)).Outcome);
+        Assert.Equal(entity, await store.FindPendingUploadEntityAsync([3, 1]));
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync([3, 1], new byte[600], 10, 1000)).Outcome);
+        // The pending 600 bytes count: 500 more would pass 1000, 400 do not; a file's own earlier bytes do not count twice.
+        Assert.Equal(UploadOutcome.QuotaExceeded, (await store.StoreUploadContentAsync([3, 2], new byte[500], 10, 1000)).Outcome);
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync([3, 2], new byte[400], 10, 1000)).Outcome);
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync([3, 1], new byte[600], 10, 1000)).Outcome);
+        // Pending uploads count toward the file limit; expired ones are deleted.
+        Assert.Equal(UploadOutcome.TooManyFiles, (await store.InitiateUploadsAsync(entity, [new PendingUploadToken("c.png", [3, 3])], 1000, 20, 2)).Outcome);
+        await store.DeleteExpiredAsync(1000);
+        Assert.Null(await store.FindPendingUploadEntityAsync([3, 1]));
+
+        var player = (await NewPlayerAsync(store)).PlayerId;
+        for (var i = 0; i < 5; i++) await store.WriteEventAsync(Id(), player, "e" + i, null, 100 + i, 3);
+        Assert.Equal(["e2", "e3", "e4"], await store.GetEventNamesAsync(player));
+        Assert.Equal(2, await store.DeleteEventsBeforeAsync(104));
+        Assert.Equal(["e4"], await store.GetEventNamesAsync(player));
+
+        Assert.Null(await store.GetMetaAsync("absent"));
+        await store.SetMetaAsync("k", "v1");
+        await store.SetMetaAsync("k", "v2");
+        Assert.Equal("v2", await store.GetMetaAsync("k"));
+        Assert.True(await store.HasAccountsAsync());
+        await store.ProbeAsync();
+    }
+
+    [SkippableFact]
     public async Task Provider_accounts_tokens_and_friendships()
     {
         var store = await StoreAsync();

@@ -1,15 +1,17 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Vonta.Server.Hosting;
 using Vonta.Server.Limits;
 using Vonta.Server.Rooms;
 
 namespace Vonta.Server.Chat;
 
 /// <summary>
-/// Channels, presence and private messages. Chat traffic is light (a status per login, an invitation now and
+/// Channels, presence and private messages. Presence and private messages pass only between friends (players who
+/// have added each other), so a stranger can neither watch an account nor write to it. Chat traffic is light (a status per login, an invitation now and
 /// then), so one lock guards its state; the room service's hot path never touches it.
 /// </summary>
-public sealed class ChatService
+public sealed class ChatService(RoomServiceOptions options, ServerServices services, ILogger<ChatService> log, IChatRelay relay)
 {
     public const int StatusOffline = 0;
     public const int StatusInvisible = 1;
@@ -23,36 +25,70 @@ public sealed class ChatService
     private readonly Dictionary<string, HashSet<ChatSession>> _followers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ChatSession>> _channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, ChatSession> _sessions = new();
-    private readonly AccountCount _connectionsByAccount;
-    private readonly RoomServiceOptions _options;
-    private readonly IChatRelay _relay;
+    private readonly AccountCount _connectionsByAccount = new(options.MaxConnectionsPerAccount);
     private long _nextConnectionId;
 
-    public ChatService(RoomServiceOptions options, IChatRelay relay)
-    {
-        _options = options;
-        _relay = relay;
-        _connectionsByAccount = new(options.MaxConnectionsPerAccount);
-        relay.Attach(this);
-    }
-
-    public RoomServiceOptions Options => _options;
+    public RoomServiceOptions Options => options;
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
+
+    /// <summary>The account's friends from the store; none when the store cannot say (nothing is delivered on a guess).</summary>
+    public async Task<HashSet<string>> LoadFriendsAsync(string userId)
+    {
+        try
+        {
+            return (await services.Store.GetMutualFriendIdsAsync(userId)).ToHashSet(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "Friends of {UserId} could not be read", userId);
+            return new HashSet<string>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// A friendship was made or ended: the connected sessions of these accounts take their friends anew, and a new
+    /// friend already followed and online is reported at once. Awaited by the call that changed it, so the next
+    /// status or message already sees the change.
+    /// </summary>
+    public async Task FriendshipChangedAsync(params string[] userIds)
+    {
+        foreach (var userId in userIds.Distinct(StringComparer.Ordinal))
+        {
+            lock (_gate)
+            {
+                if (!_users.ContainsKey(userId)) continue;
+            }
+            var friends = await LoadFriendsAsync(userId);
+            lock (_gate)
+            {
+                if (!_users.TryGetValue(userId, out var user)) continue;
+                foreach (var session in user.Sessions)
+                {
+                    var gained = friends.Where(f => !session.Friends.Contains(f)).ToList();
+                    session.Friends.Clear();
+                    session.Friends.UnionWith(friends);
+                    foreach (var id in gained)
+                        if (session.Following.Contains(id) && _users.TryGetValue(id, out var other) && Visible(other.Status) != StatusOffline)
+                            session.Send(StatusFrame(id, Visible(other.Status), other.StatusMessage));
+                }
+            }
+        }
+    }
 
     /// <summary>False when the account holds as many chat connections as it may; the caller closes this one.</summary>
     public bool Connected(ChatSession session)
     {
         if (!_connectionsByAccount.TryAdd(session.UserId)) return false;
         session.Counted = true;
-        session.IdleLimitMs = _options.IdleTimeoutMs;
+        session.IdleLimitMs = options.IdleTimeoutMs;
         _sessions[session.Connection.Id] = session;
         lock (_gate)
         {
             if (!_users.TryGetValue(session.UserId, out var user))
             {
                 _users[session.UserId] = user = new ChatUser(session.UserId);
-                _relay.Present(session.UserId, connected: true);
+                relay.Present(session.UserId, connected: true);
             }
             user.Sessions.Add(session);
         }
@@ -76,7 +112,7 @@ public sealed class ChatService
             if (user.Sessions.Count > 0) return;
             _users.Remove(session.UserId);
             if (Visible(user.Status) != StatusOffline) NotifyFollowers(session.UserId, StatusOffline, null);
-            _relay.Present(session.UserId, connected: false);
+            relay.Present(session.UserId, connected: false);
         }
     }
 
@@ -149,7 +185,7 @@ public sealed class ChatService
             if (!session.Channels.Contains(channel)) throw new RoomError(RoomErrorCodes.NotSubscribed, $"Subscribe to \"{channel}\" before publishing in it.");
             foreach (var member in _channels[channel]) member.Send(frame);
         }
-        _relay.SendChannel(channel, frame);
+        relay.SendChannel(channel, frame);
         session.Send(Frames.Ok(request.Id));
     }
 
@@ -184,11 +220,13 @@ public sealed class ChatService
                 session.Following.Add(id);
                 if (!_followers.TryGetValue(id, out var followers)) _followers[id] = followers = [];
                 followers.Add(session);
-                if (_users.TryGetValue(id, out var user) && Visible(user.Status) != StatusOffline) online.Add((id, Visible(user.Status), user.StatusMessage));
+                if (session.Friends.Contains(id) && _users.TryGetValue(id, out var user) && Visible(user.Status) != StatusOffline)
+                    online.Add((id, Visible(user.Status), user.StatusMessage));
             }
         }
-        var elsewhere = ids.Where(id => online.All(o => o.Id != id)).ToList();
-        if (elsewhere.Count > 0) online.AddRange(_relay.Online(elsewhere));
+        // Friends online on other nodes of a cluster.
+        var elsewhere = ids.Where(id => session.Friends.Contains(id) && online.All(o => o.Id != id)).ToList();
+        if (elsewhere.Count > 0) online.AddRange(relay.Online(elsewhere));
         session.Send(Frames.Ok(request.Id));
         foreach (var (id, status, message) in online) session.Send(StatusFrame(id, status, message));
     }
@@ -219,6 +257,8 @@ public sealed class ChatService
         var delivered = 0;
         lock (_gate)
         {
+            if (to != session.UserId && !session.Friends.Contains(to))
+                throw new RoomError(RoomErrorCodes.NotFriends, "Private messages go between friends only: both players must have added each other.");
             if (_users.TryGetValue(to, out var user))
                 foreach (var target in user.Sessions)
                 {
@@ -226,16 +266,16 @@ public sealed class ChatService
                     delivered++;
                 }
         }
-        // On a cluster the account may be connected to other nodes: each of them that holds it counts once.
-        delivered += _relay.SendPrivate(to, frame);
+        // On a cluster the account may be connected to another node: that node counts once.
+        delivered += relay.SendPrivate(to, frame);
         session.Send(Frames.Ok(request.Id, w => w.WriteNumber("delivered", delivered)));
     }
 
     private void SetBackground(ChatSession session, Request request)
     {
         var on = request.OptionalBool("on") ?? throw RoomError.Invalid("\"on\" is required (true or false).");
-        var timeout = request.OptionalInt("timeoutMs", 1, int.MaxValue) ?? _options.MaxBackgroundTimeoutMs;
-        session.IdleLimitMs = on ? Math.Clamp(timeout, _options.IdleTimeoutMs, _options.MaxBackgroundTimeoutMs) : _options.IdleTimeoutMs;
+        var timeout = request.OptionalInt("timeoutMs", 1, int.MaxValue) ?? options.MaxBackgroundTimeoutMs;
+        session.IdleLimitMs = on ? Math.Clamp(timeout, options.IdleTimeoutMs, options.MaxBackgroundTimeoutMs) : options.IdleTimeoutMs;
         session.Send(Frames.Ok(request.Id, w => w.WriteNumber("idleLimitMs", session.IdleLimitMs)));
     }
 
@@ -247,27 +287,20 @@ public sealed class ChatService
                 session.Connection.Close((WebSocketCloseStatus)4000, "idle timeout");
     }
 
+    /// <summary>Called under the lock: this node's followers now, the other nodes' through the relay.</summary>
     private void NotifyFollowers(string userId, int status, string? message)
     {
-        // Called under the lock.
-        _relay.SendStatus(userId, status, message);
+        relay.SendStatus(userId, status, message);
         DeliverStatusLocked(userId, status, message);
     }
 
-    /// <summary>A presence change to this node's followers of the account (from here or from another node).</summary>
+    /// <summary>A presence change from another node, to this node's followers of the account who are its friends.</summary>
     public void DeliverStatus(string userId, int status, string? message)
     {
         lock (_gate) DeliverStatusLocked(userId, status, message);
     }
 
-    private void DeliverStatusLocked(string userId, int status, string? message)
-    {
-        if (!_followers.TryGetValue(userId, out var followers)) return;
-        var frame = StatusFrame(userId, status, message);
-        foreach (var follower in followers) follower.Send(frame);
-    }
-
-    /// <summary>A private message frame from another node, to this node's connections of the account.</summary>
+    /// <summary>A private message frame from another node (whose sender was checked there), to this node's connections of the account.</summary>
     public void DeliverPrivate(string to, byte[] frame)
     {
         lock (_gate)
@@ -281,6 +314,14 @@ public sealed class ChatService
         lock (_gate)
             if (_channels.TryGetValue(channel, out var members))
                 foreach (var member in members) member.Send(frame);
+    }
+
+    private void DeliverStatusLocked(string userId, int status, string? message)
+    {
+        if (!_followers.TryGetValue(userId, out var followers)) return;
+        var frame = StatusFrame(userId, status, message);
+        foreach (var follower in followers)
+            if (follower.Friends.Contains(userId)) follower.Send(frame);
     }
 
     private static byte[] StatusFrame(string userId, int status, string? message) => Frames.Push("status", w =>

@@ -6,9 +6,6 @@ namespace Vonta.Server.Chat;
 /// </summary>
 public interface IChatRelay
 {
-    /// <summary>Called once with the chat service that takes what other nodes send.</summary>
-    void Attach(ChatService chat);
-
     /// <summary>A private message frame for every connection of <paramref name="to"/> on other nodes; how many nodes hold one.</summary>
     int SendPrivate(string to, byte[] frame);
 

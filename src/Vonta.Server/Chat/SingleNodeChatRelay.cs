@@ -3,7 +3,6 @@ namespace Vonta.Server.Chat;
 /// <summary>One node holds every chat connection: nothing to relay.</summary>
 public sealed class SingleNodeChatRelay : IChatRelay
 {
-    public void Attach(ChatService chat) { }
     public int SendPrivate(string to, byte[] frame) => 0;
     public void SendStatus(string userId, int status, string? message) { }
     public void Present(string userId, bool connected) { }

@@ -10,7 +10,7 @@ namespace Vonta.Server.Cluster;
 /// alone and hands what the others publish to its connections. Presence is kept in a Redis hash (account → node,
 /// visible status, message) so a follower on any node learns at once who is online.
 /// </summary>
-public sealed class RedisChatRelay(RedisRoomDirectory cluster, ILogger<RedisChatRelay> log) : IChatRelay
+public sealed class RedisChatRelay(RedisRoomDirectory cluster, IServiceProvider services, ILogger<RedisChatRelay> log) : IChatRelay, IHostedService
 {
     private static readonly RedisChannel Channel = RedisChannel.Literal("vonta:chat");
     private const string PresenceKey = "vonta:presence";
@@ -22,8 +22,10 @@ public sealed class RedisChatRelay(RedisRoomDirectory cluster, ILogger<RedisChat
 
     private IDatabase Db => cluster.Redis.GetDatabase();
 
-    public void Attach(ChatService chat)
+    /// <summary>Starts taking what other nodes send (the chat service exists once the host starts).</summary>
+    public Task StartAsync(CancellationToken cancellationToken)
     {
+        var chat = services.GetRequiredService<ChatService>();
         cluster.Redis.GetSubscriber().Subscribe(Channel, (_, value) =>
         {
             try
@@ -35,7 +37,10 @@ public sealed class RedisChatRelay(RedisRoomDirectory cluster, ILogger<RedisChat
                 log.LogWarning("Unreadable chat message from another node: {Message}", e.Message);
             }
         });
+        return Task.CompletedTask;
     }
+
+    public Task StopAsync(CancellationToken cancellationToken) => cluster.Redis.GetSubscriber().UnsubscribeAsync(Channel);
 
     private void Deliver(ChatService chat, ChatEnvelope? e)
     {

@@ -48,6 +48,18 @@ public sealed class VontaSettings
     /// <summary>Player events older than this are deleted.</summary>
     public int EventRetentionDays { get; set; } = 90;
 
+    /// <summary>Ceiling on the SQLite file's size in bytes (0: none); past it writes are refused as on a full disk.</summary>
+    public long MaxDatabaseBytes { get; set; }
+
+    /// <summary>
+    /// SQLite: sync every write to disk before answering it. Coin and purchase operations always are; the rest
+    /// (records, statistics, sessions) otherwise reach the disk at the next checkpoint, and a power cut may lose the last second of them.
+    /// </summary>
+    public bool SyncEveryWrite { get; set; }
+
+    /// <summary>Free bytes on the data folder's disk below which the health check reports "degraded".</summary>
+    public long MinFreeDiskBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>How often expired sessions, pending uploads and old events are deleted.</summary>
     public int CleanupIntervalSeconds { get; set; } = 60;
 

@@ -23,6 +23,7 @@ public static class RoomErrorCodes
     public const string TooManyRooms = "TooManyRooms";
     public const string TooManyConnections = "TooManyConnections";
     public const string TooManyLookups = "TooManyLookups";
+    public const string NotFriends = "NotFriends";
     public const string NotSubscribed = "NotSubscribed";
 
     /// <summary>The room (or a random match) is on another node; the answer's "node" is where to ask.</summary>
