@@ -89,6 +89,9 @@ public sealed class ClusterTests
         await using var cluster = await StartAsync(2);
         await using var a = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
         await using var b = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        // Friends on the shared database, through each one's own node.
+        await a.AddFriendAsync(b.Id);
+        await b.AddFriendAsync(a.Id);
         await using var aChat = new ChatClient(cluster.Addresses[0]);
         await using var bChat = new ChatClient(cluster.Addresses[1]);
         var statuses = new System.Collections.Concurrent.BlockingCollection<(string, int)>();

@@ -71,6 +71,10 @@ public sealed class ClusterPlayer : IAsyncDisposable
     public async Task AddScoreAsync(int points) =>
         await ReadAsync<JsonElement>(await _http.PostAsJsonAsync($"api/players/{Id}/statistics", new UpdateStatisticsRequest([new StatisticUpdate("leaderboard", points)])));
 
+    /// <summary>Adds a friend by id (friends who added each other share presence and private messages).</summary>
+    public async Task AddFriendAsync(string friendPlayerId) =>
+        await ReadAsync<JsonElement>(await _http.PostAsJsonAsync("api/friends", new { friendPlayerId }));
+
     /// <summary>Coins and score as the node <paramref name="via"/> reads them (with this player's session).</summary>
     public async Task<(long Coins, long Score)> ReadTotalsAsync(Uri via)
     {
