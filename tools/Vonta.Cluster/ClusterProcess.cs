@@ -30,6 +30,13 @@ public sealed class ClusterProcess : IDisposable
         return new ClusterProcess(Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start."), name);
     }
 
+    /// <summary>User plus system CPU time of the process so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
     public string Tail(int count = 8)
     {
         lock (_lines) return string.Join(" / ", _lines.TakeLast(count));

@@ -20,6 +20,7 @@ public sealed class LocalCluster : IAsyncDisposable
     private readonly string _baseConnection;
     private readonly string _serverKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
     private readonly ClusterProcess?[] _nodes;
+    private IReadOnlyList<string>? _cpuSets;
     private ClusterProcess? _redis;
 
     private LocalCluster(string serverDll, string baseConnection, string connection, string schema, int nodes)
@@ -46,12 +47,13 @@ public sealed class LocalCluster : IAsyncDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin").Append("/usr/sbin")
             .Select(dir => Path.Combine(dir, "redis-server")).FirstOrDefault(File.Exists);
 
-    public static async Task<LocalCluster> StartAsync(string serverDll, string postgres, int nodes, TextWriter? log = null)
+    /// <summary>Starts the cluster; with <paramref name="cpuSets"/> node i runs on the cores of cpuSets[i] (taskset -c).</summary>
+    public static async Task<LocalCluster> StartAsync(string serverDll, string postgres, int nodes, TextWriter? log = null, IReadOnlyList<string>? cpuSets = null)
     {
         var redis = FindRedis() ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server).");
         var schema = "cluster_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
         var connection = await PostgresSource.CreateSchemaAsync(postgres, schema);
-        var cluster = new LocalCluster(serverDll, postgres, connection, schema, nodes);
+        var cluster = new LocalCluster(serverDll, postgres, connection, schema, nodes) { _cpuSets = cpuSets };
         try
         {
             Directory.CreateDirectory(cluster._folder);
@@ -61,7 +63,9 @@ public sealed class LocalCluster : IAsyncDisposable
                 ["--port", cluster.RedisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", cluster._folder]);
             await WaitForPortAsync(cluster.RedisPort, cluster._redis);
             log?.WriteLine($"redis on 127.0.0.1:{cluster.RedisPort}, PostgreSQL schema {schema}");
-            await Task.WhenAll(Enumerable.Range(0, nodes).Select(cluster.StartNodeAsync));
+            // The first node creates the schema's tables; the others start together once they exist.
+            await cluster.StartNodeAsync(0);
+            await Task.WhenAll(Enumerable.Range(1, nodes - 1).Select(cluster.StartNodeAsync));
             for (var i = 0; i < nodes; i++) log?.WriteLine($"node {i} on {cluster.Addresses[i]}");
             return cluster;
         }
@@ -95,7 +99,9 @@ public sealed class LocalCluster : IAsyncDisposable
             ["Vonta__PostgresConnectionString"] = Connection,
             ["Vonta__ServerKey"] = _serverKey,
         };
-        var process = ClusterProcess.Start(id, "dotnet", arguments, environment);
+        var process = _cpuSets is { } sets && node < sets.Count
+            ? ClusterProcess.Start(id, "taskset", ["-c", sets[node], "dotnet", .. arguments], environment)
+            : ClusterProcess.Start(id, "dotnet", arguments, environment);
         _nodes[node] = process;
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(5) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -115,6 +121,8 @@ public sealed class LocalCluster : IAsyncDisposable
     }
 
     public void Kill(int node) => _nodes[node]?.Kill();
+
+    public TimeSpan CpuTime(int node) => _nodes[node]?.CpuTime() ?? TimeSpan.Zero;
 
     public string Tail(int node) => _nodes[node]?.Tail() ?? "";
 

@@ -1,5 +1,4 @@
 using Vonta.Cluster;
-using Vonta.RoomLoad;
 
 // tools/cluster [--nodes N] [--check] [--server-dll PATH]: N server nodes on loopback with their Redis and
 // PostgreSQL (installed and started when missing); Ctrl+C stops them. --check runs the fault drill on 3 nodes,
