@@ -1,5 +1,6 @@
 using Vonta.Cluster;
 using Vonta.RoomClient;
+using Vonta.Rules;
 
 namespace Vonta.Cluster.Tests;
 
@@ -131,5 +132,51 @@ public sealed class ClusterTests
         while (statuses.TryTake(out var next, TimeSpan.FromSeconds(10)))
             if (next != current) return next;
         return current;
+    }
+
+    [SkippableFact]
+    public async Task A_game_taken_over_by_another_node_is_still_refereed_from_where_it_was()
+    {
+        await using var cluster = await StartAsync(3);
+        await using var owner = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var other = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        var refused = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        owner.Room.OperationFailed += (_, code, _) => refused.Enqueue(code);
+        other.Room.OperationFailed += (_, code, _) => refused.Enqueue(code);
+        // A game room of the plain variant: the server checks every move on its board.
+        var room = await owner.Room.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new() { ["v"] = (int)E_GameVarient.Vonta_Basic } });
+        await other.Room.JoinRoomAsync(room.Name);
+        var rule = VariantRule.For(E_GameVarient.Vonta_Basic);
+        var board = BoardState.Start();
+        var sides = new[] { owner, other };
+        var side = 0;
+        var delivered = new[] { 0, 0 };
+        Assert.True(owner.Room.RaiseEvent(181, 0));
+
+        async Task PlayOneAsync()
+        {
+            var bowl = Enumerable.Range(0, BoardState.Bowls).First(b => rule.IsPlayable(board, side, b, rule.MinBallsRequired));
+            Assert.False(rule.NeedsDirection(board, side, bowl));
+            Assert.True(sides[side].Room.RaiseEvent(ClusterPlayer.MoveCode, bowl));
+            var receiver = sides[1 - side];
+            Assert.True(await receiver.WaitForMovesAsync(++delivered[1 - side], TimeSpan.FromSeconds(20)), $"move {bowl} of side {side} was not delivered; refusals: {string.Join(", ", refused)}");
+            var result = MoveEngine.Play(rule, board, side, bowl, 1);
+            Assert.Equal(MoveEnd.TurnPassed, result.End);
+            side = 1 - side;
+        }
+
+        for (var i = 0; i < 4; i++) await PlayOneAsync();
+        cluster.Kill(0);
+        await Task.WhenAll(ClusterDrill.RejoinAsync(owner, room.Name), ClusterDrill.RejoinAsync(other, room.Name));
+        Assert.NotEqual(cluster.Addresses[0].Port, owner.Room.Address.Port);
+
+        // Out of turn is refused by the node that took the game over: it knows whose turn it is.
+        var bowlOfWaiting = Enumerable.Range(0, BoardState.Bowls).First(b => rule.IsPlayable(board, 1 - side, b, rule.MinBallsRequired));
+        Assert.True(sides[1 - side].Room.RaiseEvent(ClusterPlayer.MoveCode, bowlOfWaiting));
+        for (var i = 0; i < 100 && refused.IsEmpty; i++) await Task.Delay(100);
+        Assert.Equal(["IllegalMove"], refused.ToArray());
+        // And the game goes on from the board both players have.
+        for (var i = 0; i < 2; i++) await PlayOneAsync();
+        Assert.Single(refused);
     }
 }

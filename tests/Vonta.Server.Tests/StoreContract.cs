@@ -1,3 +1,4 @@
+using Vonta.Server.Games;
 using Vonta.Server.Hosting;
 using Vonta.Server.Storage;
 
@@ -154,6 +155,34 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(9, (await store.UpdateStatisticsAsync(a.PlayerId, [new StatisticWrite(max, 4, StatisticAggregation.Max)], 2))[0].Value);
         Assert.Equal(4, (await store.UpdateStatisticsAsync(a.PlayerId, [new StatisticWrite(max, 4, StatisticAggregation.Last)], 3))[0].Value);
         Assert.Equal([(max, 4L), (name, 12L)], (await store.GetStatisticsAsync(a.PlayerId, null)).OrderBy(s => s.Name, StringComparer.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task Game_results_are_kept_once_and_listed_per_player_and_by_time()
+    {
+        var store = (IGameResultStore)await StoreAsync();
+        var a = Id();
+        var b = Id();
+        GameResult Game(string id, string p0, string p1, int? winner, long finished) => new(
+            id, GameKind.Online, "room-" + id, Vonta.Rules.E_GameVarient.Vonta_King, p0, p1, winner,
+            winner is null ? GameEndReason.Draw : GameEndReason.Win, 120, 35, 40, 16, 61, "0:3 1:12 0:5,1", finished - 1000, finished);
+        var first = Game("g1" + Id(), a, b, 0, 5_000);
+        Assert.True(await store.AddGameResultAsync(first));
+        Assert.False(await store.AddGameResultAsync(first with { WinnerSide = 1 }));
+        Assert.True(await store.AddGameResultAsync(Game("g2" + Id(), b, a, null, 6_000)));
+        Assert.True(await store.AddGameResultAsync(Game("g3" + Id(), b, GameResult.BotPlayerId, 1, 7_000) with { Kind = GameKind.BotFallback }));
+
+        Assert.Equal(first, await store.GetGameResultAsync(first.GameId));
+        Assert.Null(await store.GetGameResultAsync("no such game"));
+        var ofA = await store.GetGameResultsForPlayerAsync(a, 10);
+        Assert.Equal([6_000L, 5_000L], ofA.Select(r => r.FinishedMs));
+        Assert.Null(ofA[0].WinnerSide);
+        Assert.Equal(a, ofA[1].WinnerId);
+        Assert.Equal([5_000L], (await store.GetGameResultsForPlayerAsync(a, 10, beforeMs: 6_000)).Select(r => r.FinishedMs));
+        Assert.Single(await store.GetGameResultsForPlayerAsync(b, 1));
+        var since = (await store.GetGameResultsSinceAsync(6_000, 10)).Where(r => r.Player0Id == b).ToList();
+        Assert.Equal([GameKind.Online, GameKind.BotFallback], since.Select(r => r.Kind));
+        Assert.Equal(GameResult.BotPlayerId, since[1].WinnerId);
     }
 
     [SkippableFact]

@@ -62,6 +62,9 @@ public static class ServerApp
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(sp => new Games.GameResults(
+            store as Storage.IGameResultStore ?? throw new InvalidOperationException("the store keeps no game results"),
+            sp.GetService<ILogger<Games.GameResults>>()));
         if (settings.TrustedProxies.Count > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
             {
@@ -150,6 +153,8 @@ public static class ServerApp
         api.MapDelete("/friends/{friendPlayerId}", FriendsEndpoints.RemoveFriend);
         api.MapPost("/events", FriendsEndpoints.WriteEvent);
         api.MapPost("/room-token", FriendsEndpoints.IssueRoomToken);
+        api.MapPost("/games/bot-fallback", GameEndpoints.SubmitBotGame);
+        api.MapGet("/games", GameEndpoints.GetMyGames);
         api.MapPost("/economy/rewarded-video", EconomyEndpoints.RewardedVideo);
         api.MapPost("/economy/variants/purchase", EconomyEndpoints.PurchaseVariant);
         api.MapPost("/economy/purchases/credit", EconomyEndpoints.CreditPurchase);
@@ -171,6 +176,8 @@ public static class ServerApp
         app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
         app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
         app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
+
+        ServiceEndpoints.Map(app);
     }
 
     private static async Task LeaveSocketThread(HttpContext context, RequestDelegate next)

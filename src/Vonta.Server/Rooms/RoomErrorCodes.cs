@@ -28,4 +28,5 @@ public static class RoomErrorCodes
 
     /// <summary>The room (or a random match) is on another node; the answer's "node" is where to ask.</summary>
     public const string RoomElsewhere = "RoomElsewhere";
+    public const string IllegalMove = "IllegalMove";
 }

@@ -16,10 +16,12 @@ public sealed record RoomRecord(
     int NextActor,
     Dictionary<string, JsonElement> Properties,
     List<string> LobbyProperties,
-    List<RoomRecordSeat> Seats)
+    List<RoomRecordSeat> Seats,
+    Games.RoomGameState? Game = null)
 {
     public static RoomRecord Of(Room room, string nodeId) => new(
         room.Name, nodeId, room.MaxPlayers, room.PlayerTtlMs, room.EmptyRoomTtlMs, room.IsOpen, room.IsVisible, room.IsPrivate,
         room.CreatorId, room.PeekNextActor, new Dictionary<string, JsonElement>(room.Properties, StringComparer.Ordinal),
-        [.. room.LobbyProperties], [.. room.Players.Select(p => new RoomRecordSeat(p.ActorNumber, p.UserId, p.Nickname))]);
+        [.. room.LobbyProperties], [.. room.Players.Select(p => new RoomRecordSeat(p.ActorNumber, p.UserId, p.Nickname))],
+        room.Game is { IsOver: false } game ? game.State : null);
 }

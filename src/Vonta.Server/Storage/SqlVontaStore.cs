@@ -9,7 +9,7 @@ namespace Vonta.Server.Storage;
 /// The SQL both databases understand (upserts with ON CONFLICT, RETURNING, LIMIT/OFFSET). Every value
 /// travels as a parameter; the only text spliced into SQL is fixed in this file.
 /// </summary>
-public abstract partial class SqlVontaStore : IVontaStore
+public abstract partial class SqlVontaStore : IVontaStore, IGameResultStore
 {
     private const string PlayerColumns = "player_id, entity_id, display_name, social_user_id";
 
@@ -160,7 +160,7 @@ public abstract partial class SqlVontaStore : IVontaStore
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
-        var ddl = (Schema + CoinSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
+        var ddl = (Schema + CoinSchema + GameResultSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
         await WriteAsync(async (c, tx) => await Exec(c, tx, ddl, ct), ct);
         await AddMissingNameKeysAsync(ct);
     }
