@@ -28,5 +28,6 @@ public static class RoomErrorCodes
 
     /// <summary>The room (or a random match) is on another node; the answer's "node" is where to ask.</summary>
     public const string RoomElsewhere = "RoomElsewhere";
+    public const string NotEnoughCoins = "NotEnoughCoins";
     public const string IllegalMove = "IllegalMove";
 }
