@@ -107,10 +107,11 @@ public sealed class TournamentGameTests(RoomServer server) : IAsyncLifetime
             Assert.True(int.Parse(ra.GetProperty("rating").GetString()!, System.Globalization.CultureInfo.InvariantCulture) > 1500);
             Assert.True(int.Parse(rb.GetProperty("rating").GetString()!, System.Globalization.CultureInfo.InvariantCulture) < 1500);
 
-            // The end: A wins both fees, paid once through the ledger.
+            // The end: A wins both fees, paid once through the ledger. Each random game also staked a coin
+            // from both players, which the winner of its recorded result took: two more for A, two less for B.
             await _tournaments.Store.FinishAsync(cup, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            await EventuallyAsync(() => CoinsAsync(a.Id), c => c == before.Item1 + 3, "the prize");
-            Assert.Equal(before.Item2 - 3, await CoinsAsync(b.Id));
+            await EventuallyAsync(() => CoinsAsync(a.Id), c => c == before.Item1 + 3 + 2, "the prize");
+            Assert.Equal(before.Item2 - 3 - 2, await CoinsAsync(b.Id));
             var (_, after) = await CallAsync(HttpMethod.Get, $"/api/tournament/leaderboard?tournament_id={cup}&playfabid={a.Id}");
             Assert.Equal("1", after.GetProperty("data")[0].GetProperty("is_winner").GetString());
         }
