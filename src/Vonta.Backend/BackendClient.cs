@@ -39,6 +39,9 @@ public sealed class BackendClient :
 
     public bool IsLoggedIn => _sessionTicket is not null;
 
+    /// <summary>The session for the services beside the server that check their callers with it (the tournament service).</summary>
+    internal string? SessionTicket => _sessionTicket;
+
     public void Dispose() => _http.Dispose();
 
     private static string Esc(string s) => Uri.EscapeDataString(s);

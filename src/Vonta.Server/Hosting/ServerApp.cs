@@ -166,6 +166,8 @@ public static class ServerApp
         app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
         app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
         app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
+
+        ServiceEndpoints.Map(app);
     }
 
     private static async Task LeaveSocketThread(HttpContext context, RequestDelegate next)

@@ -21,6 +21,13 @@ public sealed class VontaSettings
     /// <summary>Base64 key (32+ bytes) for signed addresses, room tokens and id lookups; empty = a key file in the data folder.</summary>
     public string ServerKey { get; set; } = "";
 
+    /// <summary>
+    /// The secret a service beside the server (the tournament service run on its own) sends as
+    /// X-Vonta-Service-Key on /api/service/ calls; empty = those calls are off. Give it in the environment
+    /// (Vonta__ServiceKey), never in a shipped file.
+    /// </summary>
+    public string ServiceKey { get; set; } = "";
+
     public int SessionLifetimeMinutes { get; set; } = 24 * 60;
     public int SocialTokenLifetimeMinutes { get; set; } = 24 * 60;
     public int RoomTokenLifetimeMinutes { get; set; } = 24 * 60;
