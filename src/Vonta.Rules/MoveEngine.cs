@@ -191,28 +191,8 @@ public static class MoveEngine
         var landing = from;
         if (steps is null)
         {
-            var counts = board.Counts.Slice(side * BoardState.Bowls, BoardState.Bowls);
             result.StepCount += inHand;
-            var stride = rule.Stride(direction);
-            // Whole laps put the same number of stones into every bowl the sowing visits and come back
-            // to where they started, so they are added at once.
-            var visited = stride is 1 or -1 ? BoardState.Bowls : BoardState.Bowls / 2;
-            if (inHand >= visited)
-            {
-                var laps = inHand / visited;
-                for (int i = 0, q = landing; i < visited; i++)
-                {
-                    q = WrapOnce(q + stride);
-                    counts[q] += laps;
-                }
-                inHand -= laps * visited;
-            }
-            for (; inHand > 0; inHand--)
-            {
-                landing = WrapOnce(landing + stride);
-                counts[landing]++;
-            }
-            return landing;
+            return Sowing.Sow(board.Counts.Slice(side * BoardState.Bowls, BoardState.Bowls), landing, inHand, rule.Stride(direction));
         }
         for (; inHand > 0; inHand--)
         {
@@ -222,9 +202,6 @@ public static class MoveEngine
         }
         return landing;
     }
-
-    /// <summary>Brings a bowl at most one lap off the board back onto it.</summary>
-    private static int WrapOnce(int bowl) => bowl >= BoardState.Bowls ? bowl - BoardState.Bowls : bowl < 0 ? bowl + BoardState.Bowls : bowl;
 
     private static void Record(ref MoveResult result, List<MoveStep>? steps, MoveStepKind kind, int bowl, int count)
     {
