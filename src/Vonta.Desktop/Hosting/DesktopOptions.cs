@@ -22,6 +22,10 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>The computer's strength in the quick game; null keeps the player's stored setting.</summary>
     public DificultyLevel? Difficulty { get; init; }
+    /// <summary>MASTER's thinking time per move in the quick game; null keeps the stored setting.</summary>
+    public int? BudgetMs { get; init; }
+    /// <summary>UI nodes to click by name, each at its second after start (--click name@seconds,…), for looking at any screen.</summary>
+    public IReadOnlyList<(string Node, float At)> Clicks { get; init; } = [];
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -31,8 +35,10 @@ public sealed record DesktopOptions
           --quick-game computer|local
                                     start a game straight away
           --variant NAME            the variant of the quick game, e.g. Vonta_Basic
-          --difficulty EASY|MEDIUM|HARD
+          --difficulty EASY|MEDIUM|HARD|MASTER
                                     how strongly the computer plays the quick game (default: the stored setting)
+          --budget-ms MS            MASTER's thinking time per move in the quick game (default: the stored setting, 250)
+          --click NAME@S,…          click the named buttons at those seconds after start, as a player would (for screenshots)
           --autoplay                the computer plays your side too, so the quick game runs by itself to its end
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
@@ -99,8 +105,25 @@ public sealed record DesktopOptions
                 case "--difficulty":
                     var d = Value();
                     if (!Enum.TryParse<DificultyLevel>(d, ignoreCase: true, out var level) || !Enum.IsDefined(level) || !d.All(char.IsAsciiLetter))
-                        throw new ArgumentException($"--difficulty is EASY, MEDIUM or HARD, not \"{d}\"");
+                        throw new ArgumentException($"--difficulty is EASY, MEDIUM, HARD or MASTER, not \"{d}\"");
                     o = o with { Difficulty = level };
+                    break;
+                case "--budget-ms":
+                    var b = Value();
+                    if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms < Game.Ai.MasterSettings.MinBudgetMs || ms > Game.Ai.MasterSettings.MaxBudgetMs)
+                        throw new ArgumentException($"--budget-ms is a number of milliseconds from {Game.Ai.MasterSettings.MinBudgetMs} to {Game.Ai.MasterSettings.MaxBudgetMs}, not \"{b}\"");
+                    o = o with { BudgetMs = ms };
+                    break;
+                case "--click":
+                    var clicks = new List<(string, float)>();
+                    foreach (var item in Value().Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        var at = item.LastIndexOf('@');
+                        if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || t > 3600)
+                            throw new ArgumentException($"--click takes NAME@SECONDS items, not \"{item}\"");
+                        clicks.Add((item[..at], t));
+                    }
+                    o = o with { Clicks = clicks };
                     break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
@@ -109,6 +132,7 @@ public sealed record DesktopOptions
         if (o.Variant is not null && o.QuickGame is null) throw new ArgumentException("--variant goes with --quick-game");
         if (o.Autoplay && o.QuickGame != "computer") throw new ArgumentException("--autoplay goes with --quick-game computer");
         if (o.Difficulty is not null && o.QuickGame != "computer") throw new ArgumentException("--difficulty goes with --quick-game computer");
+        if (o.BudgetMs is not null && o.QuickGame != "computer") throw new ArgumentException("--budget-ms goes with --quick-game computer");
         return o;
     }
 }

@@ -70,5 +70,6 @@ internal sealed class InputBridge
         (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
         (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, false),
         (KeyboardKey.A, Key.A, false), (KeyboardKey.C, Key.C, false), (KeyboardKey.V, Key.V, false), (KeyboardKey.X, Key.X, false),
+        (KeyboardKey.H, Key.H, false), (KeyboardKey.Z, Key.Z, false),
     ];
 }

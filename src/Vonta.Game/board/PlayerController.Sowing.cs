@@ -230,6 +230,7 @@ public sealed partial class PlayerController
     /// </summary>
     private void ProbeMove(int bowl, int direction)
     {
+        gameplayController.OnMoveChosen(this, bowl, direction);
         moveSowings = 0;
         var rule = VariantRule.For(GM.e_GameVarient);
         var board = Snapshot();

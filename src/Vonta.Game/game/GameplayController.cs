@@ -25,6 +25,7 @@ public sealed partial class GameplayController
         players[0].otherPlayer = players[1];
         players[1].otherPlayer = players[0];
         gameMenu = new GameMenu(this);
+        InitAssist();
         engine.Updated += Update;
     }
 
@@ -351,6 +352,7 @@ public sealed partial class GameplayController
         frontBowlParticle.Hide();
         backBowlParticle.Hide();
         activeBowlParticle.Hide();
+        HideHint();
     }
 
     /// <summary>A player's panel was tapped: the profile popup, only in games against real people online.</summary>
