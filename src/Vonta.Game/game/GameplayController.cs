@@ -23,6 +23,8 @@ public sealed partial class GameplayController
         players = [new PlayerController(this, 0), new PlayerController(this, 1)];
         players[0].otherPlayer = players[1];
         players[1].otherPlayer = players[0];
+        pace = new AnimationPace(engine);
+        pace.Load();
         gameMenu = new GameMenu(this);
         engine.Updated += Update;
     }
@@ -37,6 +39,8 @@ public sealed partial class GameplayController
     public readonly GameTimer gameTimer = new();
     public readonly CelebrationLight celebrationLight = new();
     public AIDecisionMaker aIDecisionMaker = new();
+    /// <summary>The animation speed and the skip of the move on screen.</summary>
+    public readonly AnimationPace pace;
 
     /// <summary>In a game against the computer, the computer plays side 0 too and the game runs by itself to its end.</summary>
     public bool autoplay;
@@ -189,6 +193,9 @@ public sealed partial class GameplayController
         GameStarted?.Invoke();
     }
 
+    /// <summary>Finish the move on screen at once (a click on the board or the skip key); nothing else changes.</summary>
+    public void SkipAnimation() => pace.Skip(players.Any(p => p.isTurnActive || p.sowingRoutine is not null));
+
     public void ChangeTurn()
     {
         addGraphPoint?.Invoke(players[0].GetTotalBalls(), players[1].GetTotalBalls());
@@ -315,6 +322,7 @@ public sealed partial class GameplayController
 
     public void ResetGame()
     {
+        pace.EndMove();
         gameTimer.StopGameTimer();
         players[0].ResetAll();
         players[1].ResetAll();

@@ -16,6 +16,7 @@ public sealed partial class PlayerController
     private int endlessStopAt = int.MaxValue;
 
     private static SoundManager? Sound => SoundManager.instance;
+    private Gameplay.AnimationPace Pace => gameplayController.pace;
 
     public IEnumerable<Wait?> TakeTurn(int bowlID, int numberOfBallsTaken) =>
         Sowing(VariantRule.For(GM.e_GameVarient), bowlID, 1, numberOfBallsTaken);
@@ -61,24 +62,24 @@ public sealed partial class PlayerController
 
         if (inHand > 0)
         {
-            yield return Wait.Seconds(0.3);
+            yield return Pace.Seconds(0.3);
             while (true)
             {
                 if (liftPending && lifting)
                 {
                     liftPending = false;
-                    yield return Wait.Seconds(0.3);
+                    yield return Pace.Seconds(0.3);
                     Sound?.Play_TakeMarbleClip();
                     bowlController[bowlID].ShowHideBalls(inHand, false);
                     gc.activeBowlParticle.Hide();
                     bowlID = rule.Advance(bowlID, direction);
-                    yield return Wait.Seconds(0.3);
+                    yield return Pace.Seconds(0.3);
                 }
                 else
                 {
                     gc.activeBowlParticle.Hide();
                     bowlID = rule.Advance(bowlID, direction);
-                    yield return Wait.Seconds(0.3);
+                    yield return Pace.Seconds(0.3);
                 }
 
                 var target = bowlController[bowlID];
@@ -89,7 +90,7 @@ public sealed partial class PlayerController
                 inHand--;
                 if (inHand > 0)
                 {
-                    yield return Wait.Seconds(0.3);
+                    yield return Pace.Seconds(0.3);
                     continue;
                 }
                 break;
@@ -110,7 +111,7 @@ public sealed partial class PlayerController
             yield break;
         }
         gc.activeBowlParticle.ShowAt(bowlController[bowlID]);
-        yield return Wait.Seconds(0.6);
+        yield return Pace.Seconds(0.6);
 
         var from = bowlController[bowlID];
         from.hasKing = false;
@@ -119,7 +120,7 @@ public sealed partial class PlayerController
         from.ShowHideBalls(1, false);
         gc.activeBowlParticle.Hide();
         bowlID = KingRule.AdvanceKing(bowlID, direction);
-        yield return Wait.Seconds(0.3);
+        yield return Pace.Seconds(0.3);
 
         var to = bowlController[bowlID];
         gc.activeBowlParticle.ShowAt(to);
@@ -147,7 +148,7 @@ public sealed partial class PlayerController
                 var back = landing.backBowl!;
                 gc.frontBowlParticle.ShowAt(front);
                 if (back.stonecount > 0) gc.backBowlParticle.ShowAt(back);
-                yield return Wait.Seconds(0.5);
+                yield return Pace.Seconds(0.5);
 
                 Sound?.Play_TakeMarbleClip();
                 gc.frontBowlParticle.Hide();
@@ -161,11 +162,11 @@ public sealed partial class PlayerController
                 myStones += earnedBalls;
                 otherPlayer.myStones -= earnedBalls;
                 gc.gameMenu?.UpdateScore();
-                yield return Wait.Seconds(0.1);
+                yield return Pace.Seconds(0.1);
             }
             else
             {
-                yield return Wait.Seconds(0.1);
+                yield return Pace.Seconds(0.1);
             }
 
             switch (rule.Continuation(Snapshot(), id, min_ballsrequired, kingCaptured))
@@ -188,7 +189,7 @@ public sealed partial class PlayerController
             }
         }
 
-        yield return Wait.Seconds(0.1);
+        yield return Pace.Seconds(0.1);
         gc.activeBowlParticle.Hide();
         var s = myStones - previousMyStoneCount;
         ShowCelebrationLight(s);
@@ -206,6 +207,7 @@ public sealed partial class PlayerController
 
     private void EndMove()
     {
+        Pace.EndMove();
         isTurnActive = false;
         sowingRoutine = null;
     }
@@ -217,6 +219,7 @@ public sealed partial class PlayerController
     private void ProbeMove(int bowl, int direction)
     {
         moveSowings = 0;
+        Pace.BeginMove();
         var probe = MoveEngine.Play(VariantRule.For(GM.e_GameVarient), Snapshot(), id, bowl, direction, min_ballsrequired);
         endlessStopAt = probe.End == MoveEnd.EndlessDraw ? EndlessMoveGuard.ShownSowings : int.MaxValue;
     }

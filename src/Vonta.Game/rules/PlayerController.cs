@@ -197,7 +197,7 @@ public sealed partial class PlayerController
 
     public IEnumerable<Wait?> TakeAutoTurn(int index)
     {
-        yield return Wait.Seconds(0.6);
+        yield return gameplayController.pace.Delay(0.6);
         OnTap_Bowl(index);
     }
 
