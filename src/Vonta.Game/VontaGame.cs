@@ -36,6 +36,7 @@ public sealed class VontaGame : IDisposable
 
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);
+        Controller.closeTwoWayMenu = () => Ui.CancelTwoWayPicker(reoffer: false);
         Controller.showFinishGameMenu = Ui.ShowFinishGameMenu;
         Controller.hideGameScreen = Ui.HideGameScreen;
         Controller.leaveToMenus = Ui.OnClick_FinishGameBackBtn;
@@ -47,7 +48,11 @@ public sealed class VontaGame : IDisposable
         Ui.gameMenu.playerPanelClicked = Controller.OnClick_ShowPlayerProfile;
         Alerts.statisticsPanelRotation = () => Ui.statisticsMenu.panel.Rotation;
         Manager.PrivacyNoticeRequested += Ui.ShowPrivacyPanel;
+        Keys = new GameKeys(Controller, Ui, Alerts);
     }
+
+    /// <summary>The game screen's keys and the fullscreen switch.</summary>
+    public GameKeys Keys { get; }
 
     public GameEngine Engine { get; }
     public GameManager Manager { get; }
@@ -121,6 +126,7 @@ public sealed class VontaGame : IDisposable
     /// </summary>
     public void KeyDown(Key key, KeyModifiers mods = KeyModifiers.None)
     {
+        if (Engine.Input.Focused is null && Keys.KeyDown(key, mods)) return;
         if (key == Key.Enter && Engine.Input.Focused is null && Alerts.PressDefaultButton()) return;
         Engine.Input.KeyDown(key, mods);
     }

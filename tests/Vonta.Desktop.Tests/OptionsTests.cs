@@ -53,10 +53,29 @@ public class OptionsTests
     [InlineData("--quick-game", "computer", "--difficulty", "2")]
     [InlineData("--quick-game", "computer", "--difficulty", "EASY,HARD")]
     [InlineData("--quick-game", "computer", "--difficulty")]
+    [InlineData("--speed", "3")]
+    [InlineData("--speed", "fast")]
+    [InlineData("--speed")]
+    [InlineData("--exit-at-finish")] // nothing to finish without a quick game
     public void Bad_input_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("1", Vonta.Game.Gameplay.AnimationSpeed.X1)]
+    [InlineData("2", Vonta.Game.Gameplay.AnimationSpeed.X2)]
+    [InlineData("4", Vonta.Game.Gameplay.AnimationSpeed.X4)]
+    [InlineData("instant", Vonta.Game.Gameplay.AnimationSpeed.Instant)]
+    public void Speed_fullscreen_and_exit_at_finish_are_read(string speed, Vonta.Game.Gameplay.AnimationSpeed expected)
+    {
+        var o = DesktopOptions.Parse(["--quick-game", "computer", "--autoplay", "--exit-at-finish", "--speed", speed, "--fullscreen"]);
+        Assert.Equal(expected, o.Speed);
+        Assert.True(o.Fullscreen && o.ExitAtFinish);
+        var plain = DesktopOptions.Parse([]);
+        Assert.Null(plain.Speed);
+        Assert.False(plain.Fullscreen || plain.ExitAtFinish);
     }
 
     [Theory]

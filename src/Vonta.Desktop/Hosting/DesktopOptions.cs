@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vonta.Game.Gameplay;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Hosting;
@@ -21,6 +22,12 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>The computer's strength in the quick game; null keeps the player's stored setting.</summary>
     public DificultyLevel? Difficulty { get; init; }
+    /// <summary>The animation speed for this run; null keeps the stored setting.</summary>
+    public AnimationSpeed? Speed { get; init; }
+    /// <summary>Open fullscreen (the stored choice is used otherwise).</summary>
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit once the quick game's finish screen (or draw) shows, printing one "game over: ..." line.</summary>
+    public bool ExitAtFinish { get; init; }
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -33,6 +40,10 @@ public sealed record DesktopOptions
           --difficulty EASY|MEDIUM|HARD
                                     how strongly the computer plays the quick game (default: the stored setting)
           --autoplay                the computer plays your side too, so the quick game runs by itself to its end
+          --speed 1|2|4|instant     how fast moves are shown (default: the stored setting, 1 at first)
+          --fullscreen              open fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)
+          --exit-at-finish          with --quick-game: quit when the game ends and print
+                                    "game over: <variant> <winner or draw> after N moves in S s"
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
@@ -101,6 +112,13 @@ public sealed record DesktopOptions
                         throw new ArgumentException($"--difficulty is EASY, MEDIUM or HARD, not \"{d}\"");
                     o = o with { Difficulty = level };
                     break;
+                case "--speed":
+                    var sp = Value();
+                    if (!AnimationPace.TryParse(sp, out var speed)) throw new ArgumentException($"--speed is 1, 2, 4 or instant, not \"{sp}\"");
+                    o = o with { Speed = speed };
+                    break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--exit-at-finish": o = o with { ExitAtFinish = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -108,6 +126,7 @@ public sealed record DesktopOptions
         if (o.Variant is not null && o.QuickGame is null) throw new ArgumentException("--variant goes with --quick-game");
         if (o.Autoplay && o.QuickGame != "computer") throw new ArgumentException("--autoplay goes with --quick-game computer");
         if (o.Difficulty is not null && o.QuickGame != "computer") throw new ArgumentException("--difficulty goes with --quick-game computer");
+        if (o.ExitAtFinish && o.QuickGame is null) throw new ArgumentException("--exit-at-finish goes with --quick-game");
         return o;
     }
 }

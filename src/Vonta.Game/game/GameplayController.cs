@@ -72,6 +72,8 @@ public sealed partial class GameplayController
     public Func<bool> IsStatisticsOpen = () => false;
     /// <summary>Shows the direction menu for a side and calls back with the chosen direction.</summary>
     public Action<PlayerController, Action<int>>? twoWayMenu;
+    /// <summary>Closes the direction menu without a choice (a different bowl was tapped, or the choice was cancelled).</summary>
+    public Action? closeTwoWayMenu;
     public Action<int>? showFinishGameMenu;
     public Action? hideGameScreen;
     public Action? leaveToMenus;
@@ -96,10 +98,20 @@ public sealed partial class GameplayController
     {
         ReplayEarlyMoves();
         ApplyHeldBoard();
-        gameTimer.Update(dt);
+        if (ClockPaused)
+        {
+            // The player's thinking time does not run on either, so the move's time factor is unchanged.
+            players[currentPlayerIndex].startTurnTime += dt;
+        }
+        else gameTimer.Update(dt);
         var now = gameTimer.GetCurrentGameTime();
         for (var i = 0; i < timeText.Length; i++) timeText[i] = now;
     }
+
+    /// <summary>The in-game menu is open in a game nobody else waits on (against the computer, or two at one screen).</summary>
+    public bool ClockPaused =>
+        gameTimer.startTimer && IsStatisticsOpen()
+        && GameManager.instance?.e_GameplayType is E_GameplayType.PLAYWITH_COMPUTER or E_GameplayType.LOCAL_MULTIPLAYER;
 
     public void Init()
     {
@@ -152,6 +164,8 @@ public sealed partial class GameplayController
         var gm = GM;
         Online.PlayerConnectionManager.instance?.ClearLists();
         gm.gameRunning = true;
+        turnsPassed = 0;
+        gameStartedAt = Engine.Time;
         var online = gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER;
         currentPlayerIndex = online ? (gm.roomOwner ? 0 : 1) : Engine.Random.Range(0, 2);
 
@@ -196,8 +210,13 @@ public sealed partial class GameplayController
     /// <summary>Finish the move on screen at once (a click on the board or the skip key); nothing else changes.</summary>
     public void SkipAnimation() => pace.Skip(players.Any(p => p.isTurnActive || p.sowingRoutine is not null));
 
+    /// <summary>Turns passed in this game, and when it started (engine seconds): a finished game made turnsPassed + 1 moves.</summary>
+    public int turnsPassed;
+    public double gameStartedAt;
+
     public void ChangeTurn()
     {
+        turnsPassed++;
         addGraphPoint?.Invoke(players[0].GetTotalBalls(), players[1].GetTotalBalls());
         currentPlayerIndex = (currentPlayerIndex + 1) % 2;
         players[currentPlayerIndex].OnMyTurn();

@@ -208,6 +208,8 @@ public sealed partial class UIManager
         Screen(gameMenu.root);
         // The HUD's menu button plays the tap cue itself.
         gameMenu.menuButtonClicked = ShowStatisticsMenu;
+        // Esc on the board opens the in-game menu; Esc there (its back button, registered later) closes it.
+        Back(gameMenu.menuButton, ShowStatisticsMenu);
         gameMenu.graphButtonClicked = OnClick_GamePlayGraphBtn;
 
         statisticsMenu = new StatisticsMenu(engine, this, controller, Screen(new UiNode("statistics")));

@@ -106,10 +106,24 @@ public sealed partial class UIManager
         foreach (var ring in two_way_outerCircles) ring.ImageKey = "bowl_" + bowl.ToString(CultureInfo.InvariantCulture);
         var seat1 = GM.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER && gameplayController.currentPlayerIndex == 1;
         (seat1 ? twoWayPlayer1Panel : twoWayPlayer0Panel).SetActive(true);
+        // Until a direction is picked the other bowls stay on offer: tapping one chooses again.
+        gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
+    }
+
+    public bool IsTwoWayPickerOpen => twoWayMenu.ActiveSelf && TwoWayAction is not null;
+
+    /// <summary>Closes the direction picker without a choice; with <paramref name="reoffer"/> the bowls are offered again.</summary>
+    public void CancelTwoWayPicker(bool reoffer = true)
+    {
+        if (!twoWayMenu.ActiveSelf) return;
+        twoWayMenu.SetActive(false);
+        TwoWayAction = null;
+        if (reoffer) gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
     }
 
     public void OnClick_GamePlayTwoWayBtn(int id)
     {
+        if (!IsTwoWayPickerOpen) return;
         twoWayMenu.SetActive(false);
         var action = TwoWayAction;
         TwoWayAction = null;

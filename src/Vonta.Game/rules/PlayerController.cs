@@ -210,6 +210,8 @@ public sealed partial class PlayerController
         if (bowl.canClick && !(gc.alerts?.IsOverlayShown ?? false) && !gc.IsStatisticsOpen())
         {
             Log.Message("OnMouseUp");
+            // Another bowl chosen while the direction picker is up: that choice is dropped.
+            gc.closeTwoWayMenu?.Invoke();
             OnTap_Bowl(bowl.id);
             return;
         }
