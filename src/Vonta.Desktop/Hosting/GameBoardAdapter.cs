@@ -66,7 +66,8 @@ internal sealed class GameBoardAdapter
                 var bowl = player.bowlController[b];
                 v.Stones[side, b] = bowl.currentBallIndex;
                 v.King[side, b] = bowl.ballsPosition[0].kingLook && bowl.ballsPosition[0].visible;
-                v.Highlight[side, b] = bowl.HighlightShown;
+                // Rings only where the person at this screen may play now: not on the computer's or the online peer's bowls.
+                v.Highlight[side, b] = bowl.HighlightShown && bowl.canClick;
                 v.Clickable[side, b] = bowl.canClick;
             }
         }

@@ -168,6 +168,13 @@ public sealed partial class GameplayController
         gameStartedAt = Engine.Time;
         var online = gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER;
         currentPlayerIndex = online ? (gm.roomOwner ? 0 : 1) : Engine.Random.Range(0, 2);
+        // A rematch swaps who begins (the draw above still happens, so the random sequence stays the same).
+        if (!online && nextFirstSide is { } first) currentPlayerIndex = first;
+        nextFirstSide = null;
+        firstSide = currentPlayerIndex;
+        endReason = GameEndReason.None;
+        lastWinner = null;
+        if (gameMenu is not null) gameMenu.endLine = null;
 
         if (online)
         {
@@ -238,6 +245,7 @@ public sealed partial class GameplayController
     public void OnGameWin(int playerID)
     {
         var gm = GM;
+        NoteWin(playerID);
         OnFinishGame();
         Engine.Log.Message(playerID + " Player won");
         showFinishGameMenu?.Invoke(playerID);
@@ -314,6 +322,9 @@ public sealed partial class GameplayController
     public void OnDrawSituation()
     {
         Engine.Log.Message("Draw");
+        NoteDraw();
+        // The alert's text is fixed; the line behind it says which draw this was.
+        if (gameMenu is not null) gameMenu.endLine = EndReasonText();
         GameDrawn?.Invoke();
         alerts?.ShowAlert(new Dictionary<string, string>
         {
@@ -362,7 +373,9 @@ public sealed partial class GameplayController
     public void OnPlayerLeftRoom(string playerName)
     {
         Engine.Log.Message("PLAYER DISCONNECTED " + playerName);
-        if (GM.gameRunning) OnGameWin(0);
+        if (!GM.gameRunning) return;
+        endReason = GameEndReason.OpponentLeft;
+        OnGameWin(0);
     }
 
     /// <summary>The board as plain counts (side 0 first).</summary>

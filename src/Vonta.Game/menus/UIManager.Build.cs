@@ -227,7 +227,7 @@ public sealed partial class UIManager
         two_way_outerCircles = rings.ToArray();
 
         var finishRoot = Screen(new UiNode("finishHolder"));
-        finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot);
+        finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot, OnClick_FinishGameRematchBtn);
         Back(finishGameMenu.backBtn, OnClick_FinishGameBackBtn);
 
         editProfileMenu = Screen(new UiNode("profile"));

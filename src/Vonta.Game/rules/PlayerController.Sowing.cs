@@ -230,6 +230,7 @@ public sealed partial class PlayerController
         Log.Warning("Endless move: the sowing repeats itself, the game is drawn");
         gameplayController.activeBowlParticle.Hide();
         EndMove();
+        gameplayController.endReason = Gameplay.GameEndReason.EndlessMove;
         gameplayController.OnDrawSituation();
     }
 }
