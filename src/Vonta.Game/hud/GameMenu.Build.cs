@@ -37,7 +37,7 @@ public partial class GameMenu
         graphButtons =
         [
             // This one and the menu button turn towards the player to move: about their centres.
-            MenuStyle.PivotAtCentre(root.Add(MenuStyle.Button("graphBtnLocal", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.Right, 110, 110, -36, 0)),
+            MenuStyle.PivotAtCentre(root.Add(MenuStyle.Button("graphBtnLocal", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.TopLeft, 110, 110, 170, 24)),
             root.Add(MenuStyle.Button("graphBtn", "≋", MenuStyle.PanelLight, () => graphButtonClicked?.Invoke())).Anchor(UiAnchor.TopLeft, 110, 110, 170, 24),
         ];
         menuButton = MenuStyle.PivotAtCentre(root.Add(MenuStyle.Button("menuBtn", "☰", MenuStyle.PanelLight, () =>
@@ -53,7 +53,7 @@ public partial class GameMenu
         {
             BackgroundColor = MenuStyle.Hardwood.WithAlpha(236),
             CornerRadius = 24,
-            Shadow = true,
+            // No shadow: parked at the strip's edge, it would show there.
             RaycastTarget = false,
         }).Anchor(UiAnchor.Left, 680, 110, 0, 0);
         aiStoneMessageText = aiStoneMessageContent.Add(MenuStyle.Text("aiStoneMessageText", "", 38)).Stretch(24, 8, 24, 8);
