@@ -1,19 +1,16 @@
 using BenchmarkDotNet.Attributes;
-using Vonta.Engine;
-using Vonta.Engine.Log;
-using Vonta.Game.Ai;
-using Vonta.Game.Gameplay;
-using Vonta.Game.Rules;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
+using Vonta.Rules.Ai;
 
 namespace Vonta.Bench;
 
-/// <summary>One HARD decision of the computer, per variant, averaged over a fixed set of mid-game positions.</summary>
+/// <summary>One HARD decision of the computer through the pure decision, per variant, over fixed mid-game positions; no log.</summary>
 [MemoryDiagnoser]
 public class HardDecisionBenchmarks
 {
-    private readonly AIDecisionMaker _ai = new();
-    private GameplayController[] _boards = [];
+    private readonly ComputerOpponent _ai = new();
+    private readonly SeededRandomSource _random = new(1);
+    private BoardState[] _boards = [];
     private int _min;
 
     [Params(E_GameVarient.Vonta_Basic, E_GameVarient.Vonta_Ngangu, E_GameVarient.Vonta_Wela, E_GameVarient.Vonta_2Way,
@@ -23,10 +20,7 @@ public class HardDecisionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // Nothing reads the log back here; a short ring keeps it from growing.
-        var engine = new GameEngine(log: new Logger(capacity: 64), seed: 1);
-        MidGamePositions.FreshGameManager(engine, Variant);
-        _boards = MidGamePositions.For(Variant).Select(b => MidGamePositions.LiveBoard(engine, b)).ToArray();
+        _boards = MidGamePositions.For(Variant).ToArray();
         _min = VariantRule.For(Variant).MinBallsRequired;
     }
 
@@ -34,7 +28,8 @@ public class HardDecisionBenchmarks
     public int HardDecision()
     {
         var sum = 0;
-        foreach (var gc in _boards) sum += _ai.Init(gc.players[1], gc.players[0], _min);
+        foreach (var board in _boards)
+            sum += _ai.Decide(board, 1, Variant, DificultyLevel.HARD, _min, _random).Bowl;
         return sum;
     }
 }
@@ -43,27 +38,31 @@ public class HardDecisionBenchmarks
 [MemoryDiagnoser]
 public class SimulatedMoveBenchmarks
 {
-    private readonly AIDecisionMaker _ai = new();
+    private readonly ComputerOpponent _ai = new();
     private readonly List<(PlayerData Mine, PlayerData Theirs, int Bowl)> _moves = new();
     private readonly PlayerData _mine = new();
     private readonly PlayerData _theirs = new();
     private readonly CollectionData _entry = new();
-    private readonly Logger _log = new(capacity: 64);
     private static readonly SowingRule Basic = new(1, NeedsBackStones: false, CountSteps: true);
 
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new GameEngine(log: _log, seed: 1);
-        MidGamePositions.FreshGameManager(engine, E_GameVarient.Vonta_Basic);
         foreach (var board in MidGamePositions.For(E_GameVarient.Vonta_Basic))
         {
-            var gc = MidGamePositions.LiveBoard(engine, board);
-            _ai.RefreshData(gc.players[1], gc.players[0]);
             var mine = new PlayerData();
             var theirs = new PlayerData();
-            mine.CopyFrom(_ai.my_Data, withKings: true);
-            theirs.CopyFrom(_ai.otherPlayer_Data, withKings: true);
+            for (var b = 0; b < BoardState.Bowls; b++)
+            {
+                mine.ballCounts[b] = board[1, b];
+                theirs.ballCounts[b] = board[0, b];
+                mine.frontRows[b] = theirs.frontRows[b] = BoardState.IsFrontRow(b);
+                if (BoardState.IsFrontRow(b))
+                {
+                    mine.frontBowls[b] = theirs.frontBowls[b] = BoardState.FrontBowlOf(b);
+                    mine.backBowls[b] = theirs.backBowls[b] = BoardState.BackBowlOf(b);
+                }
+            }
             for (var b = 0; b < BoardState.Bowls; b++)
                 if (board[1, b] >= 1) _moves.Add((mine, theirs, b));
         }
@@ -85,7 +84,7 @@ public class SimulatedMoveBenchmarks
             _mine.CopyBallsFrom(mine);
             _theirs.CopyBallsFrom(theirs);
             _entry.Reset();
-            _ai.SimulateMove(_mine, _theirs, bowl, _entry, Basic, _log, bowl);
+            _ai.SimulateMove(_mine, _theirs, bowl, _entry, Basic, null, bowl);
             total += _entry.totalCollection;
         }
         return total;

@@ -1,17 +1,13 @@
-using Vonta.Engine;
-using Vonta.Game.Core;
-using Vonta.Game.Gameplay;
-using Vonta.Game.Rules;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
 
 namespace Vonta.Bench;
 
-/// <summary>A fixed set of mid-game positions (side 1 to move), each on its own live board.</summary>
+/// <summary>A fixed set of mid-game positions (side 1 to move), the same for every run.</summary>
 internal static class MidGamePositions
 {
     public const int Count = 16;
 
-    /// <summary>Positions 10 to 40 random legal moves into a game, the same for every run.</summary>
+    /// <summary>Positions 10 to 40 random legal moves into a game.</summary>
     public static List<BoardState> For(E_GameVarient variant, int seed = 20240601)
     {
         var rule = VariantRule.For(variant);
@@ -34,33 +30,5 @@ internal static class MidGamePositions
             if (alive && side == 1 && rule.HasPlayableBowl(board, 1, rule.MinBallsRequired)) positions.Add(board);
         }
         return positions;
-    }
-
-    /// <summary>A live board (two linked sides) holding <paramref name="board"/>.</summary>
-    public static GameplayController LiveBoard(GameEngine engine, BoardState board)
-    {
-        var gc = new GameplayController(engine);
-        gc.players[0].Init(false);
-        gc.players[1].Init(false);
-        foreach (var side in gc.players)
-        {
-            foreach (var bowl in side.bowlController)
-            {
-                bowl.stonecount = board[side.id, bowl.id];
-                bowl.hasKing = board.KingBowl(side.id) == bowl.id;
-            }
-        }
-        return gc;
-    }
-
-    public static GameManager FreshGameManager(GameEngine engine, E_GameVarient variant)
-    {
-        GameManager.DestroyInstance();
-        var gm = GameManager.Create(engine);
-        gm.e_GameVarient = variant;
-        gm.e_GameplayType = E_GameplayType.PLAYWITH_COMPUTER;
-        gm.dificultyLevel = DificultyLevel.HARD;
-        gm.isOfflineMode = true;
-        return gm;
     }
 }

@@ -13,7 +13,7 @@ namespace Vonta.Backend;
 /// </summary>
 public sealed class BackendClient :
     IBackendAccounts, IUserDataService, IStatisticsService, IBackendEvents,
-    IEntityFileService, ILeaderboardService, IFriendsService, IDisposable
+    IEntityFileService, ILeaderboardService, IFriendsService, ICoinService, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
@@ -116,6 +116,36 @@ public sealed class BackendClient :
         Send<UpdateUserDataResult>(HttpMethod.Post, $"api/players/{Esc(PlayerId)}/data", body,
             (r, e) => done(r is not null, e?.ErrorMessage ?? ""));
     }
+
+    // ---- coins (kept by the server) and the sandbox store ----
+
+    public void RewardedVideo(string opId, Action<CoinAnswer?, BackendError?> done) =>
+        Send<CoinOperationResult>(HttpMethod.Post, "api/economy/rewarded-video", new CoinOperationRequest(opId), (r, e) => done(Answer(r), e));
+
+    public void PurchaseVariant(string opId, int variant, Action<CoinAnswer?, BackendError?> done) =>
+        Send<CoinOperationResult>(HttpMethod.Post, "api/economy/variants/purchase", new PurchaseVariantRequest(opId, variant), (r, e) => done(Answer(r), e));
+
+    public void CreditPurchase(string opId, StoreReceipt receipt, Action<CoinAnswer?, BackendError?> done) =>
+        Send<CoinOperationResult>(HttpMethod.Post, "api/economy/purchases/credit",
+            new PurchaseCreditRequest(opId, new SandboxReceiptInfo(receipt.ReceiptId, receipt.ProductId, receipt.PlayerId, receipt.IssuedMs, receipt.Signature)),
+            (r, e) => done(Answer(r), e));
+
+    private static CoinAnswer? Answer(CoinOperationResult? r) => r is null ? null : new CoinAnswer(r.Balance, r.Replayed, r.LevelData);
+
+    public void GetStoreProducts(Action<IReadOnlyList<StoreItem>?, BackendError?> done) =>
+        Send<StoreProductsResult>(HttpMethod.Get, "api/store/products", null, (r, e) =>
+            done(r?.Products?.Where(p => p is not null).Select(p => new StoreItem(p.Number, p.ProductId, p.Coins, p.Price)).ToList(), e));
+
+    /// <summary>The sandbox store's payment: no money moves; the server answers with a receipt it signed.</summary>
+    public void SandboxPurchase(string productId, Action<StoreReceipt?, BackendError?> done) =>
+        Send<SandboxReceiptInfo>(HttpMethod.Post, "api/store/sandbox/purchase", new SandboxPurchaseRequest(productId), (r, e) => done(Receipt(r), e));
+
+    public void SandboxReceipts(Action<IReadOnlyList<StoreReceipt>?, BackendError?> done) =>
+        Send<SandboxReceiptsResult>(HttpMethod.Get, "api/store/sandbox/receipts", null, (r, e) =>
+            done(r?.Receipts?.Select(Receipt).OfType<StoreReceipt>().ToList(), e));
+
+    private static StoreReceipt? Receipt(SandboxReceiptInfo? r) =>
+        r is null ? null : new StoreReceipt(r.ReceiptId, r.ProductId, r.PlayerId, r.IssuedMs, r.Signature);
 
     // ---- statistics, leaderboard, events ----
 

@@ -25,6 +25,7 @@ public sealed class BackendConnection : IDisposable
         Playfab = PlayfabManager.Create(engine);
         Playfab.accounts = Backend;
         Playfab.userData = Backend;
+        Playfab.coins = Backend;
         Playfab.social = Social;
         Playfab.alerts = alerts;
         if (!string.IsNullOrWhiteSpace(roomAppId)) Playfab.roomAppId = roomAppId.Trim();

@@ -1,4 +1,5 @@
 using Vonta.Desktop.Hosting;
+using Vonta.Rules;
 
 namespace Vonta.Desktop;
 
@@ -16,7 +17,7 @@ public static class Program
         }
         if (!QuickGame.TryParseVariant(options.Variant, out _))
         {
-            Console.Error.WriteLine($"Vonta: unknown variant \"{options.Variant}\"; known: {string.Join(", ", Enum.GetNames<Vonta.Game.Core.GameManager.E_GameVarient>())}");
+            Console.Error.WriteLine($"Vonta: unknown variant \"{options.Variant}\"; known: {string.Join(", ", Enum.GetNames<E_GameVarient>())}");
             return 2;
         }
         if (options.Help)

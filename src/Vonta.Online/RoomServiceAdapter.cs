@@ -78,13 +78,17 @@ public sealed class RoomServiceAdapter : IRoomService, IAsyncDisposable
     public void Connect(string userId, string token, Action<string?> done) => Run(() => _client.ConnectAsync(userId, token), done);
     public void JoinLobby(Action<string?> done) => Run(() => _client.JoinLobbyAsync(), done);
 
-    public void GetRoomList(Action<IReadOnlyList<RoomListEntry>?, string?> done)
+    public void GetRoomList(Action<IReadOnlyList<RoomListEntry>?, string?> done) => ListRooms(null, done);
+
+    public void FindRoom(string name, Action<IReadOnlyList<RoomListEntry>?, string?> done) => ListRooms(name, done);
+
+    private void ListRooms(string? name, Action<IReadOnlyList<RoomListEntry>?, string?> done)
     {
         _ = Task.Run(async () =>
         {
             try
             {
-                var list = await _client.GetRoomListAsync();
+                var list = await _client.GetRoomListAsync(name);
                 var entries = list.Select(r => new RoomListEntry(r.Name, r.MaxPlayers, r.PlayerCount, r.IsOpen, ToValues(r.Properties))).ToArray();
                 Post(() => done(entries, null));
             }

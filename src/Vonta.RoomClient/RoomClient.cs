@@ -66,7 +66,10 @@ public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", Tim
 
     public async Task JoinLobbyAsync(CancellationToken ct = default) => await Link.RequestAsync("joinLobby", null, ct);
 
-    /// <summary>The lobby's visible rooms (or only the one named).</summary>
+    /// <summary>A round trip: frames the server queued to this client before the answer have arrived once it returns.</summary>
+    public async Task PingAsync(CancellationToken ct = default) => await Link.RequestAsync("ping", null, ct);
+
+    /// <summary>The lobby's visible rooms, or only the one with this exact name (the one way to find a private room).</summary>
     public async Task<IReadOnlyList<RoomListing>> GetRoomListAsync(string? name = null, CancellationToken ct = default)
     {
         var answer = await Link.RequestAsync("listRooms", w => { if (name != null) w.WriteString("name", name); }, ct);

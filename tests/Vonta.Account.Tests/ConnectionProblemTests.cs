@@ -98,6 +98,7 @@ public sealed class ConnectionProblemTests : IAsyncLifetime
         using var start = new GameStart(_server.BaseAddress, GameStart.NewDevice());
         start.GuestLoginFromChoiceScreen();
         start.Settle();
+        start.Playfab.adsFreeReceipt = start.Buy("com.dravin.vonta.adsfree");
         await _server.StopAsync();
 
         start.Playfab.OnPurchaseAdsFree();

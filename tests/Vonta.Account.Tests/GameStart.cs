@@ -30,6 +30,7 @@ public sealed class GameStart : IDisposable
         Playfab = PlayfabManager.Create(Engine);
         Playfab.accounts = Backend;
         Playfab.userData = Backend;
+        Playfab.coins = Backend;
         Playfab.social = Social;
         Playfab.alerts = Alerts;
         Playfab.roomAppId = LocalServer.RoomAppId;
@@ -114,6 +115,15 @@ public sealed class GameStart : IDisposable
     }
 
     /// <summary>Reads the own record into GameManager.myPlayerData again and waits for it to land.</summary>
+    /// <summary>Pays for a product in the sandbox store (no money moves) and returns the server's receipt.</summary>
+    public Vonta.Game.Platform.StoreReceipt Buy(string productId)
+    {
+        Vonta.Game.Platform.StoreReceipt? receipt = null;
+        Backend.SandboxPurchase(productId, (r, _) => receipt = r);
+        Until(() => receipt is not null, "sandbox receipt for " + productId);
+        return receipt!;
+    }
+
     public void ReloadRecord()
     {
         var before = Log.Count("Get player data request finish!!");

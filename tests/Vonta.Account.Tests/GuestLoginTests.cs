@@ -92,9 +92,9 @@ public sealed class GuestLoginTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false, "10")]
-    [InlineData(true, "99")]
-    public void An_existing_account_gets_the_initial_record_only_without_a_first_login_mark(bool hasFirstLogin, string expectedCoins)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_existing_account_gets_the_initial_record_only_without_a_first_login_mark(bool hasFirstLogin)
     {
         var device = GameStart.NewDevice();
         using var start = new GameStart(_server.BaseAddress, device);
@@ -104,7 +104,7 @@ public sealed class GuestLoginTests : IAsyncLifetime
         var prepared = false;
         start.Backend.LoginWithCustomId(customId, true, (login, _) =>
         {
-            var values = new Dictionary<string, string> { ["Coins"] = "99" };
+            var values = new Dictionary<string, string> { ["PlayerName"] = "Older" };
             if (hasFirstLogin) values["TitleFirstLogin"] = "1";
             start.Backend.UpdateUserData(values, (ok, _) => prepared = ok);
         });
@@ -115,13 +115,14 @@ public sealed class GuestLoginTests : IAsyncLifetime
         start.Facebook.Start();
         start.Until(() => start.Seen.Contains("AvatarSelection"), "avatar selection");
 
-        var record = start.ServerRecordWhen("Coins", expectedCoins);
-        Assert.Equal("1", record["TitleFirstLogin"]);
+        // The server gave the account its first coins when it was made; the first record never writes them again.
+        var record = start.ServerRecordWhen("TitleFirstLogin", "1");
+        Assert.Equal("10", record["Coins"]);
         Assert.Equal(hasFirstLogin, !record.ContainsKey("PlayerWonGames"));
     }
 
     [Fact]
-    public void Coins_and_the_ads_free_purchase_are_written_to_the_record()
+    public void Coins_come_from_the_server_and_the_ads_free_receipt_reaches_the_record()
     {
         using var start = new GameStart(_server.BaseAddress, GameStart.NewDevice());
         start.GuestLoginFromChoiceScreen();
@@ -129,10 +130,19 @@ public sealed class GuestLoginTests : IAsyncLifetime
         start.ReloadRecord();
         Assert.Equal("true", start.Game.myPlayerData.GetAdsFreeState());
 
-        start.Game.addCoinsRequest!(50);
-        Assert.Equal(60, start.Game.myPlayerData.GetCoins());
-        start.ServerRecordWhen("Coins", "60");
+        // A rewarded clip is paid by the server; the game reads the balance back.
+        var paid = false;
+        start.Backend.RewardedVideo("clip-1", (answer, _) => paid = answer is not null);
+        start.Until(() => paid, "reward");
+        start.Game.addCoinsRequest!(1);
+        start.Until(() => start.Game.myPlayerData.GetCoins() == 11, "balance read back");
 
+        // A write of the balance from the game never reaches the server, and the rest of it still lands.
+        start.Game.myPlayerData.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "5000", ["PlayerName"] = "Ada" });
+        var record = start.ServerRecordWhen("PlayerName", "Ada");
+        Assert.Equal("11", record["Coins"]);
+
+        start.Playfab.adsFreeReceipt = start.Buy("com.dravin.vonta.adsfree");
         start.Playfab.OnPurchaseAdsFree();
         start.Until(() => start.Seen.Contains("StoreClosed"), "store closed");
         start.ServerRecordWhen("ShowAds", "false");

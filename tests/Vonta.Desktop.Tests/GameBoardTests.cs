@@ -3,6 +3,7 @@ using Vonta.Desktop.Hosting;
 using Vonta.Engine;
 using Vonta.Game;
 using Vonta.Game.Core;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Tests;

@@ -1,5 +1,6 @@
 using Vonta.Desktop.Hosting;
 using Vonta.Game.Core;
+using Vonta.Rules;
 
 
 namespace Vonta.Desktop.Tests;
@@ -23,10 +24,10 @@ public class OptionsTests
     }
 
     [Theory]
-    [InlineData("HARD", GameManager.DificultyLevel.HARD)]
-    [InlineData("easy", GameManager.DificultyLevel.EASY)]
-    [InlineData("Medium", GameManager.DificultyLevel.MEDIUM)]
-    public void A_computer_game_takes_a_difficulty_and_autoplay(string level, GameManager.DificultyLevel expected)
+    [InlineData("HARD", DificultyLevel.HARD)]
+    [InlineData("easy", DificultyLevel.EASY)]
+    [InlineData("Medium", DificultyLevel.MEDIUM)]
+    public void A_computer_game_takes_a_difficulty_and_autoplay(string level, DificultyLevel expected)
     {
         var o = DesktopOptions.Parse(["--autoplay", "--difficulty", level, "--quick-game", "computer"]);
         Assert.True(o.Autoplay);

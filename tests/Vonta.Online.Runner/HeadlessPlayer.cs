@@ -4,9 +4,10 @@ using Vonta.Engine;
 using Vonta.Engine.Log;
 using Vonta.Engine.Storage;
 using Vonta.Game;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Online;
-using Vonta.Game.Rules;
+using Vonta.Rules;
 
 namespace Vonta.Online.Runner;
 
@@ -241,7 +242,7 @@ public sealed class HeadlessPlayer : IDisposable
         }
     }
 
-    private void ToHome(GameManager.E_GameVarient variant)
+    private void ToHome(E_GameVarient variant)
     {
         Gm.e_GameVarient = variant;
         Game.Ui.splash.SetActive(false);
@@ -250,7 +251,7 @@ public sealed class HeadlessPlayer : IDisposable
         Engine.Tick(Step);
     }
 
-    public void PressOnline(GameManager.E_GameVarient variant)
+    public void PressOnline(E_GameVarient variant)
     {
         ToHome(variant);
         // The new-guest flow may leave the avatar picker over the home page; press the button's own handler.
@@ -260,7 +261,7 @@ public sealed class HeadlessPlayer : IDisposable
     /// <summary>Opens the private-room page as the home page's friends button does.</summary>
     public void OpenPrivateRoom()
     {
-        ToHome(GameManager.E_GameVarient.Vonta_Basic);
+        ToHome(E_GameVarient.Vonta_Basic);
         Play.OnClick_HomePrivateRoomBtn();
         Until(() => Play.PrivateRoom.IsShown, "the private room page", 20);
         Engine.Tick(0);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vonta.Game.Core;
 using Vonta.Game.Online;
 using Vonta.Online.Runner;
+using Vonta.Rules;
 
 // One side of an online game for the end-to-end tests:
 //   server titleId roomAppId deviceFolder seed variant [options]
@@ -56,7 +57,7 @@ foreach (var at in script) player.Script.Enqueue(at);
 try
 {
     player.LogIn();
-    if (joinCode is null) player.PressOnline((GameManager.E_GameVarient)int.Parse(args[5], CultureInfo.InvariantCulture));
+    if (joinCode is null) player.PressOnline((E_GameVarient)int.Parse(args[5], CultureInfo.InvariantCulture));
     else player.EnterRoomCode(joinCode);
     player.Until(() => player.Gm.gameRunning, "the game to start", 60);
     output.WriteLine("STARTED bots=" + player.Gm.playingWithBots);

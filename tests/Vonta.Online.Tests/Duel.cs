@@ -1,5 +1,6 @@
 using Vonta.Game.Online;
 using Vonta.Online.Runner;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Online.Tests;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vonta.Game.Online;
+using Vonta.Rules;
 using Xunit.Abstractions;
 using static Vonta.Game.Core.GameManager;
 

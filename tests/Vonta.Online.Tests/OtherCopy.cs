@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Online.Tests;

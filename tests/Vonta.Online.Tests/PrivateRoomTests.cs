@@ -2,6 +2,7 @@ using System.Globalization;
 using Vonta.Game.Core;
 using Vonta.Game.Menus;
 using Vonta.RoomClient;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Online.Tests;
@@ -60,6 +61,10 @@ public class PrivateRoomTests
         await CreateRoom(dear, "01234567", coins + 1);
         await using var affordable = await server.RoomClientAsync();
         await CreateRoom(affordable, "07654321", coins);
+        // Private rooms are never listed; a random room keeps the lobby's visible list from being empty, so a
+        // wrong code goes on to the variant and name checks.
+        await using var waiting = await server.RoomClientAsync();
+        await waiting.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new() { ["m"] = "1", ["v"] = 1 } });
         var entered = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         affordable.PlayerEntered += (p, _) => entered.TrySetResult(p.UserId);
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vonta.Game.Online;
 using Vonta.Online.Runner;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Online.Tests;

@@ -73,7 +73,8 @@ public sealed class MatchmakingTests(RoomServer server)
         Assert.Equal(["pc"], listing.Properties.Keys);
         Assert.Equal(5, listing.Properties["pc"].GetInt32());
         Assert.Equal((1, 2, true), (listing.PlayerCount, listing.MaxPlayers, listing.IsOpen));
-        Assert.Contains(await friend.Client.GetRoomListAsync(), r => r.Name == code);
+        // Named by its creator, the room is private: found by its exact name only.
+        Assert.DoesNotContain(await friend.Client.GetRoomListAsync(), r => r.Name == code);
 
         var joined = await friend.Client.JoinRoomAsync(code);
         Assert.Equal(2, joined.PlayerCount);
@@ -131,6 +132,7 @@ public sealed class MatchmakingTests(RoomServer server)
     [Theory]
     [InlineData("{\"op\":\"create\",\"id\":5,\"maxPlayers\":99}", "InvalidArgument")]
     [InlineData("{\"op\":\"create\",\"id\":5,\"playerTtlMs\":-1}", "InvalidArgument")]
+    [InlineData("{\"op\":\"create\",\"id\":5,\"emptyRoomTtlMs\":300000}", "InvalidArgument")]
     [InlineData("{\"op\":\"create\",\"id\":5,\"name\":\"bad\\nname\"}", "InvalidArgument")]
     [InlineData("{\"op\":\"create\",\"id\":5,\"properties\":[1]}", "InvalidArgument")]
     [InlineData("{\"op\":\"join\",\"id\":5}", "InvalidArgument")]

@@ -42,7 +42,7 @@ public sealed class Player : IAsyncDisposable
     /// A round trip through the server: frames it queued to this client before the answer are here once this returns,
     /// so "nothing arrived" can be checked without sleeping.
     /// </summary>
-    public Task Fence() => Client.GetRoomListAsync("no room has this name " + Guid.NewGuid());
+    public Task Fence() => Client.PingAsync();
 
     public async ValueTask DisposeAsync() => await Client.DisposeAsync();
 }

@@ -23,7 +23,7 @@ public sealed class HostingTests
                 using var http = new HttpClient { BaseAddress = host.BaseAddress };
                 var api = new Api(http, host.Settings.TitleId);
                 first = await api.GuestAsync("restart-guest");
-                await api.UpdateDataAsync(first, first.PlayerId, new() { ["Coins"] = "60" });
+                await api.UpdateDataAsync(first, first.PlayerId, new() { ["PlayerWonGames"] = "60" });
                 var files = $"api/entities/{first.Entity.Type}/{first.Entity.Id}/files";
                 var upload = await api.CallAsync<InitiateUploadResult>(HttpMethod.Post, files + "/initiate-upload", first.SessionTicket, new FileNamesRequest(["profileImage.png"]));
                 await http.PutAsync(upload.Uploads[0].UploadUrl, new ByteArrayContent([1, 2, 3]));
@@ -37,7 +37,7 @@ public sealed class HostingTests
                 var api = new Api(http, host.Settings.TitleId);
                 var again = await api.GuestAsync("restart-guest");
                 Assert.Equal(first.PlayerId, again.PlayerId);
-                Assert.Equal("60", (await api.GetDataAsync(again, again.PlayerId)).Data["Coins"].Value);
+                Assert.Equal("60", (await api.GetDataAsync(again, again.PlayerId)).Data["PlayerWonGames"].Value);
                 // The old session survives a restart, and addresses signed before it still verify (same key file).
                 Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, $"api/players/{first.PlayerId}/data", first.SessionTicket)).StatusCode);
                 var oldAddress = new Uri(host.BaseAddress, new Uri(downloadUrl).PathAndQuery);

@@ -11,22 +11,22 @@ public sealed class RecordTests(TestServer server) : IClassFixture<TestServer>
         var api = server.Client();
         var alice = await api.GuestAsync();
         var bob = await api.GuestAsync();
-        Assert.Equal(HttpStatusCode.OK, (await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["Coins"] = "10", ["PlayerName"] = "Alice" })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["PlayerWonGames"] = "10", ["PlayerName"] = "Alice" })).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["Secret"] = "s3" }, "Private")).StatusCode);
 
         var own = await api.GetDataAsync(alice, alice.PlayerId);
-        Assert.Equal(["Coins", "PlayerName", "Secret"], own.Data.Keys.Order());
+        Assert.Equal(["Coins", "LevelData", "PlayerName", "PlayerWonGames", "Secret"], own.Data.Keys.Order());
         Assert.Equal("Private", own.Data["Secret"].Permission);
-        Assert.Equal("Public", own.Data["Coins"].Permission);
-        Assert.True(DateTimeOffset.UtcNow - own.Data["Coins"].LastUpdated < TimeSpan.FromMinutes(1));
+        Assert.Equal("Public", own.Data["PlayerWonGames"].Permission);
+        Assert.True(DateTimeOffset.UtcNow - own.Data["PlayerWonGames"].LastUpdated < TimeSpan.FromMinutes(1));
 
         var seenByBob = await api.GetDataAsync(bob, alice.PlayerId);
-        Assert.Equal(["Coins", "PlayerName"], seenByBob.Data.Keys.Order());
+        Assert.Equal(["Coins", "LevelData", "PlayerName", "PlayerWonGames"], seenByBob.Data.Keys.Order());
         Assert.Equal("Alice", seenByBob.Data["PlayerName"].Value);
 
         // Making an entry private again hides it from others.
-        await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["Coins"] = "12" }, "Private");
-        Assert.DoesNotContain("Coins", (await api.GetDataAsync(bob, alice.PlayerId)).Data.Keys);
+        await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["PlayerWonGames"] = "12" }, "Private");
+        Assert.DoesNotContain("PlayerWonGames", (await api.GetDataAsync(bob, alice.PlayerId)).Data.Keys);
 
         var missing = await api.SendAsync(HttpMethod.Get, "api/players/FFFFFFFFFFFFFFFF/data", bob.SessionTicket);
         await Api.ExpectErrorAsync(missing, HttpStatusCode.NotFound, "PlayerNotFound");
@@ -38,31 +38,32 @@ public sealed class RecordTests(TestServer server) : IClassFixture<TestServer>
         var api = server.Client();
         var alice = await api.GuestAsync();
         var mallory = await api.GuestAsync();
-        await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["Coins"] = "10" });
+        await api.UpdateDataAsync(alice, alice.PlayerId, new() { ["PlayerWonGames"] = "10" });
+        var versionBefore = (await api.GetDataAsync(alice, alice.PlayerId)).DataVersion;
 
-        await Api.ExpectErrorAsync(await api.UpdateDataAsync(mallory, alice.PlayerId, new() { ["Coins"] = "999999" }), HttpStatusCode.Forbidden, "Forbidden");
+        await Api.ExpectErrorAsync(await api.UpdateDataAsync(mallory, alice.PlayerId, new() { ["PlayerWonGames"] = "999999" }), HttpStatusCode.Forbidden, "Forbidden");
         await Api.ExpectErrorAsync(await api.SendAsync(HttpMethod.Post, $"api/players/{alice.PlayerId}/statistics", mallory.SessionTicket,
             new UpdateStatisticsRequest([new StatisticUpdate("leaderboard", 1000)])), HttpStatusCode.Forbidden, "Forbidden");
         await Api.ExpectErrorAsync(await api.SendAsync(HttpMethod.Put, $"api/players/{alice.PlayerId}/display-name", mallory.SessionTicket,
             new DisplayNameRequest("stolen")), HttpStatusCode.Forbidden, "Forbidden");
 
         var record = await api.GetDataAsync(alice, alice.PlayerId);
-        Assert.Equal("10", record.Data["Coins"].Value);
-        Assert.Equal(1, record.DataVersion);
+        Assert.Equal("10", record.Data["PlayerWonGames"].Value);
+        Assert.Equal(versionBefore, record.DataVersion);
     }
 
     public static TheoryData<string, string, HttpStatusCode, string> MalformedUpdates => new()
     {
-        { "truncated JSON", "{\"data\":{\"Coins\":", HttpStatusCode.BadRequest, "InvalidRequest" },
+        { "truncated JSON", "{\"data\":{\"Wins\":", HttpStatusCode.BadRequest, "InvalidRequest" },
         { "not an object", "[1,2,3]", HttpStatusCode.BadRequest, "InvalidRequest" },
         { "null body", "null", HttpStatusCode.BadRequest, "InvalidRequest" },
-        { "number as value", "{\"data\":{\"Coins\":60}}", HttpStatusCode.BadRequest, "InvalidRequest" },
-        { "null value", "{\"data\":{\"Coins\":null}}", HttpStatusCode.BadRequest, "InvalidRequest" },
-        { "bad key", "{\"data\":{\"Coins; DROP TABLE\":\"1\"}}", HttpStatusCode.BadRequest, "InvalidRequest" },
+        { "number as value", "{\"data\":{\"Wins\":60}}", HttpStatusCode.BadRequest, "InvalidRequest" },
+        { "null value", "{\"data\":{\"Wins\":null}}", HttpStatusCode.BadRequest, "InvalidRequest" },
+        { "bad key", "{\"data\":{\"Wins; DROP TABLE\":\"1\"}}", HttpStatusCode.BadRequest, "InvalidRequest" },
         { "empty update", "{\"data\":{}}", HttpStatusCode.BadRequest, "InvalidRequest" },
-        { "unknown permission", "{\"data\":{\"Coins\":\"1\"},\"permission\":\"Everyone\"}", HttpStatusCode.BadRequest, "InvalidRequest" },
-        { "huge value", "{\"data\":{\"Coins\":\"" + new string('9', 20_000) + "\"}}", HttpStatusCode.BadRequest, "DataLimitExceeded" },
-        { "oversized body", "{\"data\":{\"Coins\":\"" + new string('9', 70_000) + "\"}}", HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge" },
+        { "unknown permission", "{\"data\":{\"Wins\":\"1\"},\"permission\":\"Everyone\"}", HttpStatusCode.BadRequest, "InvalidRequest" },
+        { "huge value", "{\"data\":{\"Wins\":\"" + new string('9', 20_000) + "\"}}", HttpStatusCode.BadRequest, "DataLimitExceeded" },
+        { "oversized body", "{\"data\":{\"Wins\":\"" + new string('9', 70_000) + "\"}}", HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge" },
     };
 
     [Theory]
@@ -71,15 +72,16 @@ public sealed class RecordTests(TestServer server) : IClassFixture<TestServer>
     {
         var api = server.Client();
         var player = await api.GuestAsync();
-        await api.UpdateDataAsync(player, player.PlayerId, new() { ["Coins"] = "10" });
+        await api.UpdateDataAsync(player, player.PlayerId, new() { ["Wins"] = "10" });
+        var before = await api.GetDataAsync(player, player.PlayerId);
 
         var response = await api.SendRawAsync(HttpMethod.Post, $"api/players/{player.PlayerId}/data", player.SessionTicket, body);
         await Api.ExpectErrorAsync(response, status, error);
 
         var record = await api.GetDataAsync(player, player.PlayerId);
-        Assert.True(record.DataVersion == 1, why);
-        Assert.Equal("10", record.Data["Coins"].Value);
-        Assert.Single(record.Data);
+        Assert.True(record.DataVersion == before.DataVersion, why);
+        Assert.Equal("10", record.Data["Wins"].Value);
+        Assert.Equal(before.Data.Keys.Order(), record.Data.Keys.Order());
     }
 
     [Fact]
@@ -96,18 +98,19 @@ public sealed class RecordTests(TestServer server) : IClassFixture<TestServer>
     {
         var api = server.Client();
         var player = await api.GuestAsync();
+        var before = await api.GetDataAsync(player, player.PlayerId);
         const int writers = 60;
         var responses = await Task.WhenAll(Enumerable.Range(0, writers).Select(i =>
             api.UpdateDataAsync(player, player.PlayerId, new() { [$"Key{i}"] = i.ToString(), ["Shared"] = i.ToString() })));
         Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
 
         var record = await api.GetDataAsync(player, player.PlayerId);
-        Assert.Equal(writers + 1, record.Data.Count);
+        Assert.Equal(before.Data.Count + writers + 1, record.Data.Count);
         for (var i = 0; i < writers; i++) Assert.Equal(i.ToString(), record.Data[$"Key{i}"].Value);
-        Assert.Equal(writers, record.DataVersion);
+        Assert.Equal(before.DataVersion + writers, record.DataVersion);
         // Versions were handed out one per write, none twice.
         var versions = await Task.WhenAll(responses.Select(Api.ReadOkAsync<UpdateUserDataResult>));
-        Assert.Equal(Enumerable.Range(1, writers).Select(v => (long)v), versions.Select(v => v.DataVersion).Order());
+        Assert.Equal(Enumerable.Range(1, writers).Select(v => before.DataVersion + v), versions.Select(v => v.DataVersion).Order());
     }
 
     [Fact]

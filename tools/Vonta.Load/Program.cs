@@ -5,7 +5,7 @@ using System.Text.Json;
 using Vonta.Load;
 using Vonta.Protocol;
 
-// Drives N simulated players: each logs in as a guest, writes its initial record, then reads its record
+// Drives N simulated players: each logs in as a guest (the server gives it its coins), writes its initial record, then reads its record
 // for one phase and writes it for another. Every loop is bounded by the phase length.
 LoadOptions options;
 try
@@ -38,7 +38,6 @@ await Parallel.ForEachAsync(Enumerable.Range(0, options.Players), new ParallelOp
     var initial = new Dictionary<string, string?>
     {
         ["TotalEarnings"] = "0",
-        ["Coins"] = "10",
         ["AvatarIndex"] = "0",
         ["PlayerTotalScore"] = "0",
         ["PlayerWonGames"] = "0",
@@ -53,7 +52,7 @@ Console.WriteLine($"logins   {options.Players,9} players in {loginClock.Elapsed.
 
 await RunPhaseAsync("reads", (player, _) => Request(HttpMethod.Get, $"api/players/{player.PlayerId}/data", player, null));
 await RunPhaseAsync("writes", (player, n) => Request(HttpMethod.Post, $"api/players/{player.PlayerId}/data", player,
-    new UpdateUserDataRequest(new() { ["Coins"] = (10 + n).ToString(), ["PlayerWonGames"] = n.ToString() })));
+    new UpdateUserDataRequest(new() { ["PlayerTotalScore"] = (10 + n).ToString(), ["PlayerWonGames"] = n.ToString() })));
 return 0;
 
 HttpRequestMessage Request(HttpMethod method, string path, LoginResult player, object? body)

@@ -10,6 +10,7 @@ using Vonta.Engine.Log;
 using Vonta.Engine.Storage;
 using Vonta.Game;
 using Vonta.Hosting;
+using Vonta.Rules;
 
 namespace Vonta.Desktop.Hosting;
 
@@ -192,7 +193,7 @@ internal static class DesktopApp
             else if (options.Scene == "finish")
             {
                 // The real finish screen over a game just started, without playing one to the end.
-                quick = new QuickGame(game, "computer", Vonta.Game.Core.GameManager.E_GameVarient.Vonta_Basic);
+                quick = new QuickGame(game, "computer", E_GameVarient.Vonta_Basic);
                 var shown = game;
                 engine.Schedule(2, () => shown.Ui.ShowFinishGameMenu(0), "sample finish");
             }

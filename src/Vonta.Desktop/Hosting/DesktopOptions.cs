@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vonta.Game.Gameplay;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Hosting;

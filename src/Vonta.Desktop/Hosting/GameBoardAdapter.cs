@@ -1,8 +1,9 @@
 using Vonta.Desktop.Art;
 using Vonta.Desktop.Board;
 using Vonta.Engine.Scene;
+using Vonta.Game.Board;
 using Vonta.Game.Gameplay;
-using Vonta.Game.Rules;
+using Vonta.Rules;
 
 namespace Vonta.Desktop.Hosting;
 

@@ -2,6 +2,7 @@ using Vonta.Game;
 using Vonta.Game.Account;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Hosting;

@@ -81,6 +81,18 @@ public sealed class MyPlayerData
 
     public void UpdateUserData(Dictionary<string, string> values, Action<bool, string>? action = null)
     {
+        // The server keeps these and refuses a whole write that carries one; they change through its coin operations.
+        var kept = values.Keys.Where(ServerKeptKeys.Contains).ToList();
+        if (kept.Count > 0)
+        {
+            log?.Warning("Not written, kept by the server: " + string.Join(", ", kept));
+            values = values.Where(kv => !ServerKeptKeys.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value);
+            if (values.Count == 0)
+            {
+                action?.Invoke(true, "");
+                return;
+            }
+        }
         if (data is not null)
         {
             foreach (var (k, v) in values)
@@ -116,6 +128,21 @@ public sealed class MyPlayerData
                 data[k] = new UserDataRecord { Value = v, LastUpdated = DateTime.UtcNow, Permission = UserDataPermission.Public };
             }
         });
+    }
+
+    /// <summary>Entries only the server's coin operations change ("Coins", "ShowAds", "LevelData").</summary>
+    public static readonly IReadOnlySet<string> ServerKeptKeys = new HashSet<string>(StringComparer.Ordinal) { CoinsKey, ShowAdsKey, LevelData };
+
+    /// <summary>Takes a value the server reports after one of its operations into the cached record.</summary>
+    public void SetServerValue(string key, string value)
+    {
+        if (data is null) return;
+        if (data.TryGetValue(key, out var rec))
+        {
+            rec.Value = value;
+            rec.LastUpdated = DateTime.UtcNow;
+        }
+        else data[key] = new UserDataRecord { Value = value, LastUpdated = DateTime.UtcNow, Permission = UserDataPermission.Public };
     }
 
     /// <summary>The entries of a new account, in order.</summary>

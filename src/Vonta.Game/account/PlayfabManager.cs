@@ -68,6 +68,8 @@ public sealed partial class PlayfabManager
 
     public IBackendAccounts? accounts;
     public IUserDataService? userData;
+    /// <summary>The server's coin operations: coins, unlocks and the ads-free state change only there.</summary>
+    public ICoinService? coins;
     public ISocialProvider? social;
     public IAlertPresenter? alerts;
     public ProfilePictureStorage? profilePicture;
@@ -208,7 +210,7 @@ public sealed partial class PlayfabManager
                 return;
             }
             var gm = GM;
-            var coins = gm.myPlayerData.GetCoins() + StaticStrings.CoinsForLinkToFacebook;
+            // The server paid the link reward with the link; the balance is read back from it.
             gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
             {
                 [MyPlayerData.LoggedType] = Facebook,
@@ -216,8 +218,8 @@ public sealed partial class PlayfabManager
                 [MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl,
                 [MyPlayerData.PlayerName] = gm.nameMy,
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = FormatCoins(coins),
             });
+            RefreshCoins();
             screens.HideProfile();
             screens.HideLoading();
             screens.ShowVariantMenu();
@@ -227,8 +229,10 @@ public sealed partial class PlayfabManager
     /// <summary>Writes the first record of a new account.</summary>
     public void setInitNewAccountData(bool fb)
     {
+        // The server gave the account its first coins when it made it; the rest of the first record is ours.
         var values = new Dictionary<string, string>();
-        foreach (var (k, v) in MyPlayerData.InitialUserData(fb)) values[k] = v;
+        foreach (var (k, v) in MyPlayerData.InitialUserData(fb))
+            if (!MyPlayerData.ServerKeptKeys.Contains(k)) values[k] = v;
         GM.myPlayerData.UpdateUserData(values);
     }
 
@@ -336,26 +340,68 @@ public sealed partial class PlayfabManager
         screens.RequestOffline();
     }
 
-    /// <summary>Adds to the coin balance (rewards, re-sent purchases).</summary>
+    /// <summary>
+    /// Coins the server has paid (a won game's stakes, a rewarded clip): the balance is read back from the
+    /// server, now and once more a little later for a payout still being settled. The client never writes
+    /// its own balance; <paramref name="count"/> is what the caller expects to arrive.
+    /// </summary>
     public void addCoinsRequest(int count)
     {
-        var gm = GM;
-        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        _engine.Log.Message("Coins to arrive: " + count);
+        RefreshCoins();
+        if (count > 0) _engine.Schedule(CoinRefreshDelaySeconds, RefreshCoins, nameof(RefreshCoins));
+    }
+
+    public const float CoinRefreshDelaySeconds = 2;
+
+    /// <summary>Reads the server's balance into the cached record.</summary>
+    public void RefreshCoins()
+    {
+        if (accounts is null || PlayFabId.Length == 0) return;
+        accounts.GetUserData(PlayFabId, [MyPlayerData.CoinsKey], (data, error) =>
         {
-            [MyPlayerData.CoinsKey] = FormatCoins(gm.myPlayerData.GetCoins() + count),
+            if (data is null)
+            {
+                _engine.Log.Message("Coins not read: " + error?.ErrorMessage);
+                return;
+            }
+            if (data.TryGetValue(MyPlayerData.CoinsKey, out var c)) GM.myPlayerData.SetServerValue(MyPlayerData.CoinsKey, c.Value);
+            CoinsChanged?.Invoke();
         });
     }
 
-    /// <summary>Stores the ads-free purchase; a failed write is retried every second until it lands.</summary>
-    public void OnPurchaseAdsFree() =>
-        GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ShowAdsKey] = "false" }, AdsStateResponse);
+    /// <summary>The cached balance took a value from the server.</summary>
+    public event Action? CoinsChanged;
 
-    public void AdsStateResponse(bool success, string message)
+    /// <summary>The ads-free product's receipt from the store; <see cref="OnPurchaseAdsFree"/> hands it to the server.</summary>
+    public StoreReceipt? adsFreeReceipt;
+
+    /// <summary>Stores the ads-free purchase; a failed call is retried every second until the server answers.</summary>
+    public void OnPurchaseAdsFree()
+    {
+        if (adsFreeReceipt is not { } receipt || coins is null)
+        {
+            _engine.Log.Warning("fail to upload ads status no receipt or no server");
+            screens.CloseStore();
+            return;
+        }
+        coins.CreditPurchase("ads-" + receipt.ReceiptId, receipt, (answer, error) =>
+        {
+            if (answer is not null) GM.myPlayerData.SetServerValue(MyPlayerData.ShowAdsKey, "false");
+            // A refusal (a receipt the server does not take) is final; only a failed connection is worth repeating.
+            var retry = answer is null && (error is null || error.Code == 0 || error.Code >= 1999);
+            AdsStateResponse(answer is not null, error?.ErrorMessage ?? "", retry);
+        });
+    }
+
+    public void AdsStateResponse(bool success, string message) => AdsStateResponse(success, message, true);
+
+    private void AdsStateResponse(bool success, string message, bool retry)
     {
         screens.CloseStore();
         if (success) return;
         _engine.Log.Message("fail to upload ads status " + message);
-        _engine.Schedule(1, OnPurchaseAdsFree, nameof(OnPurchaseAdsFree));
+        if (retry) _engine.Schedule(1, OnPurchaseAdsFree, nameof(OnPurchaseAdsFree));
     }
 
     public void switchUser() => screens.RequestSceneReload();

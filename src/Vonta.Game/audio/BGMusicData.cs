@@ -5,6 +5,6 @@ namespace Vonta.Game.Audio;
 /// <summary>Which in-game track a variant plays.</summary>
 public sealed class BGMusicData
 {
-    public GameManager.E_GameVarient e_GameVarient;
+    public E_GameVarient e_GameVarient;
     public AudioClip? clip;
 }

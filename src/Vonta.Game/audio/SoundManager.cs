@@ -120,7 +120,7 @@ public sealed class SoundManager
         opening_audioclip_asset_ref = SoundBank.OpeningTracks.Select(t => new AudioClipReference(t.Key)).ToArray();
         openingClips = new AudioClip?[opening_audioclip_asset_ref.Length];
         bGMusicData = Enumerable.Range(0, 8)
-            .Select(i => new BGMusicData { e_GameVarient = (GameManager.E_GameVarient)i })
+            .Select(i => new BGMusicData { e_GameVarient = (E_GameVarient)i })
             .ToArray();
     }
 
@@ -257,7 +257,7 @@ public sealed class SoundManager
 
     public void Play_IngameBgMusicClip()
     {
-        var variant = GameManager.instance?.e_GameVarient ?? GameManager.E_GameVarient.Vonta_Basic;
+        var variant = GameManager.instance?.e_GameVarient ?? E_GameVarient.Vonta_Basic;
         // Every matching entry is applied in turn, so the last match wins; a track still loading is
         // absent and the channel plays whatever it held before.
         foreach (var data in bGMusicData)

@@ -10,20 +10,6 @@ namespace Vonta.Game.Core;
 /// <summary>The process-wide game state every screen, rule and network handler reads and writes.</summary>
 public sealed class GameManager
 {
-    public enum E_GameVarient
-    {
-        Vonta_Basic = 0,
-        Vonta_Ngangu = 1,
-        Vonta_Wela = 2,
-        Vonta_2Way = 3,
-        Vonta_2WayAdavnce = 4,
-        Vonta_Wave = 5,
-        Vonta_2WayPlusWave = 6,
-        Vonta_King = 7,
-    }
-
-    public enum DificultyLevel { EASY = 0, MEDIUM = 1, HARD = 2 }
-
     public enum E_TournamentType { Local = 0, International = 1 }
 
     public enum E_AdminLoginStatus { Initiated = 0, Failed = 1, Success = 2 }
@@ -142,8 +128,11 @@ public sealed class GameManager
 
     public bool PrivacyNoticeAccepted => Engine.Prefs.GetString(StaticStrings.AppVersionKey, "") == AppVersion;
 
-    /// <summary>Hook for the purchase controller, which re-adds a purchase whose save was not confirmed.</summary>
+    /// <summary>Coins the server has paid (rewards, a won game): the account manager reads the balance back.</summary>
     public Action<int>? addCoinsRequest;
+
+    /// <summary>Hook for the purchase controller, which re-sends a purchase whose credit was not confirmed.</summary>
+    public Action<int>? resendPurchasedCoins;
 
     public void CheckForSavedCoins()
     {
@@ -160,7 +149,7 @@ public sealed class GameManager
                 if (amount > 0)
                 {
                     log.Message("CoinsPurchaseSavePending " + amount);
-                    addCoinsRequest?.Invoke(amount);
+                    resendPurchasedCoins?.Invoke(amount);
                     return;
                 }
             }

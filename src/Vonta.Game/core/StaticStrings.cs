@@ -46,5 +46,5 @@ public static class StaticStrings
         "vonta_2wayadvance_Text", "vonta_wave_Text", "vonta_2waypluswave_Text", "vonta_king_Text",
     ];
 
-    public const int MaxCelebrationLightCount = 5;
+    public const int MaxCelebrationLightCount = Vonta.Rules.MovePoints.CelebrationThreshold;
 }

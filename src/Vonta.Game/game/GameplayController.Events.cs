@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Online;
-using Vonta.Game.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Gameplay;

@@ -23,7 +23,7 @@ public sealed partial class GameplayController
         lastWinner = winner;
         if (endReason != GameEndReason.None) return;
         var loser = players[1 - winner];
-        var kingGone = GM.e_GameVarient == GameManager.E_GameVarient.Vonta_King && !loser.bowlController.Any(b => b.hasKing);
+        var kingGone = GM.e_GameVarient == Vonta.Rules.E_GameVarient.Vonta_King && !loser.bowlController.Any(b => b.hasKing);
         endReason = kingGone ? GameEndReason.KingTaken : GameEndReason.NoStonesLeft;
     }
 

@@ -4,10 +4,11 @@ using Vonta.Engine.Tweens;
 using Vonta.Game.Account;
 using Vonta.Game.Ai;
 using Vonta.Game.Audio;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Hud;
 using Vonta.Game.Platform;
-using Vonta.Game.Rules;
+using Vonta.Rules.Ai;
 
 namespace Vonta.Game.Gameplay;
 

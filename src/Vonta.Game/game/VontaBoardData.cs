@@ -39,7 +39,7 @@ public sealed class VontaBoardData
                 error = "a side does not have 20 bowls";
                 return null;
             }
-            if (side.bowldata.Any(c => c < 0 || c > Rules.BoardState.StartStonesPerSide * 2))
+            if (side.bowldata.Any(c => c < 0 || c > BoardState.StartStonesPerSide * 2))
             {
                 error = "a bowl holds an impossible count";
                 return null;
@@ -62,9 +62,9 @@ public sealed class VontaBoardData
             }
             total += sum;
         }
-        if (total != 2 * Rules.BoardState.StartStonesPerSide)
+        if (total != 2 * BoardState.StartStonesPerSide)
         {
-            error = $"the board holds {total} stones, not {2 * Rules.BoardState.StartStonesPerSide}";
+            error = $"the board holds {total} stones, not {2 * BoardState.StartStonesPerSide}";
             return null;
         }
         error = null;

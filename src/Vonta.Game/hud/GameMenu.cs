@@ -79,7 +79,7 @@ public partial class GameMenu
         var gm = GM;
         root.SetActive(true);
         aiStoneMsg = "";
-        var variant = gm?.e_GameVarient ?? GameManager.E_GameVarient.Vonta_Basic;
+        var variant = gm?.e_GameVarient ?? E_GameVarient.Vonta_Basic;
         variant_title_text.Text = "Vonta " + Localize(StaticStrings.variantNames[(int)variant]);
 
         var local = gm?.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER;

@@ -2,11 +2,11 @@ using System.Globalization;
 using Vonta.Engine;
 using Vonta.Engine.Ui;
 using Vonta.Game.Audio;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
 using Vonta.Game.I18n;
 using Vonta.Game.Menus;
-using Vonta.Game.Rules;
 
 namespace Vonta.Game.Hud;
 

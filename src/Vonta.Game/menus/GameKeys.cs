@@ -1,7 +1,8 @@
 using Vonta.Engine.Input;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
-using Vonta.Game.Rules;
+using Vonta.Game.Board;
+using Vonta.Rules;
 
 namespace Vonta.Game.Menus;
 

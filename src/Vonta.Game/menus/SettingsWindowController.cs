@@ -162,9 +162,9 @@ public sealed class SettingsWindowController
         var gm = GameManager.instance;
         switch (value)
         {
-            case "EASY": if (gm is not null) gm.dificultyLevel = GameManager.DificultyLevel.EASY; break;
-            case "MEDIUM": if (gm is not null) gm.dificultyLevel = GameManager.DificultyLevel.MEDIUM; break;
-            case "HARD": if (gm is not null) gm.dificultyLevel = GameManager.DificultyLevel.HARD; break;
+            case "EASY": if (gm is not null) gm.dificultyLevel = DificultyLevel.EASY; break;
+            case "MEDIUM": if (gm is not null) gm.dificultyLevel = DificultyLevel.MEDIUM; break;
+            case "HARD": if (gm is not null) gm.dificultyLevel = DificultyLevel.HARD; break;
             default: return;
         }
         PaintDifficulty(value);

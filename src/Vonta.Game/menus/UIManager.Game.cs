@@ -68,7 +68,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>A career near the player's own, so the computer looks like a peer.</summary>
-    private void InventComputerCareer(Rules.PlayerController computer, Account.MyPlayerData record)
+    private void InventComputerCareer(Board.PlayerController computer, Account.MyPlayerData record)
     {
         var w = ParseCount(record.GetWonGameCount());
         var l = ParseCount(record.GetLostGameCount());

@@ -23,12 +23,14 @@ public sealed partial class UIManager
     public void CreateVariantData()
     {
         var gm = GM;
-        var container = new PlayerLevelDataContainer { id = Guid.NewGuid().ToString() };
-        container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = GameManager.E_GameVarient.Vonta_Basic, isLocked = false });
-        for (var v = GameManager.E_GameVarient.Vonta_Ngangu; v <= GameManager.E_GameVarient.Vonta_2WayPlusWave; v++)
+        var container = new PlayerLevelDataContainer
+        {
+            id = gm.isOfflineMode ? Guid.NewGuid().ToString() : Account.PlayfabManager.instance?.PlayFabId ?? Guid.NewGuid().ToString(),
+        };
+        container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = E_GameVarient.Vonta_Basic, isLocked = false });
+        for (var v = E_GameVarient.Vonta_Ngangu; v <= E_GameVarient.Vonta_2WayPlusWave; v++)
             container.playerLevelData.Add(new PlayerLevelData { e_GameVarient = v, isLocked = true });
-        if (!gm.isOfflineMode)
-            gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.LevelData] = container.ToJson() });
+        // Online the server writes the first lock state itself at login and keeps it; the game never writes it.
         ProcessVariantMenu(container);
     }
 
@@ -39,8 +41,8 @@ public sealed partial class UIManager
         // Entry i is variant i everywhere the list is read, so a record short of entries (King was never
         // created with one) gets the missing variants appended, locked.
         var list = playerLevelDataContainer.playerLevelData;
-        for (var v = list.Count; v <= (int)GameManager.E_GameVarient.Vonta_King; v++)
-            list.Add(new PlayerLevelData { e_GameVarient = (GameManager.E_GameVarient)v, isLocked = true });
+        for (var v = list.Count; v <= (int)E_GameVarient.Vonta_King; v++)
+            list.Add(new PlayerLevelData { e_GameVarient = (E_GameVarient)v, isLocked = true });
         if (gm.alllevelunlocked)
             foreach (var e in playerLevelDataContainer.playerLevelData) e.isLocked = false;
         gm.playerLevelDataContainer = playerLevelDataContainer;
@@ -59,7 +61,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>Whether the variant is locked for the player; a variant with no entry counts as locked.</summary>
-    public static bool IsLocked(GameManager gm, GameManager.E_GameVarient variant)
+    public static bool IsLocked(GameManager gm, E_GameVarient variant)
     {
         var entries = gm.playerLevelDataContainer?.playerLevelData;
         var i = (int)variant;

@@ -226,7 +226,7 @@ public sealed partial class UIManager
     public void OnClick_VariantBtn(int id)
     {
         var gm = GM;
-        gm.e_GameVarient = (GameManager.E_GameVarient)id;
+        gm.e_GameVarient = (E_GameVarient)id;
         _engine.Log.Message("varient " + T(StaticStrings.variantNames[id]));
         variantMenu.SetActive(false);
         variantRuleMenu.Init(gm.e_GameVarient);

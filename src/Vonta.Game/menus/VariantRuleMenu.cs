@@ -5,6 +5,7 @@ using Vonta.Engine.Ui;
 using Vonta.Game.Account;
 using Vonta.Game.Core;
 using Vonta.Game.I18n;
+using Vonta.Game.Platform;
 
 namespace Vonta.Game.Menus;
 
@@ -35,14 +36,14 @@ public sealed class VariantRuleMenu
     public readonly Button continue_btn;
     public readonly Button buy_btn;
     public readonly Label buy_btn_text;
-    public GameManager.E_GameVarient e_GameVarient;
+    public E_GameVarient e_GameVarient;
     public string variantRulesFile = Path.Combine(AppContext.BaseDirectory, "content", "variant_rules.json");
     public JsonElement? variantRulesMultiLingual;
 
     private static GameManager GM => GameManager.instance!;
     private int Price => (int)e_GameVarient * 10;
 
-    public void Init(GameManager.E_GameVarient variant)
+    public void Init(E_GameVarient variant)
     {
         e_GameVarient = variant;
         var locked = UIManager.IsLocked(GM, variant);
@@ -162,6 +163,14 @@ public sealed class VariantRuleMenu
             "button2callback", "OnClick_BuyCoinsBtn"));
     }
 
+    /// <summary>The server's coin operations; the account manager's when not set here.</summary>
+    public ICoinService? coins;
+
+    // One purchase attempt keeps its operation id through Try Again, so the server takes the price once
+    // even when an answer was lost after the purchase went through.
+    private string? _purchaseOpId;
+    private E_GameVarient _purchaseVariant;
+
     public void PurchaseVariant(int value)
     {
         var gm = GM;
@@ -172,35 +181,62 @@ public sealed class VariantRuleMenu
             _engine.Log.Warning("No lock record for " + e_GameVarient + "; nothing bought");
             return;
         }
+        var service = coins ?? PlayfabManager.instance?.coins;
         _ui.loadingMenu.ShowLoading("Updating Variant...");
         _ui.loadingMenu.overlay.SetActive(true);
         var entry = container.playerLevelData[index];
         var record = gm.myPlayerData;
-        // The record changes at once, so keep what it held to put back if the write fails.
+        // The record shows the purchase at once, so keep what it held to put back if the server refuses.
         var coinsBefore = RecordValue(record, MyPlayerData.CoinsKey);
         var levelDataBefore = RecordValue(record, MyPlayerData.LevelData);
         entry.isLocked = false;
-        record.UpdateUserData(new Dictionary<string, string>
+        record.SetServerValue(MyPlayerData.CoinsKey, (record.GetCoins() - value).ToString(CultureInfo.InvariantCulture));
+        if (_purchaseOpId is null || _purchaseVariant != e_GameVarient)
         {
-            [MyPlayerData.CoinsKey] = (record.GetCoins() - value).ToString(CultureInfo.InvariantCulture),
-            [MyPlayerData.LevelData] = container.ToJson(),
-        }, (ok, error) =>
+            _purchaseOpId = "variant-" + Guid.NewGuid().ToString("N");
+            _purchaseVariant = e_GameVarient;
+        }
+        void Failed(BackendError? error)
         {
-            if (ok) OnPurchaseVariantResponse(gm);
+            entry.isLocked = true;
+            RestoreRecordValue(record, MyPlayerData.CoinsKey, coinsBefore);
+            RestoreRecordValue(record, MyPlayerData.LevelData, levelDataBefore);
+            _engine.Log.Warning("Variant purchase failed: " + (error?.ToString() ?? "no coin service"));
+            UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
+                "title", "Purchase Failed",
+                "message", "Please check your internet connection and press Try Again",
+                "button1title", "Cancel", "button1callback", "CancleVariantPurchase",
+                "button2title", "Try Again", "button2callback", "TryPurchasingVariant"));
+        }
+        if (service is null)
+        {
+            Failed(null);
+            return;
+        }
+        service.PurchaseVariant(_purchaseOpId, index, (answer, error) =>
+        {
+            if (answer is null && error?.Code != VariantAlreadyOwned)
+            {
+                Failed(error);
+                return;
+            }
+            _purchaseOpId = null;
+            if (answer is not null)
+            {
+                record.SetServerValue(MyPlayerData.CoinsKey, answer.Balance.ToString(CultureInfo.InvariantCulture));
+                if (answer.LevelData is { Length: > 0 } levels) record.SetServerValue(MyPlayerData.LevelData, levels);
+            }
             else
             {
-                entry.isLocked = true;
+                // Bought already (another device): no coins were taken this time.
                 RestoreRecordValue(record, MyPlayerData.CoinsKey, coinsBefore);
-                RestoreRecordValue(record, MyPlayerData.LevelData, levelDataBefore);
-                _engine.Log.Warning(error);
-                UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
-                    "title", "Purchase Failed",
-                    "message", "Please check your internet connection and press Try Again",
-                    "button1title", "Cancel", "button1callback", "CancleVariantPurchase",
-                    "button2title", "Try Again", "button2callback", "TryPurchasingVariant"));
             }
+            OnPurchaseVariantResponse(gm);
         });
     }
+
+    /// <summary>The server's refusal of a purchase of a variant the player owns already.</summary>
+    private const int VariantAlreadyOwned = 1027;
 
     private void OnPurchaseVariantResponse(GameManager gm)
     {
@@ -240,7 +276,11 @@ public sealed class VariantRuleMenu
         r.Value = value;
     }
 
-    public void CancleVariantPurchase() => _ui.loadingMenu.HideLoading();
+    public void CancleVariantPurchase()
+    {
+        _purchaseOpId = null;
+        _ui.loadingMenu.HideLoading();
+    }
 
     public void TryPurchasingVariant() => PurchaseVariant(Price);
 }

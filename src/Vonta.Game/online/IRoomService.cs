@@ -33,6 +33,8 @@ public interface IRoomService : IRoomSession
     void Connect(string userId, string token, Action<string?> done);
     void JoinLobby(Action<string?> done);
     void GetRoomList(Action<IReadOnlyList<RoomListEntry>?, string?> done);
+    /// <summary>The room with exactly this name, as a list of one (none when there is no such room); private rooms are found only so.</summary>
+    void FindRoom(string name, Action<IReadOnlyList<RoomListEntry>?, string?> done);
     void JoinRandomRoom(IReadOnlyDictionary<string, object> expected, Action<string?> done);
     void CreateRoom(string? name, RoomSettings settings, Action<string?> done);
     void JoinRoom(string name, Action<string?> done);

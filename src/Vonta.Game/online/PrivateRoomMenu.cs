@@ -154,6 +154,28 @@ public sealed class PrivateRoomMenu
     {
         SoundManager.instance?.Play_TapClip();
         var code = privateroom_joinroom_roomcode_inputfield.Text;
+        // Private rooms are never listed: the code's own room is looked up by its exact name. When it names none,
+        // the checks run over the lobby's visible rooms, so a wrong code is answered as before. Text that cannot be
+        // a code is not looked up: the server counts lookups that find nothing.
+        var mayBeCode = code.Length == 8 && code.All(char.IsAsciiDigit) && code[0] - '0' < GM.variantNames.Length;
+        if (!mayBeCode)
+        {
+            ListAndCheck(code);
+            return;
+        }
+        _rooms.rooms.FindRoom(code, (found, error) =>
+        {
+            if (found is { Count: > 0 })
+            {
+                CheckCodeAndJoin(code, found);
+                return;
+            }
+            if (found is null) _engine.Log.Warning("Room lookup failed: " + error);
+            ListAndCheck(code);
+        });
+    }
+
+    private void ListAndCheck(string code) =>
         _rooms.rooms.GetRoomList((list, error) =>
         {
             if (list is null)
@@ -163,7 +185,6 @@ public sealed class PrivateRoomMenu
             }
             CheckCodeAndJoin(code, list);
         });
-    }
 
     private void CheckCodeAndJoin(string code, IReadOnlyList<Online.RoomListEntry> list)
     {

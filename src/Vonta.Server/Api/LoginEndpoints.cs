@@ -81,11 +81,18 @@ public static class LoginEndpoints
         var outcome = await services.Store.LinkSocialAsync(playerId, socialUserId, request.ForceLink, ct);
         return outcome switch
         {
-            LinkOutcome.Linked => TypedResults.Ok(new LinkSocialResult(playerId, socialUserId)),
+            LinkOutcome.Linked => await PayLinkRewardAsync(services, playerId, socialUserId, ct),
             LinkOutcome.LinkedToAnotherAccount => throw new ApiException(409, ApiErrorCode.LinkedAccountAlreadyClaimed,
                 "This social account is linked to another player; send forceLink true to move it."),
             _ => throw new ApiException(404, ApiErrorCode.PlayerNotFound, "The logged-in player no longer exists."),
         };
+    }
+
+    private static async Task<IResult> PayLinkRewardAsync(ServerServices services, string playerId, string socialUserId, CancellationToken ct)
+    {
+        // Once per provider account and player: linking the same account again pays nothing more.
+        await services.Ledger.PayLinkRewardAsync(playerId, socialUserId, ct);
+        return TypedResults.Ok(new LinkSocialResult(playerId, socialUserId));
     }
 
     private static void RequireTitle(ServerServices services, string? titleId)
@@ -104,6 +111,9 @@ public static class LoginEndpoints
 
     private static async Task<LoginResult> StartSessionAsync(ServerServices services, PlayerAccount account, bool newlyCreated, CancellationToken ct)
     {
+        // The server keeps the coins and the lock state, so it writes their first values itself.
+        if (newlyCreated) await services.Ledger.GrantStartingCoinsAsync(account.PlayerId, account.SocialUserId != null, ct);
+        await services.Store.EnsureLevelDataAsync(account.PlayerId, services.NowMs, ct);
         var (ticket, expires) = await services.Sessions.CreateAsync(account.PlayerId, ct);
         return new LoginResult(account.PlayerId, ticket, expires, newlyCreated, new EntityKey(account.EntityId, EntityType), account.SocialUserId);
     }

@@ -40,6 +40,7 @@ public static class PlayerEndpoints
             set[key] = value;
         }
         var remove = (request.KeysToRemove ?? []).Select(k => Validate.Key(k, "Each key to remove")).ToHashSet(StringComparer.Ordinal);
+        EconomyEndpoints.RefuseServerKeptKeys(set.Keys.Concat(remove));
         if (set.Count + remove.Count == 0) throw ApiException.BadRequest("Nothing to update: data and keysToRemove are both empty.");
         if (set.Count + remove.Count > MaxKeysPerUpdate) throw new ApiException(400, ApiErrorCode.DataLimitExceeded, $"One update may touch at most {MaxKeysPerUpdate} keys.");
         if (remove.Overlaps(set.Keys)) throw ApiException.BadRequest("A key is both set and removed.");
@@ -67,6 +68,7 @@ public static class PlayerEndpoints
         var writes = new List<StatisticWrite>();
         foreach (var update in updates)
         {
+            if (update == null) throw ApiException.BadRequest("Each entry of statistics must be an object with statisticName and value.");
             var name = Validate.Key(update.StatisticName, "statisticName");
             if (update.Value is not { } value || value is < int.MinValue or > int.MaxValue)
                 throw ApiException.BadRequest($"The value of statistic \"{name}\" must be a 32-bit integer.");

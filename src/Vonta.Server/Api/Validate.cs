@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Vonta.Server.Text;
 
 namespace Vonta.Server.Api;
 
@@ -40,12 +41,13 @@ public static partial class Validate
         return name;
     }
 
-    /// <summary>Text the player typed (names): trimmed, 1..max characters, no control characters.</summary>
+    /// <summary>Text the player typed (names): trimmed, 1..max characters, nothing that hides or reorders what others see.</summary>
     public static string PlainText(string? text, string what, int max)
     {
         var trimmed = text?.Trim();
-        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > max || trimmed.Any(char.IsControl))
-            throw ApiException.BadRequest($"{what} must be 1-{max} characters without control characters.");
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > max)
+            throw ApiException.BadRequest($"{what} must be 1-{max} characters without control or formatting characters.");
+        if (ShownText.Problem(trimmed) is { } problem) throw ApiException.BadRequest($"{what} {problem}.");
         return trimmed;
     }
 

@@ -9,7 +9,11 @@ public static class ChatEndpoint
         SocketEndpoint.RunAsync(context, chat.Options, chat.NextConnectionId, (connection, identity) =>
         {
             var session = new ChatSession(connection, identity);
-            chat.Connected(session);
+            if (!chat.Connected(session))
+            {
+                SocketEndpoint.RefuseTooMany(connection, chat.Options);
+                return ((_, _) => { }, () => chat.Disconnected(session));
+            }
             return ((request, _) => chat.Dispatch(session, request), () => chat.Disconnected(session));
         });
 }

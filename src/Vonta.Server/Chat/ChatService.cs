@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Vonta.Server.Limits;
 using Vonta.Server.Rooms;
 
 namespace Vonta.Server.Chat;
@@ -22,14 +23,18 @@ public sealed class ChatService(RoomServiceOptions options)
     private readonly Dictionary<string, HashSet<ChatSession>> _followers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ChatSession>> _channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, ChatSession> _sessions = new();
+    private readonly AccountCount _connectionsByAccount = new(options.MaxConnectionsPerAccount);
     private long _nextConnectionId;
 
     public RoomServiceOptions Options => options;
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
-    public void Connected(ChatSession session)
+    /// <summary>False when the account holds as many chat connections as it may; the caller closes this one.</summary>
+    public bool Connected(ChatSession session)
     {
+        if (!_connectionsByAccount.TryAdd(session.UserId)) return false;
+        session.Counted = true;
         session.IdleLimitMs = options.IdleTimeoutMs;
         _sessions[session.Connection.Id] = session;
         lock (_gate)
@@ -38,11 +43,15 @@ public sealed class ChatService(RoomServiceOptions options)
             user.Sessions.Add(session);
         }
         session.Send(Frames.Push("connected", w => w.WriteString("userId", session.UserId)));
+        return true;
     }
 
     /// <summary>The last connection of an account going takes its presence to offline for its followers.</summary>
     public void Disconnected(ChatSession session)
     {
+        if (!session.Counted) return;
+        session.Counted = false;
+        _connectionsByAccount.Remove(session.UserId);
         _sessions.TryRemove(session.Connection.Id, out _);
         lock (_gate)
         {
@@ -113,6 +122,7 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         var channel = request.RequiredString("channel", 64);
         var message = request.RequiredString("message", MaxMessageChars);
+        RoomService.ValidatePrintable(message, "message", allowNewLines: true);
         var frame = Frames.Push("channelMessage", w =>
         {
             w.WriteString("channel", channel);
@@ -132,6 +142,7 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         var status = request.RequiredInt("status", 0, 255);
         var message = request.OptionalString("message", 256);
+        if (message != null) RoomService.ValidatePrintable(message, "message", allowNewLines: true);
         lock (_gate)
         {
             var user = _users[session.UserId];
@@ -180,6 +191,7 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         var to = request.RequiredString("to", 64);
         var message = request.RequiredString("message", MaxMessageChars);
+        RoomService.ValidatePrintable(message, "message", allowNewLines: true);
         var frame = Frames.Push("privateMessage", w =>
         {
             w.WriteString("sender", session.UserId);

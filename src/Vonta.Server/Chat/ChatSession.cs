@@ -11,6 +11,9 @@ public sealed class ChatSession(FrameConnection connection, ClientIdentity ident
     public HashSet<string> Following { get; } = new(StringComparer.Ordinal);
     public int IdleLimitMs { get; set; }
 
+    /// <summary>The connection counts toward its account's connection cap (set once admitted).</summary>
+    public bool Counted { get; set; }
+
     public void Send(byte[]? frame)
     {
         if (frame != null) Connection.Send(frame);

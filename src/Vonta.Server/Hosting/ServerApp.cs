@@ -114,6 +114,12 @@ public static class ServerApp
         api.MapDelete("/friends/{friendPlayerId}", FriendsEndpoints.RemoveFriend);
         api.MapPost("/events", FriendsEndpoints.WriteEvent);
         api.MapPost("/room-token", FriendsEndpoints.IssueRoomToken);
+        api.MapPost("/economy/rewarded-video", EconomyEndpoints.RewardedVideo);
+        api.MapPost("/economy/variants/purchase", EconomyEndpoints.PurchaseVariant);
+        api.MapPost("/economy/purchases/credit", EconomyEndpoints.CreditPurchase);
+        api.MapGet("/store/products", EconomyEndpoints.Products);
+        api.MapPost("/store/sandbox/purchase", EconomyEndpoints.SandboxPurchase);
+        api.MapGet("/store/sandbox/receipts", EconomyEndpoints.SandboxReceipts);
         api.MapGet("/entities/{entityType}/{entityId}/files", FileEndpoints.GetFiles);
         api.MapPost("/entities/{entityType}/{entityId}/files/initiate-upload", FileEndpoints.InitiateUpload);
         api.MapPost("/entities/{entityType}/{entityId}/files/finalize-upload", FileEndpoints.FinalizeUpload);

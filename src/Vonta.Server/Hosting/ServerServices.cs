@@ -17,6 +17,8 @@ public sealed class ServerServices
         Sessions = new SessionService(store, clock, TimeSpan.FromMinutes(settings.SessionLifetimeMinutes));
         RoomTokens = new RoomTokenService(keys, clock, TimeSpan.FromMinutes(settings.RoomTokenLifetimeMinutes));
         Downloads = new SignedAddress(keys);
+        Ledger = new Economy.CoinLedger(store, settings, keys, clock);
+        Stakes = new Economy.LedgerGameStakes(Ledger, store);
         Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
     }
 
@@ -29,6 +31,12 @@ public sealed class ServerServices
     public RoomTokenService RoomTokens { get; }
     public SignedAddress Downloads { get; }
     public SocialProvider Social { get; }
+
+    /// <summary>Coins, unlocks and the ads-free state; the only writer of those record entries.</summary>
+    public Economy.CoinLedger Ledger { get; }
+
+    /// <summary>Online games' stakes, held at the start and paid from the recorded result.</summary>
+    public Economy.IGameStakes Stakes { get; }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -46,6 +46,23 @@ public sealed class VontaSettings
     public StatisticAggregation AggregationOf(string statisticName) =>
         Statistics.TryGetValue(statisticName, out var aggregation) ? aggregation : StatisticAggregation.Last;
 
+    /// <summary>Coins of a new guest account and of a new account made by the sign-in provider.</summary>
+    public int StartingCoinsGuest { get; set; } = 10;
+    public int StartingCoinsSocial { get; set; } = 50;
+
+    /// <summary>Coins for linking a guest account to the sign-in provider.</summary>
+    public int LinkRewardCoins { get; set; } = 50;
+
+    /// <summary>Coins one watched rewarded clip pays, and how many clips pay per player per UTC day.</summary>
+    public int RewardedVideoCoins { get; set; } = 1;
+    public int RewardedVideoDailyLimit { get; set; } = 10;
+
+    /// <summary>Whether the sandbox store (purchases without payment) is open; a real store replaces it.</summary>
+    public bool SandboxStore { get; set; } = true;
+
+    /// <summary>The stake of a random online game, held from each player when it starts.</summary>
+    public int RandomGameStake { get; set; } = 1;
+
     /// <summary>Throws when a setting cannot work, so a bad deployment fails at start and not on first use.</summary>
     public void Validate()
     {
@@ -57,6 +74,9 @@ public sealed class VontaSettings
         if (MaxRequestBytes < 1024 || MaxUploadBytes < 1024) throw new InvalidOperationException("Vonta size limits must be at least 1024 bytes.");
         if (LoginPermitsPerWindow <= 0 || LoginWindowSeconds <= 0) throw new InvalidOperationException("Vonta login rate limit must be positive.");
         if (PasswordHashIterations < 1000) throw new InvalidOperationException("Vonta:PasswordHashIterations must be at least 1000.");
+        if (StartingCoinsGuest < 0 || StartingCoinsSocial < 0 || LinkRewardCoins < 0 || RewardedVideoCoins < 0
+            || RewardedVideoDailyLimit < 0 || RandomGameStake < 0)
+            throw new InvalidOperationException("Vonta coin amounts and limits must not be negative.");
         if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))
             throw new InvalidOperationException("Vonta:PublicBaseUrl must be an absolute address.");
     }

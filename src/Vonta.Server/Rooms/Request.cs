@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vonta.Server.Text;
 
 namespace Vonta.Server.Rooms;
 
@@ -34,7 +35,7 @@ public readonly struct Request
         }
         if (!root.TryGetProperty("op", out var opElement) || opElement.ValueKind != JsonValueKind.String)
             throw new RoomError(RoomErrorCodes.InvalidFrame, "A frame needs \"op\" (text).");
-        return new Request(root, opElement.GetString()!, id);
+        return new Request(root, TextOf(opElement, "op"), id);
     }
 
     public bool Has(string name) => _root.TryGetProperty(name, out var e) && e.ValueKind != JsonValueKind.Null;
@@ -45,10 +46,29 @@ public readonly struct Request
     {
         if (Element(name) is not { } e) return null;
         if (e.ValueKind != JsonValueKind.String) throw RoomError.Invalid($"\"{name}\" must be text.");
-        var text = e.GetString()!;
+        var text = TextOf(e, name);
         if (text.Length > maxLength) throw RoomError.Invalid($"\"{name}\" is longer than {maxLength} characters.");
         return text;
     }
+
+    /// <summary>
+    /// A JSON string as text. An escaped lone surrogate ("\ud800") is valid JSON but no character: it could not be
+    /// written back out, so it is refused here, where the field is known.
+    /// </summary>
+    public static string TextOf(JsonElement e, string name)
+    {
+        try
+        {
+            var text = e.GetString()!;
+            return ShownText.IsWellFormed(text) ? text : throw BrokenText(name);
+        }
+        catch (InvalidOperationException)
+        {
+            throw BrokenText(name);
+        }
+    }
+
+    private static RoomError BrokenText(string name) => RoomError.Invalid($"\"{name}\" holds a broken character (a lone UTF-16 surrogate).");
 
     public string RequiredString(string name, int maxLength)
     {
@@ -85,7 +105,7 @@ public readonly struct Request
         if (e.ValueKind != JsonValueKind.Array) throw RoomError.Invalid($"\"{name}\" must be a list of texts.");
         foreach (var item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.String || item.GetString() is not { Length: > 0 } text || text.Length > maxLength)
+            if (item.ValueKind != JsonValueKind.String || TextOf(item, name) is not { Length: > 0 } text || text.Length > maxLength)
                 throw RoomError.Invalid($"\"{name}\" must hold texts of 1 to {maxLength} characters.");
             list.Add(text);
         }
@@ -100,7 +120,7 @@ public readonly struct Request
         if (e.ValueKind != JsonValueKind.Object) throw RoomError.Invalid($"\"{name}\" must be an object.");
         foreach (var property in e.EnumerateObject())
         {
-            if (property.Name.Length is 0 or > 64) throw RoomError.Invalid($"Property names in \"{name}\" have 1 to 64 characters.");
+            if (property.Name.Length is 0 or > 64 || !ShownText.IsWellFormed(property.Name)) throw RoomError.Invalid($"Property names in \"{name}\" have 1 to 64 characters.");
             if (property.Value.ValueKind == JsonValueKind.Null)
             {
                 if (!allowNull) throw RoomError.Invalid($"\"{name}\" values cannot be null.");

@@ -6,7 +6,7 @@ namespace Vonta.Server.Rooms;
 /// One room: seats, custom properties, flags and time-to-live. Every member is read and written under
 /// <see cref="Gate"/>; operations inside it only queue frames, so the lock is held for microseconds.
 /// </summary>
-public sealed class Room(string name, int maxPlayers, int playerTtlMs, int emptyRoomTtlMs)
+public sealed class Room(string name, int maxPlayers, int playerTtlMs, int emptyRoomTtlMs, string creatorId = "", bool isPrivate = false)
 {
     private int _nextActor = 1;
 
@@ -15,6 +15,12 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
     public int MaxPlayers { get; } = maxPlayers;
     public int PlayerTtlMs { get; } = playerTtlMs;
     public int EmptyRoomTtlMs { get; } = emptyRoomTtlMs;
+
+    /// <summary>The account that created the room; its per-account room count holds the room until it is gone.</summary>
+    public string CreatorId { get; } = creatorId;
+
+    /// <summary>Found only by its exact name (a private room's code): never in room lists or random joins.</summary>
+    public bool IsPrivate { get; } = isPrivate;
     public bool IsOpen { get; set; } = true;
     public bool IsVisible { get; set; } = true;
     public Dictionary<string, JsonElement> Properties { get; } = new(StringComparer.Ordinal);
@@ -32,7 +38,8 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
     /// <summary>Seats count inactive players too: their places are kept for their return.</summary>
     public bool IsFull => Players.Count >= MaxPlayers;
 
-    public bool IsListedForRandomJoin => !Removed && IsOpen && IsVisible && !IsFull;
+    /// <summary>A random join lands only where someone is waiting: never in a private room or one nobody is in.</summary>
+    public bool IsListedForRandomJoin => !Removed && !IsPrivate && IsOpen && IsVisible && !IsFull && HasActivePlayers;
 
     public RoomPlayer? SeatOf(RoomSession session)
     {

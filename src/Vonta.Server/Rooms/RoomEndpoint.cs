@@ -9,7 +9,11 @@ public static class RoomEndpoint
         SocketEndpoint.RunAsync(context, rooms.Options, rooms.NextConnectionId, (connection, identity) =>
         {
             var session = new RoomSession(connection, identity);
-            rooms.Connected(session);
+            if (!rooms.Connected(session))
+            {
+                SocketEndpoint.RefuseTooMany(connection, rooms.Options);
+                return ((_, _) => { }, () => rooms.Disconnected(session));
+            }
             // Authenticated connections are on the master server at once.
             session.Send(Frames.Push("connectedToMaster", w =>
             {

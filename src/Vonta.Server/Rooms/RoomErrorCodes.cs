@@ -20,5 +20,8 @@ public static class RoomErrorCodes
     public const string NoSeat = "NoSeat";
     public const string RoomBusy = "RoomBusy";
     public const string ServerFull = "ServerFull";
+    public const string TooManyRooms = "TooManyRooms";
+    public const string TooManyConnections = "TooManyConnections";
+    public const string TooManyLookups = "TooManyLookups";
     public const string NotSubscribed = "NotSubscribed";
 }

@@ -3,6 +3,8 @@ using System.Net.WebSockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vonta.Server.Limits;
+using Vonta.Server.Text;
 
 namespace Vonta.Server.Rooms;
 
@@ -16,6 +18,9 @@ public sealed class RoomService(RoomServiceOptions options)
     // Open, visible rooms with a free seat: what a random join looks through.
     private readonly ConcurrentDictionary<string, Room> _joinable = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, RoomSession> _sessions = new();
+    private readonly AccountCount _roomsByAccount = new(options.MaxRoomsPerAccount);
+    private readonly AccountCount _connectionsByAccount = new(options.MaxConnectionsPerAccount);
+    private readonly AccountRate _failedLookups = new(options.MaxFailedRoomLookupsPerMinute, TimeSpan.FromMinutes(1));
     private int _roomCount;
     private long _nextConnectionId;
 
@@ -27,16 +32,22 @@ public sealed class RoomService(RoomServiceOptions options)
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
-    public void Connected(RoomSession session)
+    /// <summary>False when the account holds as many connections as it may; the caller closes this one.</summary>
+    public bool Connected(RoomSession session)
     {
+        if (!_connectionsByAccount.TryAdd(session.UserId)) return false;
+        session.Counted = true;
         session.IdleLimitMs = options.IdleTimeoutMs;
         _sessions[session.Connection.Id] = session;
+        return true;
     }
 
     /// <summary>The socket is gone: the player stays as inactive for the room's player time-to-live (none: it leaves).</summary>
     public void Disconnected(RoomSession session)
     {
         _sessions.TryRemove(session.Connection.Id, out _);
+        if (session.Counted) _connectionsByAccount.Remove(session.UserId);
+        session.Counted = false;
         if (session.Room is not { } room) return;
         using var held = Enter(room);
         var seat = room.SeatOf(session);
@@ -65,6 +76,7 @@ public sealed class RoomService(RoomServiceOptions options)
     public void ListRooms(RoomSession session, Request request)
     {
         var name = request.OptionalString("name", 64);
+        var lookedUp = name != null ? LookUp(session, name) : null;
         var listed = 0;
         var truncated = false;
         session.Send(Frames.Ok(request.Id, w =>
@@ -72,12 +84,14 @@ public sealed class RoomService(RoomServiceOptions options)
             w.WriteStartArray("rooms");
             if (name != null)
             {
-                if (_rooms.TryGetValue(name, out var room)) listed += WriteListing(w, room);
+                if (lookedUp is { } room) listed += WriteListing(w, room);
             }
             else
             {
                 foreach (var (_, room) in _rooms)
                 {
+                    // A private room is found by its code alone.
+                    if (room.IsPrivate) continue;
                     if (listed >= options.MaxListedRooms)
                     {
                         truncated = true;
@@ -113,11 +127,14 @@ public sealed class RoomService(RoomServiceOptions options)
         var name = request.OptionalString("name", 64);
         if (name != null) ValidateRoomName(name);
         var maxPlayers = request.OptionalInt("maxPlayers", 0, options.MaxPlayersPerRoom) ?? 0;
+        // A room named by its creator (a private room's code) is private unless it says otherwise.
+        var isPrivate = request.OptionalBool("isPrivate") ?? name != null;
         var room = new Room(
             name ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
             maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Max(maxPlayers, 1),
             request.OptionalInt("playerTtlMs", 0, options.MaxPlayerTtlMs) ?? options.DefaultPlayerTtlMs,
-            request.OptionalInt("emptyRoomTtlMs", 0, options.MaxEmptyRoomTtlMs) ?? options.DefaultEmptyRoomTtlMs)
+            request.OptionalInt("emptyRoomTtlMs", 0, options.MaxEmptyRoomTtlMs) ?? options.DefaultEmptyRoomTtlMs,
+            session.UserId, isPrivate)
         {
             IsOpen = request.OptionalBool("isOpen") ?? true,
             IsVisible = request.OptionalBool("isVisible") ?? true,
@@ -125,15 +142,19 @@ public sealed class RoomService(RoomServiceOptions options)
         foreach (var (key, value) in request.Properties("properties", options, allowNull: false)) room.Properties[key] = value!.Value;
         foreach (var key in request.StringList("lobbyProperties", options.MaxRoomProperties, 64)) room.LobbyProperties.Add(key);
 
+        if (!_roomsByAccount.TryAdd(session.UserId))
+            throw new RoomError(RoomErrorCodes.TooManyRooms, $"This account has {options.MaxRoomsPerAccount} rooms open already; wait for an empty one to close.");
         if (Interlocked.Increment(ref _roomCount) > options.MaxRooms)
         {
             Interlocked.Decrement(ref _roomCount);
+            _roomsByAccount.Remove(session.UserId);
             throw new RoomError(RoomErrorCodes.ServerFull, "The room service holds as many rooms as it may.");
         }
         using var held = Enter(room);
         if (!_rooms.TryAdd(room.Name, room))
         {
             Interlocked.Decrement(ref _roomCount);
+            _roomsByAccount.Remove(session.UserId);
             throw new RoomError(RoomErrorCodes.RoomNameTaken, $"A room named \"{room.Name}\" exists already.");
         }
         Admit(room, session, request.Id, created: true);
@@ -143,7 +164,7 @@ public sealed class RoomService(RoomServiceOptions options)
     {
         RequireNoRoom(session);
         var name = request.RequiredString("name", 64);
-        var room = _rooms.TryGetValue(name, out var found) ? found : throw RoomNotFound(name);
+        var room = LookUp(session, name) ?? throw RoomNotFound(name);
         using var held = Enter(room);
         if (room.Removed) throw RoomNotFound(name);
         if (room.SeatOfUser(session.UserId) is { } seat)
@@ -188,7 +209,7 @@ public sealed class RoomService(RoomServiceOptions options)
         var name = request.RequiredString("name", 64);
         if (session.Room is { } current && !ReferenceEquals(current, _rooms.GetValueOrDefault(name)))
             RequireNoRoom(session);
-        var room = _rooms.TryGetValue(name, out var found) ? found : throw RoomNotFound(name);
+        var room = LookUp(session, name) ?? throw RoomNotFound(name);
         using var held = Enter(room);
         var seat = room.Removed ? null : room.SeatOfUser(session.UserId);
         if (seat == null) throw new RoomError(RoomErrorCodes.NoSeat, $"This account holds no seat in room \"{name}\" (its time-to-live may have run out).");
@@ -392,9 +413,23 @@ public sealed class RoomService(RoomServiceOptions options)
             room.Removed = true;
             _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
             Interlocked.Decrement(ref _roomCount);
+            _roomsByAccount.Remove(room.CreatorId);
         }
         if (room.IsListedForRandomJoin) _joinable[room.Name] = room;
         else _joinable.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+    }
+
+    /// <summary>
+    /// A room by its exact name. Names that find nothing are counted per account: past the limit every lookup is
+    /// refused for the rest of the minute, so an 8-digit private code cannot be found by trying codes.
+    /// </summary>
+    private Room? LookUp(RoomSession session, string name)
+    {
+        if (!_failedLookups.HasLeft(session.UserId))
+            throw new RoomError(RoomErrorCodes.TooManyLookups, "Too many room names that do not exist were tried; wait a minute and check the code.");
+        if (_rooms.TryGetValue(name, out var room) && !room.Removed) return room;
+        _failedLookups.TryTake(session.UserId);
+        return null;
     }
 
     private RoomLock Enter(Room room) =>
@@ -411,9 +446,10 @@ public sealed class RoomService(RoomServiceOptions options)
         if (name.Trim().Length != name.Length) throw RoomError.Invalid("A room name has no white space around it.");
     }
 
-    private static void ValidatePrintable(string text, string field)
+    /// <summary>Room names and nicknames are shown to other players: nothing that hides or reorders characters.</summary>
+    public static void ValidatePrintable(string text, string field, bool allowNewLines = false)
     {
-        if (text.Any(char.IsControl)) throw RoomError.Invalid($"\"{field}\" holds a control character.");
+        if (ShownText.Problem(text, allowNewLines) is { } problem) throw RoomError.Invalid($"\"{field}\" {problem}.");
     }
 
     private static RoomError RoomNotFound(string name) => new(RoomErrorCodes.RoomNotFound, $"No room is named \"{name}\".");

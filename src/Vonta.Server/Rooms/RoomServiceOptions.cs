@@ -14,7 +14,9 @@ public sealed class RoomServiceOptions
     public int DefaultEmptyRoomTtlMs { get; set; } = 30_000;
 
     public int MaxPlayerTtlMs { get; set; } = 300_000;
-    public int MaxEmptyRoomTtlMs { get; set; } = 300_000;
+
+    /// <summary>Longest an empty room may wait for its players; a create asking for more is refused.</summary>
+    public int MaxEmptyRoomTtlMs { get; set; } = 60_000;
 
     /// <summary>A connection that sends nothing for this long is dropped (clients ping every few seconds).</summary>
     public int IdleTimeoutMs { get; set; } = 20_000;
@@ -37,6 +39,9 @@ public sealed class RoomServiceOptions
     /// <summary>Frames waiting for a slow client before it is cut off.</summary>
     public int MaxQueuedFrames { get; set; } = 4096;
 
+    /// <summary>Bytes waiting for a slow client before it is cut off (close code 4002); a client that stops reading holds no more.</summary>
+    public int MaxQueuedBytes { get; set; } = 1024 * 1024;
+
     /// <summary>Frames a client may send per second; reading a faster client waits, so it is slowed, not cut off.</summary>
     public int MaxFramesPerSecond { get; set; } = 200;
 
@@ -44,6 +49,15 @@ public sealed class RoomServiceOptions
     public int MaxBadFramesInRow { get; set; } = 32;
 
     public int MaxRooms { get; set; } = 50_000;
+
+    /// <summary>Rooms one account may have created that still exist (an empty one counts until its time-to-live ends).</summary>
+    public int MaxRoomsPerAccount { get; set; } = 5;
+
+    /// <summary>Open connections one account may hold, per service (room and chat each).</summary>
+    public int MaxConnectionsPerAccount { get; set; } = 4;
+
+    /// <summary>Lookups of a room by name that find nothing, per account per minute; a private room's code cannot be guessed faster.</summary>
+    public int MaxFailedRoomLookupsPerMinute { get; set; } = 5;
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxListedRooms { get; set; } = 1_000;
     public int MaxRoomProperties { get; set; } = 32;
@@ -57,8 +71,10 @@ public sealed class RoomServiceOptions
             throw new InvalidOperationException("Room time-to-live defaults must lie between 0 and their maxima.");
         if (IdleTimeoutMs <= 0 || MaxBackgroundTimeoutMs < IdleTimeoutMs || AuthTimeoutMs <= 0 || SweepIntervalMs <= 0 || RoomLockTimeoutMs <= 0)
             throw new InvalidOperationException("Room service timings must be positive (background time-out at least the idle time-out).");
-        if (MaxFrameBytes < 1024 || MaxQueuedFrames < 16 || MaxFramesPerSecond < 1 || MaxBadFramesInRow < 1)
+        if (MaxFrameBytes < 1024 || MaxQueuedFrames < 16 || MaxQueuedBytes < 64 * 1024 || MaxFramesPerSecond < 1 || MaxBadFramesInRow < 1)
             throw new InvalidOperationException("Room service frame limits are too small.");
+        if (MaxRoomsPerAccount < 1 || MaxConnectionsPerAccount < 1 || MaxFailedRoomLookupsPerMinute < 1)
+            throw new InvalidOperationException("Room service per-account limits must be at least 1.");
         if (MaxRooms < 1 || MaxPlayersPerRoom < 2 || MaxListedRooms < 1 || MaxRoomProperties < 1 || MaxPropertyValueBytes < 16)
             throw new InvalidOperationException("Room service room limits are too small.");
     }

@@ -13,6 +13,9 @@ public sealed class RoomSession(FrameConnection connection, ClientIdentity ident
     public volatile Room? Room;
     public bool InLobby { get; set; }
 
+    /// <summary>The connection counts toward its account's connection cap (set once admitted).</summary>
+    public bool Counted { get; set; }
+
     /// <summary>Idle time allowed before the connection is dropped; raised while the client is in the background.</summary>
     public int IdleLimitMs { get; set; }
 

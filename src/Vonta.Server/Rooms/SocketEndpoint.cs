@@ -56,6 +56,14 @@ public static class SocketEndpoint
     /// The first frame must be {"op":"auth","auth":{"username":id,"Token":token},…}. The account id is the token's;
     /// a "userId" that differs from it is refused.
     /// </summary>
+    /// <summary>The account holds as many connections as it may: say so and close this one (code 4003).</summary>
+    public static void RefuseTooMany(FrameConnection connection, RoomServiceOptions options)
+    {
+        connection.Send(Frames.Error(null, null, RoomErrorCodes.TooManyConnections,
+            $"This account has {options.MaxConnectionsPerAccount} connections open already; close one first."));
+        connection.Close((WebSocketCloseStatus)4003, "too many connections for this account");
+    }
+
     private static async Task<ClientIdentity?> AuthenticateAsync(FrameConnection connection, ServerServices services, RoomServiceOptions options)
     {
         using var timeout = new Timer(_ => connection.Close(WebSocketCloseStatus.PolicyViolation, "authentication timed out"), null, options.AuthTimeoutMs, Timeout.Infinite);
@@ -107,8 +115,8 @@ public static class SocketEndpoint
     {
         if (!document.RootElement.TryGetProperty("auth", out var auth) || auth.ValueKind != JsonValueKind.Object)
             throw RoomError.Invalid("\"auth\" must be an object with \"username\" and \"Token\".");
-        var username = auth.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
-        var token = auth.TryGetProperty("Token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        var username = auth.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String ? Request.TextOf(u, "username") : null;
+        var token = auth.TryGetProperty("Token", out var t) && t.ValueKind == JsonValueKind.String ? Request.TextOf(t, "Token") : null;
         if (string.IsNullOrEmpty(username) || string.IsNullOrEmpty(token) || username.Length > 64 || token.Length > 512)
             throw RoomError.Invalid("\"auth\" needs \"username\" and \"Token\" (text).");
         var claimed = request.OptionalString("userId", 64);
@@ -116,7 +124,8 @@ public static class SocketEndpoint
         var appId = Guid.TryParse(services.Settings.RoomAppId.Trim(), out var app) ? app.ToString("D") : "";
         if (!services.RoomTokens.Validate(token, username, appId)) return null;
         var nickname = request.OptionalString("nickname", 64) ?? username;
-        if (nickname.Length == 0 || nickname.Any(char.IsControl)) throw RoomError.Invalid("\"nickname\" must be 1 to 64 printable characters.");
+        if (nickname.Length == 0) throw RoomError.Invalid("\"nickname\" must be 1 to 64 printable characters.");
+        RoomService.ValidatePrintable(nickname, "nickname");
         return new ClientIdentity(username, nickname, request.OptionalString("appVersion", 32) ?? "");
     }
 

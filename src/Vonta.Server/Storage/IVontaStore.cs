@@ -68,4 +68,26 @@ public interface IVontaStore : IAsyncDisposable
     Task<SocialTokenRow?> GetSocialTokenAsync(byte[] tokenHash, CancellationToken ct = default);
     Task AddSocialFriendshipAsync(string userId, string otherUserId, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<SocialFriend>> GetSocialFriendsAsync(string userId, CancellationToken ct = default);
+
+    // Coin ledger: "Coins", "LevelData" and "ShowAds" change only here, each change once per operation id.
+    Task<CoinChangeResult> ApplyCoinChangeAsync(CoinChange change, long nowMs, CancellationToken ct = default);
+
+    /// <summary>The record's lock state, created (only Vonta_Basic unlocked) when missing; null for an unknown player.</summary>
+    Task<string?> EnsureLevelDataAsync(string playerId, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Takes the stake from the player and holds it for the game; a second hold of the same game is a replay.</summary>
+    Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default);
+
+    /// <summary>
+    /// Pays out the game's unsettled stakes as <paramref name="decide"/> splits them (the split must add up to
+    /// the stakes), in one transaction; a game already settled pays nothing again.
+    /// </summary>
+    Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<StakeRow>> GetStakesAsync(string gameId, CancellationToken ct = default);
+
+    /// <summary>False when the receipt id exists already.</summary>
+    Task<bool> CreateReceiptAsync(string receiptId, string playerId, string productId, long nowMs, CancellationToken ct = default);
+    Task<IReadOnlyList<SandboxReceiptRow>> GetReceiptsAsync(string playerId, CancellationToken ct = default);
+    Task<IReadOnlyList<CoinOperationRow>> GetCoinOperationsAsync(string playerId, int max, CancellationToken ct = default);
+    Task<CoinTotals> GetCoinTotalsAsync(CancellationToken ct = default);
 }

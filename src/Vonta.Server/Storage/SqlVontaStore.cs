@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using Vonta.Server.Hosting;
+using Vonta.Server.Text;
 
 namespace Vonta.Server.Storage;
 
@@ -8,7 +9,7 @@ namespace Vonta.Server.Storage;
 /// The SQL both databases understand (upserts with ON CONFLICT, RETURNING, LIMIT/OFFSET). Every value
 /// travels as a parameter; the only text spliced into SQL is fixed in this file.
 /// </summary>
-public abstract class SqlVontaStore : IVontaStore
+public abstract partial class SqlVontaStore : IVontaStore
 {
     private const string PlayerColumns = "player_id, entity_id, display_name, social_user_id";
 
@@ -85,6 +86,9 @@ public abstract class SqlVontaStore : IVontaStore
             token_hash {BLOB} PRIMARY KEY,
             user_id TEXT NOT NULL,
             expires_ms {INT} NOT NULL);
+        CREATE TABLE IF NOT EXISTS vt_name_keys (
+            name_key TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL UNIQUE);
         CREATE TABLE IF NOT EXISTS vt_social_friends (
             user_id TEXT NOT NULL,
             friend_id TEXT NOT NULL,
@@ -127,8 +131,26 @@ public abstract class SqlVontaStore : IVontaStore
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
-        var ddl = Schema.Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
+        var ddl = (Schema + CoinSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
         await WriteAsync(async (c, tx) => await Exec(c, tx, ddl, ct), ct);
+        await AddMissingNameKeysAsync(ct);
+    }
+
+    /// <summary>Names given before names were compared by key get their key; of two that fold alike the first keeps it.</summary>
+    private async Task AddMissingNameKeysAsync(CancellationToken ct)
+    {
+        var unkeyed = await ReadAllAsync(
+            "SELECT p.player_id, p.display_name FROM vt_players p LEFT JOIN vt_name_keys k ON k.player_id = p.player_id " +
+            "WHERE p.display_name IS NOT NULL AND k.player_id IS NULL ORDER BY p.created_ms",
+            r => (Id: r.GetString(0), Name: r.GetString(1)), ct);
+        foreach (var chunk in unkeyed.Chunk(500))
+            await WriteAsync(async (c, tx) =>
+            {
+                foreach (var (id, name) in chunk)
+                    await Exec(c, tx, "INSERT INTO vt_name_keys (name_key, player_id) VALUES (@k, @id) ON CONFLICT DO NOTHING",
+                        ct, ("@k", NameKey.Of(name)), ("@id", id));
+                return 0;
+            }, ct);
     }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -259,9 +281,15 @@ public abstract class SqlVontaStore : IVontaStore
         {
             return await WriteAsync(async (c, tx) =>
             {
-                var holder = (string?)await Scalar(c, tx, "SELECT player_id FROM vt_players WHERE display_name = @n", ct, ("@n", displayName));
+                // Names are compared by their folded key, so a look-alike of another player's name is taken too.
+                var key = NameKey.Of(displayName);
+                var holder = (string?)await Scalar(c, tx, "SELECT player_id FROM vt_name_keys WHERE name_key = @k", ct, ("@k", key))
+                             ?? (string?)await Scalar(c, tx, "SELECT player_id FROM vt_players WHERE display_name = @n", ct, ("@n", displayName));
                 if (holder != null && holder != playerId) return false;
-                await Exec(c, tx, "UPDATE vt_players SET display_name = @n WHERE player_id = @id", ct, ("@n", displayName), ("@id", playerId));
+                if (await Exec(c, tx, "UPDATE vt_players SET display_name = @n WHERE player_id = @id", ct, ("@n", displayName), ("@id", playerId)) == 0)
+                    return true;
+                await Exec(c, tx, "DELETE FROM vt_name_keys WHERE player_id = @id", ct, ("@id", playerId));
+                await Exec(c, tx, "INSERT INTO vt_name_keys (name_key, player_id) VALUES (@k, @id)", ct, ("@k", key), ("@id", playerId));
                 return true;
             }, ct);
         }

@@ -1,6 +1,7 @@
 using Vonta.Engine;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Core;
@@ -63,7 +64,7 @@ public class GameManagerTests : IDisposable
     {
         var gm = GameManager.Create(_engine);
         var sent = new List<int>();
-        gm.addCoinsRequest = sent.Add;
+        gm.resendPurchasedCoins = sent.Add;
         _engine.Prefs.SetString("CoinsPurchaseSavePending", stored);
         gm.CheckForSavedCoins();
         Assert.Equal(resent ? new[] { 25 } : [], sent);

@@ -3,6 +3,7 @@ using Vonta.Engine.Log;
 using Vonta.Engine.Ui;
 using Vonta.Game.Core;
 using Vonta.Game.Menus;
+using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Menus;
 
@@ -141,7 +142,7 @@ public sealed class AlertTests
     {
         using var rig = new MenuRig();
         var gm = rig.Game.Manager;
-        gm.e_GameVarient = GameManager.E_GameVarient.Vonta_Wela;
+        gm.e_GameVarient = E_GameVarient.Vonta_Wela;
         gm.e_GameplayType = E_GameplayType.LOCAL_MULTIPLAYER;
         var c = rig.Game.Controller;
         gm.gameRunning = true;

@@ -1,5 +1,6 @@
 using Vonta.Engine.Input;
 using Vonta.Game.Core;
+using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Menus;
 
@@ -72,7 +73,7 @@ public sealed class MenuFlowTests
         var levels = rig.Game.Manager.playerLevelDataContainer!.playerLevelData;
         // Seven created entries, and King appended so entry i is always variant i.
         Assert.Equal(8, levels.Count);
-        Assert.Equal(GameManager.E_GameVarient.Vonta_King, levels[7].e_GameVarient);
+        Assert.Equal(E_GameVarient.Vonta_King, levels[7].e_GameVarient);
         Assert.False(levels[0].isLocked);
         Assert.All(levels.Skip(1), l => Assert.True(l.isLocked));
         Assert.StartsWith("{\"id\"", prefs.GetString(StaticStrings.OfflineLevelDataKey));

@@ -4,6 +4,7 @@ using Vonta.Engine.Ui;
 using Vonta.Game.Core;
 using Vonta.Game.Hud;
 using Vonta.Game.Menus;
+using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Menus;
 
@@ -49,7 +50,7 @@ public sealed class ScreenTests
         rig.Click("settings/difficultyBtn");
         rig.Click("settings/difficultyChoices/hardBtn");
         Assert.Equal("HARD", prefs.GetString(StaticStrings.DifficultyLevel));
-        Assert.Equal(GameManager.DificultyLevel.HARD, rig.Game.Manager.dificultyLevel);
+        Assert.Equal(DificultyLevel.HARD, rig.Game.Manager.dificultyLevel);
         var s = rig.Game.Ui.settings;
         Assert.Equal(SettingsWindowController.Highlight, s.HardLabel.Color);
         Assert.Equal(Vonta.Engine.Scene.Rgba.White, s.EasyLabel.Color);

@@ -1,6 +1,8 @@
 using Vonta.Game.Account;
 using Vonta.Game.Core;
 using Vonta.Game.Menus;
+using Vonta.Game.Tests.Economy;
+using Vonta.Rules;
 
 namespace Vonta.Game.Tests.Menus;
 
@@ -8,20 +10,21 @@ public sealed class VariantPurchaseTests
 {
     private const string Message = "alerts/customAlert/background/message";
 
-    /// <summary>Home with a backed record holding this many coins; the lock state is the fresh one.</summary>
-    private static (MenuRig rig, RecordingUserData backend) WithCoins(string coins)
+    /// <summary>Home with a record holding this many coins, kept by a server; the lock state is the fresh one.</summary>
+    private static (MenuRig rig, FakeCoinService server) WithCoins(string coins)
     {
         var rig = new MenuRig();
         rig.Click("auth/playOfflineBtn");
         var gm = rig.Game.Manager;
-        var backend = new RecordingUserData();
+        var server = new FakeCoinService(long.Parse(coins));
         gm.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
         {
             [MyPlayerData.CoinsKey] = new() { Value = coins },
             [MyPlayerData.LevelData] = new() { Value = gm.playerLevelDataContainer!.ToJson() },
         })
-        { service = backend };
-        return (rig, backend);
+        { service = new RecordingUserData() };
+        rig.Game.Ui.variantRuleMenu.coins = server;
+        return (rig, server);
     }
 
     /// <summary>An alert opened from another's button appears once the first has closed and popped open.</summary>
@@ -42,9 +45,8 @@ public sealed class VariantPurchaseTests
         var gm = rig.Game.Manager;
         Assert.Equal("Purchase Successfull", rig.Read("alerts/simpleAlert/background/title"));
         Assert.Equal(0, gm.myPlayerData.GetCoins());
-        var write = Assert.Single(backend.Writes);
-        Assert.Equal("0", write[MyPlayerData.CoinsKey]);
-        Assert.False(PlayerLevelDataContainer.FromJson(write[MyPlayerData.LevelData])!.playerLevelData[2].isLocked);
+        Assert.Equal("variant2", Assert.Single(backend.Calls).What);
+        Assert.Equal(0, backend.Balance);
         Assert.False(gm.playerLevelDataContainer!.playerLevelData[2].isLocked);
         Assert.False(PlayerLevelDataContainer.FromJson(gm.Engine.Prefs.GetString(StaticStrings.OfflineLevelDataKey))!.playerLevelData[2].isLocked);
         Assert.True(rig.Shown("variantRules/variantContinueBtn"));
@@ -57,13 +59,13 @@ public sealed class VariantPurchaseTests
     }
 
     [Fact]
-    public void A_failed_write_restores_balance_and_lock_and_try_again_charges_once()
+    public void A_failed_purchase_restores_balance_and_lock_and_try_again_charges_once()
     {
         var (rig, backend) = WithCoins("35");
         using var _ = rig;
         var gm = rig.Game.Manager;
         var storedLevels = gm.myPlayerData.GetLevelData();
-        backend.Answers.Enqueue(false);
+        backend.Failures.Enqueue(FakeCoinService.Lost);
 
         rig.Click("home/variant/variantItem3");
         rig.Click("variantRules/variantBuyBtn");
@@ -78,7 +80,10 @@ public sealed class VariantPurchaseTests
         NextAlert(rig);
         Assert.Equal("Purchase Successfull", rig.Read("alerts/simpleAlert/background/title"));
         Assert.Equal(5, gm.myPlayerData.GetCoins());
-        Assert.Equal(["5", "5"], backend.Writes.Select(w => w[MyPlayerData.CoinsKey]));
+        // Try Again sends the same operation, so a server that did get the first one charges once.
+        Assert.Equal(2, backend.Calls.Count);
+        Assert.Equal(backend.Calls[0].OpId, backend.Calls[1].OpId);
+        Assert.Equal(5, backend.Balance);
         Assert.False(gm.playerLevelDataContainer.playerLevelData[3].isLocked);
     }
 
@@ -87,7 +92,7 @@ public sealed class VariantPurchaseTests
     {
         var (rig, backend) = WithCoins("35");
         using var _ = rig;
-        backend.Answers.Enqueue(false);
+        backend.Failures.Enqueue(FakeCoinService.Lost);
         rig.Click("home/variant/variantItem3");
         rig.Click("variantRules/variantBuyBtn");
         rig.SettleAlert();
@@ -96,7 +101,7 @@ public sealed class VariantPurchaseTests
         Assert.False(rig.Game.Ui.loadingMenu.IsShown);
         Assert.True(rig.Shown("variantRules/variantBuyBtn"));
         Assert.Equal(35, rig.Game.Manager.myPlayerData.GetCoins());
-        Assert.True(UIManager.IsLocked(rig.Game.Manager, GameManager.E_GameVarient.Vonta_2Way));
+        Assert.True(UIManager.IsLocked(rig.Game.Manager, E_GameVarient.Vonta_2Way));
     }
 
     [Theory]
@@ -119,7 +124,8 @@ public sealed class VariantPurchaseTests
         rig.Game.Ui.variantRuleMenu.onPurchaseClicked = (product, done) =>
         {
             asked.Add(product);
-            gm.myPlayerData.data![MyPlayerData.CoinsKey].Value = (gm.myPlayerData.GetCoins() + storeAdds).ToString();
+            backend.Balance += storeAdds;
+            gm.myPlayerData.data![MyPlayerData.CoinsKey].Value = backend.Balance.ToString();
             done(true);
         };
 
@@ -131,7 +137,7 @@ public sealed class VariantPurchaseTests
         NextAlert(rig);
         Assert.Equal([4], asked);
         Assert.Contains("You still need 25 Vonta Coin", rig.Read(Message));
-        Assert.Empty(backend.Writes);
+        Assert.Empty(backend.Calls);
 
         storeAdds = 40;
         rig.Click("alerts/customAlert/background/button2");
@@ -154,7 +160,7 @@ public sealed class VariantPurchaseTests
         Assert.Contains("not available", rig.Read("alerts/simpleAlert/background/message"));
         Assert.False(rig.Game.Ui.loadingMenu.IsShown);
         Assert.Equal(5, rig.Game.Manager.myPlayerData.GetCoins());
-        Assert.Empty(backend.Writes);
+        Assert.Empty(backend.Calls);
     }
 
     [Fact]
@@ -165,6 +171,6 @@ public sealed class VariantPurchaseTests
         Assert.Equal("variant_lock", rig.Engine.Driver.Find<Vonta.Engine.Ui.Image>("home/variant/variantItem7/lockImage").ImageKey);
         rig.Click("home/variant/variantItem7");
         Assert.Equal("BUY  (V$ 70)", rig.Read("variantRules/variantBuyBtn/label"));
-        Assert.True(UIManager.IsLocked(rig.Game.Manager, GameManager.E_GameVarient.Vonta_King));
+        Assert.True(UIManager.IsLocked(rig.Game.Manager, E_GameVarient.Vonta_King));
     }
 }

@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Online;
-using Vonta.Game.Rules;
 using Vonta.Game.Tests.Support;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Online;

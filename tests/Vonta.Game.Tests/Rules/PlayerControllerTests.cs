@@ -1,8 +1,9 @@
+using Vonta.Game.Board;
 using Vonta.Game.Core;
-using Vonta.Game.Rules;
 using Vonta.Game.Tests.Support;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
-using static Vonta.Game.Tests.Rules.Boards;
+using static Vonta.Rules.Tests.Boards;
 
 namespace Vonta.Game.Tests.Rules;
 

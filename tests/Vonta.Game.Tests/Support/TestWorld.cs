@@ -1,7 +1,8 @@
 using Vonta.Engine;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
-using Vonta.Game.Rules;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Support;

@@ -1,10 +1,12 @@
 using Vonta.Engine.Log;
 using Vonta.Game.Ai;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Hud;
-using Vonta.Game.Rules;
 using Vonta.Game.Tests.Support;
+using Vonta.Rules;
+using Vonta.Rules.Ai;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Ai;
@@ -82,5 +84,5 @@ internal static class AiBoards
         return string.Join(' ', cells);
     }
 
-    public static string Balls(Vonta.Game.Ai.PlayerData side) => string.Join(' ', side.bowls.Select(b => b.balls));
+    public static string Balls(Vonta.Rules.Ai.PlayerData side) => string.Join(' ', side.bowls.Select(b => b.balls));
 }

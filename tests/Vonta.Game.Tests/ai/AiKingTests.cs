@@ -1,7 +1,8 @@
 using Vonta.Game.Core;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 using static Vonta.Game.Tests.Ai.AiBoards;
-using static Vonta.Game.Tests.Rules.Boards;
+using static Vonta.Rules.Tests.Boards;
 
 namespace Vonta.Game.Tests.Ai;
 

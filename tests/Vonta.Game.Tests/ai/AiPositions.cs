@@ -1,4 +1,5 @@
-using Vonta.Game.Rules;
+using Vonta.Game.Board;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Ai;

@@ -1,6 +1,7 @@
 using Vonta.Game.Core;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
-using static Vonta.Game.Tests.Rules.Boards;
+using static Vonta.Rules.Tests.Boards;
 
 namespace Vonta.Game.Tests.Ai;
 

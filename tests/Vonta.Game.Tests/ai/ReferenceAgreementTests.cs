@@ -1,5 +1,6 @@
 using System.Text;
-using Vonta.Game.Rules;
+using Vonta.Game.Board;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Ai;

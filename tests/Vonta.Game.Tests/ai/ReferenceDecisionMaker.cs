@@ -1,6 +1,7 @@
 using Vonta.Engine.Randomness;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
-using Vonta.Game.Rules;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Ai;

@@ -7,7 +7,8 @@ using Vonta.Game.Audio;
 using Vonta.Game.Audio.Synth;
 using Vonta.Game.Core;
 using Vonta.Game.Platform;
-using V = Vonta.Game.Core.GameManager.E_GameVarient;
+using Vonta.Rules;
+using V = Vonta.Rules.E_GameVarient;
 
 namespace Vonta.Game.Tests.Audio;
 

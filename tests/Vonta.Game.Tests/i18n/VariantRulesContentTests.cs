@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vonta.Game.Core;
+using Vonta.Rules;
 using static Vonta.Game.Tests.I18n.I18nTestKit;
 
 namespace Vonta.Game.Tests.I18n;
@@ -25,7 +26,7 @@ public class VariantRulesContentTests
     public void Every_variant_has_a_full_rule_page_in_every_language_in_language_order()
     {
         var languages = Enum.GetNames<E_LanguageType>();
-        Assert.Equal(Enum.GetNames<GameManager.E_GameVarient>().Order(), Variants.Value.Keys.Order());
+        Assert.Equal(Enum.GetNames<E_GameVarient>().Order(), Variants.Value.Keys.Order());
         foreach (var (variant, rules) in Variants.Value)
         {
             Assert.Equal(languages, rules.Select(r => r.Language));
@@ -45,7 +46,7 @@ public class VariantRulesContentTests
     public void Titles_use_the_variant_names_of_the_language_file()
     {
         var rig = new Rig(File.ReadAllText(ContentPath("language.json"))).Started();
-        foreach (var variant in Enum.GetValues<GameManager.E_GameVarient>())
+        foreach (var variant in Enum.GetValues<E_GameVarient>())
             foreach (var rule in Variants.Value[variant.ToString()])
             {
                 var language = Enum.Parse<E_LanguageType>(rule.Language);

@@ -1,10 +1,6 @@
 using System.Globalization;
-using Vonta.Engine;
-using Vonta.Engine.Log;
-using Vonta.Game.Ai;
-using Vonta.Game.Core;
-using Vonta.Game.Rules;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
+using Vonta.Rules.Ai;
 
 namespace Vonta.Sim.Ladder;
 
@@ -36,20 +32,9 @@ public static class LadderCommand
 
     public static void Run(IReadOnlyList<E_GameVarient> variants, int games, int seed, TextWriter output)
     {
-        var log = new Logger(capacity: 16);
-        var limitWarnings = 0;
-        log.Written += e =>
-        {
-            if (e.Level == LogLevel.Warning && e.Text.StartsWith("Loop count reached max ", StringComparison.Ordinal)) limitWarnings++;
-        };
-        var engine = new GameEngine(log: log, seed: seed);
-        GameManager.DestroyInstance();
-        var gm = GameManager.Create(engine);
-        // Bots warn nobody: no HUD message outside a game against the computer.
-        gm.e_GameplayType = E_GameplayType.NONE;
-        gm.isOfflineMode = true;
-        var live = new LadderBoard(engine);
-        AIDecisionMaker[] ais = [new(), new()];
+        var log = new LimitWarningCounter();
+        var random = new SeededRandomSource(seed);
+        ComputerOpponent[] ais = [new(), new()];
 
         output.WriteLine($"Computer ladder: {games} games per pairing and variant (half from each seat), seed {seed}");
         output.WriteLine("Seat 1 moves first. Win rates of the first-named difficulty, then of the second; draws include endless moves.");
@@ -63,13 +48,13 @@ public static class LadderCommand
             {
                 var (a, b) = Pairings[p];
                 var tally = new LadderTally();
-                var warningsBefore = limitWarnings;
+                var warningsBefore = log.Count;
                 for (var g = 0; g < games; g++)
                 {
                     // Even games: A moves first; odd games: B moves first. A always plays side 0.
                     var firstSide = g % 2;
                     var gameSeed = GameSeed(seed, variant, p, g);
-                    var outcome = LadderGame.Play(gm, engine, live, ais, variant, [a, b], firstSide, gameSeed);
+                    var outcome = LadderGame.Play(ais, random, log, variant, [a, b], firstSide, gameSeed);
                     tally.Games++;
                     tally.Moves += outcome.Moves;
                     // The seat of side 0 (A): 0 when it moved first.
@@ -79,14 +64,13 @@ public static class LadderCommand
                     else if (outcome.WinnerSide is { } w) tally.Wins[w, w == 0 ? seatOfA : 1 - seatOfA]++;
                     else tally.Draws++;
                 }
-                output.WriteLine(Line(a, b, tally, limitWarnings - warningsBefore));
+                output.WriteLine(Line(a, b, tally, log.Count - warningsBefore));
                 parts.Add($"{a} {tally.Rate(tally.WinsOf(0), tally.Games):0.0}% vs {b} {tally.Rate(tally.WinsOf(1), tally.Games):0.0}%");
             }
             output.WriteLine();
             summary.Add($"{variant,-20} " + string.Join(" | ", parts));
         }
         foreach (var line in summary) output.WriteLine(line);
-        GameManager.DestroyInstance();
     }
 
     private static string Line(DificultyLevel a, DificultyLevel b, LadderTally t, int limitWarnings)

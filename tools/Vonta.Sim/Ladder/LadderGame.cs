@@ -1,8 +1,5 @@
-using Vonta.Engine;
-using Vonta.Game.Ai;
-using Vonta.Game.Core;
-using Vonta.Game.Rules;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
+using Vonta.Rules.Ai;
 
 namespace Vonta.Sim.Ladder;
 
@@ -15,25 +12,26 @@ internal static class LadderGame
     public readonly record struct Outcome(int? WinnerSide, bool Unfinished, int Moves);
 
     /// <param name="levels">The difficulty playing each side.</param>
-    public static Outcome Play(GameManager gm, GameEngine engine, LadderBoard live, AIDecisionMaker[] ais,
+    public static Outcome Play(ComputerOpponent[] ais, SeededRandomSource random, IDecisionLog log,
         E_GameVarient variant, DificultyLevel[] levels, int firstSide, int seed)
     {
-        engine.Random.Reseed(seed);
+        random.Reseed(seed);
         var rule = VariantRule.For(variant);
-        var board = BoardState.Start(rule.HasKing ? engine.Random.Range(0, 10) : null);
-        gm.e_GameVarient = variant;
-        foreach (var side in live.Controller.players) side.ai2WayDirection = 1;
+        var board = BoardState.Start(rule.HasKing ? random.Range(0, 10) : null);
+        // Each side's last direction, which an EASY 2-Way + Wave player keeps.
+        int[] directions = [1, 1];
 
         var mover = firstSide;
         for (var moves = 1; moves <= MoveLimit; moves++)
         {
-            live.Load(board);
-            var me = live.Side(mover);
-            gm.dificultyLevel = levels[mover];
-            var bowl = ais[mover].Init(me, me.otherPlayer, rule.MinBallsRequired);
+            // Bots warn nobody: no warning outside a game against the computer.
+            var decision = ais[mover].Decide(board, mover, variant, levels[mover], rule.MinBallsRequired, random,
+                directions[mover], log, warnsPlayer: false);
+            directions[mover] = decision.Direction;
+            var bowl = decision.Bowl;
             if (!rule.IsPlayable(board, mover, bowl, rule.MinBallsRequired))
                 throw new InvalidOperationException($"{levels[mover]} chose bowl {bowl}, which cannot be played ({variant}, move {moves})\n{board}");
-            var direction = rule.NeedsDirection(board, mover, bowl) ? me.ai2WayDirection : 1;
+            var direction = rule.NeedsDirection(board, mover, bowl) ? decision.Direction : 1;
             var end = MoveEngine.Play(rule, board, mover, bowl, direction).End;
             switch (end)
             {

@@ -1,5 +1,4 @@
-using Vonta.Game.Rules;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
 
 namespace Vonta.Sim.Random;
 

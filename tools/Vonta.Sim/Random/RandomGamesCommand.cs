@@ -1,6 +1,5 @@
 using System.Globalization;
-using Vonta.Game.Rules;
-using static Vonta.Game.Core.GameManager;
+using Vonta.Rules;
 
 namespace Vonta.Sim.Random;
 

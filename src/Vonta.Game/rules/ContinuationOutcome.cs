@@ -1,3 +1,0 @@
-namespace Vonta.Game.Rules;
-
-public enum ContinuationOutcome { FollowOn, MoverWins, Draw }

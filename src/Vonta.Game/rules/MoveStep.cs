@@ -1,3 +1,0 @@
-namespace Vonta.Game.Rules;
-
-public readonly record struct MoveStep(MoveStepKind Kind, int Bowl, int Count);

@@ -1,3 +1,0 @@
-namespace Vonta.Game.Rules;
-
-public enum TurnEndOutcome { ChangeTurn, MoverWins, OpponentWins, Draw }

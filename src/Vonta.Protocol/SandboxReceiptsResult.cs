@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record SandboxReceiptsResult(List<SandboxReceiptInfo> Receipts);

@@ -1,0 +1,3 @@
+namespace Vonta.Protocol;
+
+public sealed record StoreProductsResult(List<StoreProductInfo> Products, bool Sandbox);

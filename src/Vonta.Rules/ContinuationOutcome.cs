@@ -1,0 +1,3 @@
+namespace Vonta.Rules;
+
+public enum ContinuationOutcome { FollowOn, MoverWins, Draw }

@@ -1,0 +1,3 @@
+namespace Vonta.Rules;
+
+public readonly record struct MoveStep(MoveStepKind Kind, int Bowl, int Count);

@@ -1,0 +1,3 @@
+namespace Vonta.Rules;
+
+public enum TurnEndOutcome { ChangeTurn, MoverWins, OpponentWins, Draw }
