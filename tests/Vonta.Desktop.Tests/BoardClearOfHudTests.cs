@@ -5,6 +5,7 @@ using Vonta.Engine;
 using Vonta.Engine.Ui;
 using Vonta.Game;
 using Vonta.Game.Core;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Tests;

@@ -11,7 +11,7 @@ public partial class GameMenu
 
     private void Build()
     {
-        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "Vonta", 48)).Anchor(UiAnchor.Top, 1000, 64, 0, 10);
+        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "Vonta", 48)).Anchor(UiAnchor.Top, 740, 64, 0, 10);
         variant_title_text.Bold = true;
         variant_title_text.Color = MenuStyle.Ochre;
 

@@ -14,7 +14,7 @@ public partial class GameMenu
 
     private void BuildTurnLine()
     {
-        turnLineText = root.Add(MenuStyle.Text("turnLine", "", 40)).Anchor(UiAnchor.Top, 900, 52, 0, 134);
+        turnLineText = root.Add(MenuStyle.Text("turnLine", "", 40)).Anchor(UiAnchor.Top, 720, 52, 0, 134);
         turnLineText.Bold = true;
         _engine.Updated += _ => UpdateTurnLine();
     }
@@ -34,6 +34,8 @@ public partial class GameMenu
     private void UpdateTurnLine()
     {
         if (!root.ActiveInHierarchy) return;
+        // Just under the upper clock, wherever the mode and the screen put it.
+        turnLineText.AnchoredPosition = new System.Numerics.Vector2(0, clock_up.AnchoredPosition.Y + clock_up.SizeDelta.Y / 2 + 2);
         var line = TurnLine();
         if (turnLineText.Text != line) turnLineText.Text = line;
         turnLineText.Color = gameplayController.currentPlayerIndex == 0 ? MenuStyle.Cream : MenuStyle.Ochre;

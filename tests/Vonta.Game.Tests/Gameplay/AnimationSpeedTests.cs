@@ -2,7 +2,8 @@ using System.Globalization;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Online;
-using Vonta.Game.Rules;
+using Vonta.Game.Board;
+using Vonta.Rules;
 using Vonta.Game.Tests.Support;
 using static Vonta.Game.Core.GameManager;
 
