@@ -80,20 +80,31 @@ public sealed class PictureFileTests : IDisposable
         Assert.Equal(bytes, read);
     }
 
-    public static TheoryData<string, byte[], string> Refused => new()
+    // The cases carry names only: the test runner writes every case's data out when it lists the tests,
+    // and an 8 MB array there cost gigabytes of memory.
+    public static TheoryData<string, string> Refused => new()
     {
-        { "notes.png", "just some text, named like a picture"u8.ToArray(), "not a picture" },
-        { "empty.jpg", [], "not a picture" },
-        { "picture.gif", "GIF89a\u0001\0\u0001\0"u8.ToArray(), "not a picture" },
-        { "cut.png", Encoded(SKEncodedImageFormat.Png)[..20], "could not be read" },
-        { "huge.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]], "too large" },
+        { "notes.png", "not a picture" },
+        { "empty.jpg", "not a picture" },
+        { "picture.gif", "not a picture" },
+        { "cut.png", "could not be read" },
+        { "huge.png", "too large" },
+    };
+
+    private static byte[] RefusedBytes(string name) => name switch
+    {
+        "notes.png" => "just some text, named like a picture"u8.ToArray(),
+        "empty.jpg" => [],
+        "picture.gif" => "GIF89a\u0001\0\u0001\0"u8.ToArray(),
+        "cut.png" => Encoded(SKEncodedImageFormat.Png)[..20],
+        _ => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]],
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Anything_else_is_refused_with_a_reason(string name, byte[] bytes, string reason)
+    public void Anything_else_is_refused_with_a_reason(string name, string reason)
     {
-        Assert.False(PictureFile.TryRead(Write(name, bytes), out _, out var error));
+        Assert.False(PictureFile.TryRead(Write(name, RefusedBytes(name)), out _, out var error));
         Assert.Contains(reason, error);
     }
 

@@ -1,7 +1,7 @@
 using Vonta.Engine.Input;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
-using Vonta.Game.Board;
 using Vonta.Rules;
 
 namespace Vonta.Game.Menus;
