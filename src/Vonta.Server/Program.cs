@@ -9,6 +9,11 @@ var configuration = new ConfigurationBuilder()
     .AddCommandLine(args)
     .Build();
 
+// Vonta:InlineSockets=false keeps the runtime's defaults; Vonta:SocketThreads sets the number of epoll threads.
+var inlineSockets = SocketTuning.Apply(
+    !bool.TryParse(configuration["Vonta:InlineSockets"], out var inline) || inline,
+    int.TryParse(configuration["Vonta:SocketThreads"], out var threads) && threads > 0 ? threads : null);
+
 var settings = configuration.GetSection("Vonta").Get<VontaSettings>() ?? new VontaSettings();
 var options = new VontaServerOptions
 {
@@ -19,8 +24,11 @@ var options = new VontaServerOptions
     BindAddress = configuration["Vonta:BindAddress"] ?? "127.0.0.1",
     Port = int.TryParse(configuration["Vonta:Port"], out var port) ? port : 5080,
     Settings = settings,
+    // Room and chat limits: --Vonta:Rooms:MaxRoomsPerAccount=…, Vonta__Rooms__MaxQueuedBytes=…
+    RoomService = configuration.GetSection("Vonta:Rooms").Get<Vonta.Server.Rooms.RoomServiceOptions>() ?? new(),
     EnableConsoleLogging = true,
     OwnsProcess = true,
+    InlineSockets = inlineSockets,
 };
 
 await using var host = await VontaServerHost.StartAsync(options);

@@ -14,7 +14,7 @@ public sealed class RoomServerCollection : ICollectionFixture<RoomServer>
 }
 
 /// <summary>The real server on a free loopback port with a temporary SQLite file, and short idle limits.</summary>
-public sealed class RoomServer : IAsyncLifetime
+public class RoomServer : IAsyncLifetime
 {
     public const string AppId = "11111111-2222-3333-4444-555555555555";
     public static readonly TimeSpan ClientPing = TimeSpan.FromMilliseconds(200);
@@ -22,13 +22,25 @@ public sealed class RoomServer : IAsyncLifetime
 
     public VontaServerHost Host { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
-    public RoomServiceOptions Options { get; } = new()
+    public RoomServer() : this(new RoomServiceOptions
     {
         IdleTimeoutMs = 1_000,
         SweepIntervalMs = 20,
         MaxFrameBytes = 4 * 1024,
         MaxBadFramesInRow = 8,
-    };
+    })
+    {
+    }
+
+    private RoomServer(RoomServiceOptions options) => Options = options;
+
+    /// <summary>A server of its own with other limits, for a test that needs them (start and stop it in the test).</summary>
+    public static RoomServer With(RoomServiceOptions options) => new(options);
+
+    public RoomServiceOptions Options { get; }
+
+    /// <summary>Run the sockets as the stand-alone server does (Kestrel's inline scheduling).</summary>
+    protected virtual bool InlineSockets => false;
 
     public async Task InitializeAsync()
     {
@@ -45,6 +57,7 @@ public sealed class RoomServer : IAsyncLifetime
                 PasswordHashIterations = 1_000,
             },
             RoomService = Options,
+            InlineSockets = InlineSockets,
         });
         Http = new HttpClient { BaseAddress = Host.BaseAddress };
     }

@@ -166,9 +166,9 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(UploadOutcome.Ok, (await store.InitiateUploadsAsync(entity, [file], 1000, 0, 10)).Outcome);
         Assert.Equal(UploadOutcome.OperationPending, (await store.InitiateUploadsAsync(entity, [file with { TokenHash = [9] }], 1000, 10, 10)).Outcome);
         Assert.Equal(UploadOutcome.NotReceived, (await store.FinalizeUploadsAsync(entity, ["profileImage.jpg"], 20)).Outcome);
-        Assert.Equal(UploadOutcome.NoPendingUpload, (await store.StoreUploadContentAsync([7, 7], [1], 20)).Outcome);
-        Assert.Equal(UploadOutcome.Expired, (await store.StoreUploadContentAsync(token, [1], 1000)).Outcome);
-        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync(token, [42, 43], 30)).Outcome);
+        Assert.Equal(UploadOutcome.NoPendingUpload, (await store.StoreUploadContentAsync([7, 7], [1], 20, 1_000_000)).Outcome);
+        Assert.Equal(UploadOutcome.Expired, (await store.StoreUploadContentAsync(token, [1], 1000, 1_000_000)).Outcome);
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync(token, [42, 43], 30, 1_000_000)).Outcome);
         Assert.Equal(UploadOutcome.Ok, (await store.FinalizeUploadsAsync(entity, ["profileImage.jpg"], 40)).Outcome);
         Assert.Equal(new FileContent([42, 43], 1), await store.GetFileContentAsync(entity, "profileImage.jpg") is { } f ? f with { } : null, new FileContentComparer());
         var listed = Assert.Single(await store.ListFilesAsync(entity));

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vonta.RoomLoad;
 
-/// <summary>Command line: --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--server URL | --server-dll PATH] [--appid UUID] [--title ID] [--server-inline-completions].</summary>
+/// <summary>The command line; see <see cref="Usage"/>.</summary>
 public sealed class LoadSettings
 {
     public int Rooms { get; private set; } = 100;
@@ -13,14 +13,28 @@ public sealed class LoadSettings
     public int WarmupSeconds { get; private set; } = 3;
     public Uri? Server { get; private set; }
     public string? ServerDll { get; private set; }
+
+    /// <summary>With --server: the process whose CPU is reported as the server's.</summary>
+    public int? ServerPid { get; private set; }
     public string AppId { get; private set; } = "6f1c2d9e-3b7a-4e58-9c41-2a8d7e5b0f13";
     public string TitleId { get; private set; } = "5A3C1";
     public int SetupParallelism { get; private set; } = 64;
 
-    /// <summary>Starts the server with DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS=1 (socket completions on the epoll threads).</summary>
-    public bool ServerInlineCompletions { get; private set; }
+    /// <summary>Processes the simulated players are spread over, so the load tool is not what limits the run.</summary>
+    public int Processes { get; private set; } = 4;
 
-    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--server URL | --server-dll PATH] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-inline-completions]";
+    /// <summary>Settings handed to the server it starts, as --KEY VALUE (for example Vonta:InlineSockets=false).</summary>
+    public List<(string Key, string Value)> ServerOptions { get; } = [];
+
+    /// <summary>Skips logins and room tokens: for a bare relay that takes any authentication frame.</summary>
+    public bool NoAccounts { get; private set; }
+
+    /// <summary>Set in a worker process: its share of the rooms starts at this global room number.</summary>
+    public bool Worker { get; private set; }
+    public int RoomOffset { get; private set; }
+    public int TotalRooms { get; private set; }
+
+    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH] [--no-accounts] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
 
     public static LoadSettings Parse(string[] args)
     {
@@ -35,16 +49,45 @@ public sealed class LoadSettings
                 case "--seconds": s.Seconds = Number(); break;
                 case "--interval-ms": s.IntervalMs = Number(); break;
                 case "--warmup": s.WarmupSeconds = Number(); break;
+                case "--processes": s.Processes = Number(); break;
                 case "--server": s.Server = new Uri(Next()); break;
                 case "--server-dll": s.ServerDll = Next(); break;
+                case "--server-pid": s.ServerPid = Number(); break;
                 case "--appid": s.AppId = Next(); break;
                 case "--title": s.TitleId = Next(); break;
                 case "--setup-parallelism": s.SetupParallelism = Number(); break;
-                case "--server-inline-completions": s.ServerInlineCompletions = true; break;
+                case "--server-option":
+                    var option = Next();
+                    var eq = option.IndexOf('=');
+                    if (eq < 1) throw new ArgumentException("--server-option takes KEY=VALUE.");
+                    s.ServerOptions.Add((option[..eq], option[(eq + 1)..]));
+                    break;
+                case "--no-accounts": s.NoAccounts = true; break;
+                case "--worker": s.Worker = true; break;
+                case "--room-offset": s.RoomOffset = Number(); break;
+                case "--total-rooms": s.TotalRooms = Number(); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
-        if (s.Rooms < 1 || s.Seconds < 1 || s.IntervalMs < 1) throw new ArgumentException("--rooms, --seconds and --interval-ms must be positive.");
+        if (s.Rooms < 1 || s.Seconds < 1 || s.IntervalMs < 1 || s.Processes < 1 || s.SetupParallelism < 1)
+            throw new ArgumentException("--rooms, --seconds, --interval-ms, --processes and --setup-parallelism must be positive.");
+        if (s.Processes > s.Rooms) s.Processes = s.Rooms;
+        if (s.TotalRooms == 0) s.TotalRooms = s.Rooms;
         return s;
     }
+
+    /// <summary>The command line of the worker that runs rooms [offset, offset + rooms) against <paramref name="server"/>.</summary>
+    public List<string> WorkerArguments(Uri server, int offset, int rooms)
+    {
+        var args = new List<string>
+        {
+            "--worker", "--server", server.ToString(), "--rooms", Num(rooms), "--room-offset", Num(offset), "--total-rooms", Num(Rooms),
+            "--seconds", Num(Seconds), "--warmup", Num(WarmupSeconds), "--interval-ms", Num(IntervalMs),
+            "--appid", AppId, "--title", TitleId, "--setup-parallelism", Num(Math.Max(1, SetupParallelism / Processes)),
+        };
+        if (NoAccounts) args.Add("--no-accounts");
+        return args;
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -29,9 +29,9 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Tuning meant for the simulated clients stays with them.
+        // The server tunes its own sockets; tuning meant for the simulated clients stays with them.
         start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
-        if (settings.ServerInlineCompletions) start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
+        start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT");
         foreach (var arg in new[]
         {
             dll, "--urls", $"http://127.0.0.1:{port}", "--Vonta:DataFolder", data,
@@ -40,6 +40,11 @@ public sealed class ServerProcess : IAsyncDisposable
             "--Vonta:LoginPermitsPerWindow", "10000000", "--Vonta:PasswordHashIterations", "1000",
             "--Logging:LogLevel:Default", "Warning",
         }) start.ArgumentList.Add(arg);
+        foreach (var (key, value) in settings.ServerOptions)
+        {
+            start.ArgumentList.Add("--" + key);
+            start.ArgumentList.Add(value);
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };

@@ -19,12 +19,13 @@ public static class FileEndpoints
         var entity = await RequireOwnEntityAsync(context, services, entityType, entityId);
         var request = await RequestBody.ReadJsonAsync<FileNamesRequest>(context, services.Settings.MaxRequestBytes);
         var names = Validate.FileNames(request.FileNames);
+        RequireUploadPermits(context, services, entity.Id, names.Count);
         var expires = services.Clock.GetUtcNow().AddMinutes(services.Settings.UploadUrlLifetimeMinutes);
         var tokens = names.Select(n => (Name: n, Token: TokenGenerator.NewToken())).ToList();
         var result = await services.Store.InitiateUploadsAsync(entity.Id,
             tokens.Select(t => new PendingUploadToken(t.Name, TokenGenerator.HashToken(t.Token))).ToList(),
             expires.ToUnixTimeMilliseconds(), services.NowMs, MaxFilesPerEntity, context.RequestAborted);
-        Throw(result);
+        Throw(result, services);
         var baseUrl = services.BaseUrl(context.Request);
         var uploads = tokens.Select(t => new UploadDetail(t.Name, $"{baseUrl}/files/upload/{t.Token}", expires)).ToList();
         return TypedResults.Ok(new InitiateUploadResult(entity, uploads));
@@ -34,8 +35,11 @@ public static class FileEndpoints
     {
         var content = await RequestBody.ReadBytesAsync(context, services.Settings.MaxUploadBytes);
         if (content.Length == 0) throw ApiException.BadRequest("The upload is empty.");
-        var result = await services.Store.StoreUploadContentAsync(TokenGenerator.HashToken(token), content, services.NowMs, context.RequestAborted);
-        Throw(result);
+        var tokenHash = TokenGenerator.HashToken(token);
+        if (await services.Store.FindPendingUploadEntityAsync(tokenHash, context.RequestAborted) is { } entityId)
+            RequireUploadPermits(context, services, entityId, 1);
+        var result = await services.Store.StoreUploadContentAsync(tokenHash, content, services.NowMs, services.Settings.MaxStoredBytesPerAccount, context.RequestAborted);
+        Throw(result, services);
         return TypedResults.Ok(new { size = content.Length });
     }
 
@@ -44,7 +48,7 @@ public static class FileEndpoints
         var entity = await RequireOwnEntityAsync(context, services, entityType, entityId);
         var request = await RequestBody.ReadJsonAsync<FileNamesRequest>(context, services.Settings.MaxRequestBytes);
         var names = Validate.FileNames(request.FileNames);
-        Throw(await services.Store.FinalizeUploadsAsync(entity.Id, names, services.NowMs, context.RequestAborted));
+        Throw(await services.Store.FinalizeUploadsAsync(entity.Id, names, services.NowMs, context.RequestAborted), services);
         return TypedResults.Ok(await ListAsync(context, services, entity));
     }
 
@@ -98,6 +102,19 @@ public static class FileEndpoints
         return new EntityKey(caller.EntityId, entityType);
     }
 
+    private static void RequireUploadPermits(HttpContext context, ServerServices services, string entityId, int count)
+    {
+        if (!services.Uploads.TryTake(entityId, count))
+            throw TooMany(context, services.Uploads, $"An account may take {services.Settings.MaxUploadsPerMinute} upload steps a minute; wait and try again.");
+    }
+
+    /// <summary>A 429 with Retry-After: the window's length, the longest the wait can be.</summary>
+    public static ApiException TooMany(HttpContext context, Limits.AccountRate rate, string message)
+    {
+        context.Response.Headers.RetryAfter = ((int)rate.Window.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+        return new ApiException(429, ApiErrorCode.TooManyRequests, message);
+    }
+
     private static string ContentTypeOf(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
         ".jpg" or ".jpeg" => "image/jpeg",
@@ -106,7 +123,7 @@ public static class FileEndpoints
         _ => "application/octet-stream",
     };
 
-    private static void Throw(UploadResult result)
+    private static void Throw(UploadResult result, ServerServices services)
     {
         if (result.Outcome == UploadOutcome.Ok) return;
         var file = result.FileName == null ? "" : $" ({result.FileName})";
@@ -118,6 +135,8 @@ public static class FileEndpoints
             UploadOutcome.NoPendingUpload => new ApiException(404, ApiErrorCode.NoPendingUpload, $"No upload is pending{file}; initiate one first."),
             UploadOutcome.NotReceived => new ApiException(409, ApiErrorCode.UploadNotReceived, $"The file's bytes have not been uploaded yet{file}."),
             UploadOutcome.Expired => new ApiException(410, ApiErrorCode.UploadExpired, "This upload address has expired; initiate the upload again."),
+            UploadOutcome.QuotaExceeded => new ApiException(413, ApiErrorCode.DataLimitExceeded,
+                $"An account keeps at most {services.Settings.MaxStoredBytesPerAccount} bytes of files{file}; remove a file first."),
             _ => new InvalidOperationException("Unknown upload outcome."),
         };
     }

@@ -44,6 +44,8 @@ public static class FriendsEndpoints
     {
         var request = await RequestBody.ReadJsonAsync<WriteEventRequest>(context, services.Settings.MaxRequestBytes);
         var name = Validate.EventName(request.EventName);
+        if (!services.Events.TryTake(context.CallerId()))
+            throw FileEndpoints.TooMany(context, services.Events, $"An account may write {services.Settings.MaxEventsPerMinute} events a minute; wait and try again.");
         string? body = null;
         if (request.Body is { } element && element.ValueKind != JsonValueKind.Null)
         {
@@ -52,7 +54,7 @@ public static class FriendsEndpoints
             if (body.Length > MaxEventBodyChars) throw new ApiException(400, ApiErrorCode.DataLimitExceeded, $"An event body holds at most {MaxEventBodyChars} characters.");
         }
         var eventId = TokenGenerator.NewHexId();
-        await services.Store.WriteEventAsync(eventId, context.CallerId(), name, body, services.NowMs, context.RequestAborted);
+        await services.Store.WriteEventAsync(eventId, context.CallerId(), name, body, services.NowMs, services.Settings.MaxEventsPerAccount, context.RequestAborted);
         return TypedResults.Ok(new WriteEventResult(eventId));
     }
 

@@ -46,9 +46,11 @@ public static class ServerApp
             kestrel.Limits.MaxRequestBodySize = Math.Max(settings.MaxRequestBytes, settings.MaxUploadBytes);
             if (string.IsNullOrWhiteSpace(options.Urls)) kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
         });
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = options.InlineSockets);
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        builder.Services.AddHostedService<StoreJanitor>();
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
@@ -75,6 +77,9 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // With inline sockets the request would run on the socket's own thread; the API may wait on its database,
+        // so only the WebSocket loops (which never wait on anything but the socket) stay there.
+        if (options.InlineSockets) app.Use(LeaveSocketThread);
         app.Use(HandleErrors);
         app.UseStatusCodePages(async pages =>
         {
@@ -135,6 +140,12 @@ public static class ServerApp
         app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
         app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
         app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
+    }
+
+    private static async Task LeaveSocketThread(HttpContext context, RequestDelegate next)
+    {
+        if (!context.WebSockets.IsWebSocketRequest) await Task.Yield();
+        await next(context);
     }
 
     private static async Task HandleErrors(HttpContext context, RequestDelegate next)

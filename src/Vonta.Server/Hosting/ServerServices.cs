@@ -1,3 +1,4 @@
+using Vonta.Server.Limits;
 using Vonta.Server.Security;
 using Vonta.Server.Social;
 using Vonta.Server.Storage;
@@ -20,6 +21,8 @@ public sealed class ServerServices
         Ledger = new Economy.CoinLedger(store, settings, keys, clock);
         Stakes = new Economy.LedgerGameStakes(Ledger, store);
         Social = new SocialProvider(store, Hasher, clock, TimeSpan.FromMinutes(settings.SocialTokenLifetimeMinutes));
+        Uploads = new AccountRate(settings.MaxUploadsPerMinute, TimeSpan.FromMinutes(1));
+        Events = new AccountRate(settings.MaxEventsPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public VontaSettings Settings { get; }
@@ -31,6 +34,12 @@ public sealed class ServerServices
     public RoomTokenService RoomTokens { get; }
     public SignedAddress Downloads { get; }
     public SocialProvider Social { get; }
+
+    /// <summary>Upload steps per entity per minute.</summary>
+    public AccountRate Uploads { get; }
+
+    /// <summary>Player events per account per minute.</summary>
+    public AccountRate Events { get; }
 
     /// <summary>Coins, unlocks and the ads-free state; the only writer of those record entries.</summary>
     public Economy.CoinLedger Ledger { get; }

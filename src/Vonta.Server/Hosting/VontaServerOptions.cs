@@ -33,6 +33,13 @@ public sealed class VontaServerOptions
     /// <summary>Keep ASP.NET Core's console logging (off by default so a hosting game stays quiet).</summary>
     public bool EnableConsoleLogging { get; set; }
 
+    /// <summary>
+    /// Kestrel runs the WebSocket read loops on the thread the socket completed on, with no hop through its own
+    /// queues; other requests still go to the thread pool first (see <see cref="ServerApp"/>). The stand-alone
+    /// server turns it on together with inline socket completions (<see cref="SocketTuning"/>).
+    /// </summary>
+    public bool InlineSockets { get; set; }
+
     /// <summary>Limits and timings of the room and chat WebSockets (tests shorten them).</summary>
     public Rooms.RoomServiceOptions RoomService { get; set; } = new();
 }

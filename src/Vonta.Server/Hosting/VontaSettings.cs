@@ -33,6 +33,24 @@ public sealed class VontaSettings
     /// <summary>Largest entity file accepted by an upload address.</summary>
     public int MaxUploadBytes { get; set; } = 2 * 1024 * 1024;
 
+    /// <summary>Bytes one account may keep in entity files, counting uploads on their way.</summary>
+    public long MaxStoredBytesPerAccount { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Upload steps per account per minute: each file of an initiate and each PUT of bytes counts one.</summary>
+    public int MaxUploadsPerMinute { get; set; } = 20;
+
+    /// <summary>Player events one account may write per minute.</summary>
+    public int MaxEventsPerMinute { get; set; } = 60;
+
+    /// <summary>Player events kept per account; the oldest beyond go.</summary>
+    public int MaxEventsPerAccount { get; set; } = 1_000;
+
+    /// <summary>Player events older than this are deleted.</summary>
+    public int EventRetentionDays { get; set; } = 90;
+
+    /// <summary>How often expired sessions, pending uploads and old events are deleted.</summary>
+    public int CleanupIntervalSeconds { get; set; } = 60;
+
     /// <summary>Logins allowed per client address per window (backend and social logins share the limiter).</summary>
     public int LoginPermitsPerWindow { get; set; } = 60;
     public int LoginWindowSeconds { get; set; } = 60;
@@ -73,6 +91,9 @@ public sealed class VontaSettings
             throw new InvalidOperationException("Vonta lifetimes must be positive.");
         if (MaxRequestBytes < 1024 || MaxUploadBytes < 1024) throw new InvalidOperationException("Vonta size limits must be at least 1024 bytes.");
         if (LoginPermitsPerWindow <= 0 || LoginWindowSeconds <= 0) throw new InvalidOperationException("Vonta login rate limit must be positive.");
+        if (MaxStoredBytesPerAccount < MaxUploadBytes || MaxUploadsPerMinute < 2 || MaxEventsPerMinute < 1 || MaxEventsPerAccount < 1
+            || EventRetentionDays < 1 || CleanupIntervalSeconds < 1)
+            throw new InvalidOperationException("Vonta per-account storage and event limits must be positive (stored bytes at least one upload).");
         if (PasswordHashIterations < 1000) throw new InvalidOperationException("Vonta:PasswordHashIterations must be at least 1000.");
         if (StartingCoinsGuest < 0 || StartingCoinsSocial < 0 || LinkRewardCoins < 0 || RewardedVideoCoins < 0
             || RewardedVideoDailyLimit < 0 || RandomGameStake < 0)

@@ -26,10 +26,10 @@ public sealed class AccountRate : IDisposable
     public int Permits { get; }
     public TimeSpan Window { get; }
 
-    /// <summary>Uses one permit; false when the account has none left in this window.</summary>
-    public bool TryTake(string account)
+    /// <summary>Uses permits (one by default); false when the account has none left in this window.</summary>
+    public bool TryTake(string account, int permits = 1)
     {
-        using var lease = _limiter.AttemptAcquire(account);
+        using var lease = _limiter.AttemptAcquire(account, permits);
         return lease.IsAcquired;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 
 namespace Vonta.Server.Rooms;
 
@@ -17,6 +18,7 @@ public sealed class FrameConnection
     private readonly TaskCompletionSource _sendingDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] _buffer = new byte[1024];
     private int _queued;
+    private long _queuedBytes;
     private int _writing;
     private int _closeRequested;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -30,6 +32,9 @@ public sealed class FrameConnection
         _socket = socket;
         _options = options;
         LastSeenMs = Environment.TickCount64;
+        // Reads and writes pass no token (a cancellable one costs a registration and the slow path on every frame);
+        // ending the lifetime aborts the socket instead, which fails whatever is pending.
+        _lifetime.Token.Register(static s => ((WebSocket)s!).Abort(), socket);
     }
 
     public long Id { get; }
@@ -44,14 +49,35 @@ public sealed class FrameConnection
     public void Send(byte[] frame)
     {
         if (Volatile.Read(ref _closeRequested) != 0) return;
-        if (Interlocked.Increment(ref _queued) > _options.MaxQueuedFrames)
+        var frames = Interlocked.Increment(ref _queued);
+        var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (frames > _options.MaxQueuedFrames || bytes > _options.MaxQueuedBytes)
         {
             Interlocked.Decrement(ref _queued);
-            Close((WebSocketCloseStatus)4002, "client too slow: send queue full");
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            CutOff();
             return;
         }
         _outgoing.Enqueue(frame);
         StartWriting();
+    }
+
+    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>
+    /// A receiver that lets its queue fill is behind for good: what is queued is dropped at once (a client that stopped
+    /// reading holds no memory), and the close follows whatever frame is already on its way, so a client that reads
+    /// again learns why (4002). Its seat is kept as for any dropped connection.
+    /// </summary>
+    private void CutOff()
+    {
+        Close((WebSocketCloseStatus)4002, "client too slow: send queue full");
+        while (_outgoing.TryDequeue(out var dropped))
+        {
+            Interlocked.Decrement(ref _queued);
+            Interlocked.Add(ref _queuedBytes, -dropped.Length);
+        }
     }
 
     /// <summary>Sends what is queued, then closes with this status and reason. The first close wins.</summary>
@@ -72,7 +98,6 @@ public sealed class FrameConnection
 
     private async Task WriteQueuedAsync()
     {
-        var ct = _lifetime.Token;
         try
         {
             while (true)
@@ -80,12 +105,13 @@ public sealed class FrameConnection
                 while (_outgoing.TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _queued);
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, ct);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 if (Volatile.Read(ref _closeRequested) != 0)
                 {
                     if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await _socket.CloseOutputAsync(_closeStatus, _closeReason, ct);
+                        await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None);
                     _sendingDone.TrySetResult();
                     return;
                 }
@@ -104,7 +130,8 @@ public sealed class FrameConnection
     }
 
     /// <summary>The next frame from the client. Oversized frames and protocol breaches close the connection.</summary>
-    public async Task<IncomingFrame> ReceiveAsync()
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<IncomingFrame> ReceiveAsync()
     {
         var ct = _lifetime.Token;
         var length = 0;
@@ -122,7 +149,7 @@ public sealed class FrameConnection
                     }
                     Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, _options.MaxFrameBytes));
                 }
-                var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), ct);
+                var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close) return IncomingFrame.Closed;
                 binary |= result.MessageType == WebSocketMessageType.Binary;
                 length += result.Count;
@@ -167,7 +194,7 @@ public sealed class FrameConnection
         {
             while (_socket.State is WebSocketState.Open or WebSocketState.CloseSent)
             {
-                var result = await _socket.ReceiveAsync(_buffer.AsMemory(), _lifetime.Token);
+                var result = await _socket.ReceiveAsync(_buffer.AsMemory(), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close) break;
             }
         }

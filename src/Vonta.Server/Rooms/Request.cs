@@ -35,7 +35,21 @@ public readonly struct Request
         }
         if (!root.TryGetProperty("op", out var opElement) || opElement.ValueKind != JsonValueKind.String)
             throw new RoomError(RoomErrorCodes.InvalidFrame, "A frame needs \"op\" (text).");
-        return new Request(root, TextOf(opElement, "op"), id);
+        return new Request(root, KnownOp(opElement) ?? TextOf(opElement, "op"), id);
+    }
+
+    // The operations of both services, most frequent first: a frame naming one allocates no string for it.
+    private static readonly string[] KnownOps =
+    [
+        "raise", "ping", "publish", "privateMessage", "setProperties", "create", "join", "joinRandom", "rejoin", "leave",
+        "joinLobby", "listRooms", "setNickname", "background", "auth", "subscribe", "unsubscribe", "setStatus", "addFriends", "removeFriends",
+    ];
+
+    private static string? KnownOp(JsonElement op)
+    {
+        foreach (var known in KnownOps)
+            if (op.ValueEquals(known)) return known;
+        return null;
     }
 
     public bool Has(string name) => _root.TryGetProperty(name, out var e) && e.ValueKind != JsonValueKind.Null;

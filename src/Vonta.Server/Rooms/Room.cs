@@ -65,6 +65,16 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
         }
     }
 
+    public bool HasInactiveSeats
+    {
+        get
+        {
+            foreach (var p in Players)
+                if (!p.IsActive) return true;
+            return false;
+        }
+    }
+
     /// <summary>The lowest actor number among active players (the room's master), 0 when nobody is active.</summary>
     public int MasterActor
     {

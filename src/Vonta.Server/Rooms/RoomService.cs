@@ -17,6 +17,8 @@ public sealed class RoomService(RoomServiceOptions options)
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
     private readonly ConcurrentDictionary<string, Room> _joinable = new(StringComparer.Ordinal);
+    // Rooms with an inactive seat or nobody active: the only ones a sweep has to look at.
+    private readonly ConcurrentDictionary<string, Room> _expiring = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, RoomSession> _sessions = new();
     private readonly AccountCount _roomsByAccount = new(options.MaxRoomsPerAccount);
     private readonly AccountCount _connectionsByAccount = new(options.MaxConnectionsPerAccount);
@@ -310,7 +312,7 @@ public sealed class RoomService(RoomServiceOptions options)
     public void Sweep()
     {
         var now = Now;
-        foreach (var (_, room) in _rooms)
+        foreach (var (_, room) in _expiring)
         {
             // A busy room is looked at on the next sweep.
             if (!room.Gate.TryEnter(0)) continue;
@@ -417,6 +419,8 @@ public sealed class RoomService(RoomServiceOptions options)
         }
         if (room.IsListedForRandomJoin) _joinable[room.Name] = room;
         else _joinable.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+        if (!room.Removed && (room.EmptySinceMs != null || room.HasInactiveSeats)) _expiring[room.Name] = room;
+        else _expiring.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
     }
 
     /// <summary>

@@ -152,6 +152,9 @@ public static class SocketEndpoint
                     var request = Request.From(document);
                     id = request.Id;
                     op = request.Op;
+                    // Moves and pings are handled where they were read (the socket's thread on the stand-alone
+                    // server); anything that may wait on storage or walk the room list goes to the thread pool.
+                    if (op is not ("raise" or "ping" or "publish")) await Task.Yield();
                     dispatch(request, document);
                 }
                 catch (JsonException e)

@@ -31,8 +31,11 @@ public interface IVontaStore : IAsyncDisposable
     Task CreateSessionAsync(byte[] tokenHash, string playerId, long expiresMs, long nowMs, CancellationToken ct = default);
     Task<SessionRow?> GetSessionAsync(byte[] tokenHash, CancellationToken ct = default);
 
-    /// <summary>Drops sessions and provider tokens that have run out.</summary>
+    /// <summary>Drops sessions, provider tokens and pending uploads that have run out.</summary>
     Task DeleteExpiredAsync(long nowMs, CancellationToken ct = default);
+
+    /// <summary>Drops player events written before <paramref name="beforeMs"/>; returns how many.</summary>
+    Task<int> DeleteEventsBeforeAsync(long beforeMs, CancellationToken ct = default);
 
     // Player record
     Task<StoredUserData?> GetUserDataAsync(string playerId, bool publicOnly, IReadOnlyCollection<string>? keys, CancellationToken ct = default);
@@ -47,12 +50,17 @@ public interface IVontaStore : IAsyncDisposable
     Task<bool> AddFriendAsync(string playerId, string friendPlayerId, long nowMs, CancellationToken ct = default);
     Task<bool> RemoveFriendAsync(string playerId, string friendPlayerId, CancellationToken ct = default);
     Task<IReadOnlyList<FriendRow>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default);
-    Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, CancellationToken ct = default);
+    /// <summary>Keeps at most <paramref name="maxPerPlayer"/> events of the player: the oldest beyond go.</summary>
+    Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, int maxPerPlayer, CancellationToken ct = default);
     Task<IReadOnlyList<string>> GetEventNamesAsync(string playerId, CancellationToken ct = default);
 
     // Entity files
     Task<UploadResult> InitiateUploadsAsync(string entityId, IReadOnlyList<PendingUploadToken> uploads, long expiresMs, long nowMs, int maxFiles, CancellationToken ct = default);
-    Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, CancellationToken ct = default);
+    /// <summary>QuotaExceeded when the entity's files and other pending uploads with these bytes would pass <paramref name="maxEntityBytes"/>.</summary>
+    Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, long maxEntityBytes, CancellationToken ct = default);
+
+    /// <summary>The entity a live or expired upload address belongs to; null for an unknown one.</summary>
+    Task<string?> FindPendingUploadEntityAsync(byte[] tokenHash, CancellationToken ct = default);
     Task<UploadResult> FinalizeUploadsAsync(string entityId, IReadOnlyList<string> fileNames, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<string>> AbortUploadsAsync(string entityId, IReadOnlyList<string> fileNames, CancellationToken ct = default);
     Task<IReadOnlyList<StoredFile>> ListFilesAsync(string entityId, CancellationToken ct = default);

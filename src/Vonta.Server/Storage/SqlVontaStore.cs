@@ -315,8 +315,12 @@ public abstract partial class SqlVontaStore : IVontaStore
         {
             await Exec(c, tx, "DELETE FROM vt_sessions WHERE expires_ms <= @now", ct, ("@now", nowMs));
             await Exec(c, tx, "DELETE FROM vt_social_tokens WHERE expires_ms <= @now", ct, ("@now", nowMs));
+            await Exec(c, tx, "DELETE FROM vt_pending_uploads WHERE expires_ms <= @now", ct, ("@now", nowMs));
             return 0;
         }, ct);
+
+    public Task<int> DeleteEventsBeforeAsync(long beforeMs, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await Exec(c, tx, "DELETE FROM vt_events WHERE created_ms < @t", ct, ("@t", beforeMs)), ct);
 
     // ---- player record ----
 
@@ -439,10 +443,17 @@ public abstract partial class SqlVontaStore : IVontaStore
         return friends;
     }
 
-    public Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) => await Exec(c, tx,
-            "INSERT INTO vt_events (event_id, player_id, event_name, body, created_ms) VALUES (@id, @p, @n, @b, @t)",
-            ct, ("@id", eventId), ("@p", playerId), ("@n", name), ("@b", bodyJson), ("@t", nowMs)), ct);
+    public Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, int maxPerPlayer, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await Exec(c, tx, "INSERT INTO vt_events (event_id, player_id, event_name, body, created_ms) VALUES (@id, @p, @n, @b, @t)",
+                ct, ("@id", eventId), ("@p", playerId), ("@n", name), ("@b", bodyJson), ("@t", nowMs));
+            // The newest events are kept; whatever is older than the last one allowed goes.
+            return await Exec(c, tx,
+                "DELETE FROM vt_events WHERE player_id = @p AND created_ms < " +
+                "(SELECT created_ms FROM vt_events WHERE player_id = @p ORDER BY created_ms DESC LIMIT 1 OFFSET @keep)",
+                ct, ("@p", playerId), ("@keep", (long)(maxPerPlayer - 1)));
+        }, ct);
 
     public async Task<IReadOnlyList<string>> GetEventNamesAsync(string playerId, CancellationToken ct = default) =>
         await ReadAllAsync("SELECT event_name FROM vt_events WHERE player_id = @p ORDER BY created_ms, event_id",
@@ -453,13 +464,16 @@ public abstract partial class SqlVontaStore : IVontaStore
     public Task<UploadResult> InitiateUploadsAsync(string entityId, IReadOnlyList<PendingUploadToken> uploads, long expiresMs, long nowMs, int maxFiles, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
+            await Exec(c, tx, "DELETE FROM vt_pending_uploads WHERE entity_id = @e AND expires_ms <= @now", ct, ("@e", entityId), ("@now", nowMs));
             foreach (var upload in uploads)
             {
                 var pendingUntil = await Scalar(c, tx, "SELECT expires_ms FROM vt_pending_uploads WHERE entity_id = @e AND file_name = @f",
                     ct, ("@e", entityId), ("@f", upload.FileName));
                 if (pendingUntil != null && Convert.ToInt64(pendingUntil) > nowMs) return new UploadResult(UploadOutcome.OperationPending, upload.FileName);
             }
-            var names = (await ReadNamesAsync(c, tx, "SELECT file_name FROM vt_files WHERE entity_id = @e", entityId, ct)).ToHashSet(StringComparer.Ordinal);
+            // Pending uploads count: each is a file on its way, holding up to the largest upload.
+            var names = (await ReadNamesAsync(c, tx, "SELECT file_name FROM vt_files WHERE entity_id = @e UNION SELECT file_name FROM vt_pending_uploads WHERE entity_id = @e",
+                entityId, ct)).ToHashSet(StringComparer.Ordinal);
             names.UnionWith(uploads.Select(u => u.FileName));
             if (names.Count > maxFiles) return new UploadResult(UploadOutcome.TooManyFiles);
             foreach (var upload in uploads)
@@ -480,12 +494,28 @@ public abstract partial class SqlVontaStore : IVontaStore
         return names;
     }
 
-    public Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, CancellationToken ct = default) =>
+    public Task<string?> FindPendingUploadEntityAsync(byte[] tokenHash, CancellationToken ct = default) =>
+        ReadOneAsync("SELECT entity_id FROM vt_pending_uploads WHERE token_hash = @h", r => r.GetString(0), ct, ("@h", tokenHash));
+
+    public Task<UploadResult> StoreUploadContentAsync(byte[] tokenHash, byte[] content, long nowMs, long maxEntityBytes, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            var expires = await Scalar(c, tx, "SELECT expires_ms FROM vt_pending_uploads WHERE token_hash = @h", ct, ("@h", tokenHash));
-            if (expires == null) return new UploadResult(UploadOutcome.NoPendingUpload);
-            if (Convert.ToInt64(expires) <= nowMs) return new UploadResult(UploadOutcome.Expired);
+            string entityId, fileName;
+            long expires;
+            await using (var find = Command(c, tx, "SELECT entity_id, file_name, expires_ms FROM vt_pending_uploads WHERE token_hash = @h", ("@h", tokenHash)))
+            await using (var reader = await find.ExecuteReaderAsync(ct))
+            {
+                if (!await reader.ReadAsync(ct)) return new UploadResult(UploadOutcome.NoPendingUpload);
+                (entityId, fileName, expires) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+            }
+            if (expires <= nowMs) return new UploadResult(UploadOutcome.Expired);
+            // What the entity would hold once everything on its way is finalised; this file replaces its older self.
+            var stored = Convert.ToInt64(await Scalar(c, tx, "SELECT COALESCE(SUM(size), 0) FROM vt_files WHERE entity_id = @e AND file_name <> @f",
+                ct, ("@e", entityId), ("@f", fileName)));
+            var pending = Convert.ToInt64(await Scalar(c, tx,
+                "SELECT COALESCE(SUM(LENGTH(content)), 0) FROM vt_pending_uploads WHERE entity_id = @e AND file_name <> @f AND content IS NOT NULL",
+                ct, ("@e", entityId), ("@f", fileName)));
+            if (stored + pending + content.Length > maxEntityBytes) return new UploadResult(UploadOutcome.QuotaExceeded, fileName);
             await Exec(c, tx, "UPDATE vt_pending_uploads SET content = @c, received_ms = @t WHERE token_hash = @h",
                 ct, ("@c", content), ("@t", nowMs), ("@h", tokenHash));
             return UploadResult.Success;

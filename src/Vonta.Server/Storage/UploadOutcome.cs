@@ -8,4 +8,5 @@ public enum UploadOutcome
     NoPendingUpload,
     NotReceived,
     Expired,
+    QuotaExceeded,
 }
