@@ -1,10 +1,10 @@
 using System.Globalization;
+using Vonta.Game.Board;
 using Vonta.Game.Core;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Online;
-using Vonta.Game.Board;
-using Vonta.Rules;
 using Vonta.Game.Tests.Support;
+using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Game.Tests.Gameplay;
