@@ -49,7 +49,13 @@ public sealed class VontaGame : IDisposable
         Alerts.statisticsPanelRotation = () => Ui.statisticsMenu.panel.Rotation;
         Manager.PrivacyNoticeRequested += Ui.ShowPrivacyPanel;
         Keys = new GameKeys(Controller, Ui, Alerts);
+        SettingsExtras = new DesktopSettingsPanel(engine, Ui.settings, Controller, Keys);
+        // Every keyed text on every screen, open or not, follows a language change at once.
+        Languages.LanguageChanged += _ => Languages.RelabelTree(engine.Ui);
     }
+
+    /// <summary>Volumes, animation speed, fullscreen and stone colours on the settings screen.</summary>
+    public DesktopSettingsPanel SettingsExtras { get; }
 
     /// <summary>The game screen's keys and the fullscreen switch.</summary>
     public GameKeys Keys { get; }

@@ -1,10 +1,20 @@
 using Vonta.Server.Hosting;
 
-// Stand-alone server: settings from vonta-server.json, environment (Vonta__TitleId=…) and the command line
+// Stand-alone server: settings from vonta-server.json, an operator's settings file (--settings FILE or
+// VONTA_SERVER_SETTINGS), environment (Vonta__TitleId=…) and the command line
 // (--Vonta:TitleId=…, --urls http://127.0.0.1:5080, --Vonta:DataFolder DIR, --Vonta:PostgresConnectionString "…").
-var configuration = new ConfigurationBuilder()
+var early = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
+var settingsFile = early["settings"] ?? early["VONTA_SERVER_SETTINGS"];
+if (settingsFile is { Length: > 0 } && !File.Exists(settingsFile))
+{
+    Console.Error.WriteLine($"Vonta.Server: the settings file {Path.GetFullPath(settingsFile)} does not exist.");
+    return 2;
+}
+var builder = new ConfigurationBuilder()
     .AddJsonFile(Path.Combine(AppContext.BaseDirectory, ServerApp.SettingsFileName), optional: true)
-    .AddJsonFile("appsettings.json", optional: true)
+    .AddJsonFile("appsettings.json", optional: true);
+if (settingsFile is { Length: > 0 }) builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: false);
+var configuration = builder
     .AddEnvironmentVariables()
     .AddCommandLine(args)
     .Build();
@@ -35,3 +45,4 @@ await using var host = await VontaServerHost.StartAsync(options);
 Console.WriteLine($"Vonta.Server listening on {host.BaseAddress} ({(options.PostgresConnectionString is { Length: > 0 } ? "PostgreSQL" : "SQLite")}); Ctrl+C stops it.");
 await host.WaitForShutdownAsync();
 await host.StopAsync();
+return 0;

@@ -9,15 +9,15 @@ public sealed class ConnectionProblemTests : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private static void AssertConnectionProblem(RecordingAlerts alerts, string retry, string messageStart)
+    /// <summary>The alert's texts are keys of the language table; what the server said goes to the log only.</summary>
+    private static void AssertConnectionProblem(RecordingAlerts alerts, string retry, string messageKey)
     {
         var alert = alerts.Last;
-        Assert.Equal("Connection\nProblem", alert["title"]);
-        Assert.StartsWith(messageStart, alert["message"]);
-        Assert.EndsWith("Check your internet connection", alert["message"]);
-        Assert.Equal("Play Offline", alert["button1title"]);
+        Assert.Equal("connection_problem_title_Text", alert["title"]);
+        Assert.Equal(messageKey, alert["message"]);
+        Assert.Equal("play_offline_btn_Text", alert["button1title"]);
         Assert.Equal("PlayOffline", alert["button1callback"]);
-        Assert.Equal("Try Again", alert["button2title"]);
+        Assert.Equal("try_again_title_Text", alert["button2title"]);
         Assert.Equal(retry, alert["button2callback"]);
     }
 
@@ -28,12 +28,11 @@ public sealed class ConnectionProblemTests : IAsyncLifetime
         start.Prefs.SetString("LoggedType", "Guest");
         start.Facebook.Start();
         start.Until(() => start.Alerts.IsAlertShown, "alert");
-        AssertConnectionProblem(start.Alerts, "Login", "Cannot reach the game server");
-        Assert.EndsWith("\nCheck your internet connection", start.Alerts.Last["message"]);
+        AssertConnectionProblem(start.Alerts, "Login", "server_error_Text");
         Assert.Equal("", start.Playfab.PlayFabId);
 
         await _server.StartAsync();
-        start.Alerts.Press("Try Again");
+        start.Alerts.Press("try_again_title_Text");
         start.Until(() => start.Seen.Contains("AvatarSelection"), "avatar selection");
         Assert.NotEmpty(start.Playfab.PlayFabId);
         Assert.Equal("Guest", start.ServerRecordWhen("Coins", "10")["LoggedType"]);
@@ -49,11 +48,10 @@ public sealed class ConnectionProblemTests : IAsyncLifetime
         start.Prefs.DeleteAll();
         start.Playfab.Login();
 
-        Assert.Equal("Check your internet connection", start.Alerts.Last["message"]);
-        AssertConnectionProblem(start.Alerts, "Login", "Check");
+        AssertConnectionProblem(start.Alerts, "Login", "check_connection_Text");
         Assert.Empty(start.Prefs.All);
 
-        start.Alerts.Press("Play Offline");
+        start.Alerts.Press("play_offline_btn_Text");
         Assert.True(start.Game.isOfflineMode);
         Assert.Equal("Guest", start.Game.nameMy);
         Assert.Equal("avatar_1", start.Game.avatarMy?.Key);
@@ -86,7 +84,7 @@ public sealed class ConnectionProblemTests : IAsyncLifetime
         start.Facebook.Start();
         start.Until(() => start.Alerts.IsAlertShown, "alert");
 
-        AssertConnectionProblem(start.Alerts, "Login", "The game server sent an answer the game cannot read");
+        AssertConnectionProblem(start.Alerts, "Login", "server_error_Text");
         Assert.Contains(start.Log.Recent, e => e.Text.StartsWith("Unreadable answer to POST api/login/custom-id", StringComparison.Ordinal));
         Assert.Equal("", start.Playfab.PlayFabId);
     }

@@ -118,8 +118,8 @@ public sealed class ProfilePictureTests : IAsyncLifetime
 
         Assert.False(Upload(start, Picture));
         Assert.Null(start.Loading);
-        Assert.Equal("Error", start.Alerts.Last["title"]);
-        Assert.Equal("Problem saving data\nCheck your internet connection", start.Alerts.Last["message"]);
-        Assert.Equal("OK", start.Alerts.Last["button1title"]);
+        Assert.Equal("error_title_Text", start.Alerts.Last["title"]);
+        Assert.Equal("save_problem_Text", start.Alerts.Last["message"]);
+        Assert.Equal("ok_title_Text", start.Alerts.Last["button1title"]);
     }
 }

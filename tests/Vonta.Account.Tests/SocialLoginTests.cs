@@ -22,7 +22,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
 
             start.Facebook.OnClick_FBLoginWithLink();
             Assert.Empty(start.Prefs.All);
-            Assert.Equal("Logging you in", start.Loading);
+            Assert.Equal("loading_login_Text", start.Loading);
             Assert.Equal("Credentials", start.Seen[^1]);
             start.Seen.Clear();
             start.Facebook.SubmitCredentials("ada.lovelace", "secret12");
@@ -60,7 +60,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         using var start = new GameStart(_server.BaseAddress, GameStart.NewDevice());
         start.Facebook.Start();
         start.Until(() => start.Seen.Contains("LoginChoice"), "login choice");
-        Assert.Equal("Sign in with Vonta ID", start.Facebook.LoginButtonCaption);
+        Assert.Equal("Vonta ID", start.Facebook.ProviderName);
 
         start.Facebook.OnClick_FBLoginWithoutLink();
         start.Facebook.SubmitCredentials("grace", "hopper99");

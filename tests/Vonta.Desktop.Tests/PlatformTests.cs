@@ -76,43 +76,42 @@ public sealed class PictureFileTests : IDisposable
     public void A_png_or_jpeg_picture_is_accepted_whatever_its_name(SKEncodedImageFormat format)
     {
         var bytes = Encoded(format);
-        Assert.True(PictureFile.TryRead(Write("holiday.dat", bytes), out var read, out var error), error);
+        Assert.True(PictureFile.TryRead(Write("holiday.dat", bytes), out var read, out var error), error.Key);
         Assert.Equal(bytes, read);
     }
 
-    // The cases carry names only: the test runner writes every case's data out when it lists the tests,
-    // and an 8 MB array there cost gigabytes of memory.
-    public static TheoryData<string, string> Refused => new()
+    public static TheoryData<string, byte[], string> Refused => new()
     {
-        { "notes.png", "not a picture" },
-        { "empty.jpg", "not a picture" },
-        { "picture.gif", "not a picture" },
-        { "cut.png", "could not be read" },
-        { "huge.png", "too large" },
+        { "notes.png", "just some text, named like a picture"u8.ToArray(), "picture_not_picture_Text" },
+        { "empty.jpg", [], "picture_not_picture_Text" },
+        { "picture.gif", "GIF89a\u0001\0\u0001\0"u8.ToArray(), "picture_not_picture_Text" },
+        { "cut.png", Encoded(SKEncodedImageFormat.Png)[..20], "picture_damaged_Text" },
     };
 
-    private static byte[] RefusedBytes(string name) => name switch
+    // Not a row of the table above: theory rows are serialised whole at discovery, and an 8 MB row made the
+    // test host take gigabytes before a single test ran.
+    [Fact]
+    public void A_picture_over_the_size_limit_is_refused()
     {
-        "notes.png" => "just some text, named like a picture"u8.ToArray(),
-        "empty.jpg" => [],
-        "picture.gif" => "GIF89a\u0001\0\u0001\0"u8.ToArray(),
-        "cut.png" => Encoded(SKEncodedImageFormat.Png)[..20],
-        _ => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]],
-    };
+        byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[PictureFile.MaxBytes]];
+        Assert.False(PictureFile.TryRead(Write("huge.png", bytes), out _, out var error));
+        Assert.Equal("picture_too_large_mb_Text", error.Key);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Anything_else_is_refused_with_a_reason(string name, string reason)
+    public void Anything_else_is_refused_with_a_reason(string name, byte[] bytes, string reason)
     {
-        Assert.False(PictureFile.TryRead(Write(name, RefusedBytes(name)), out _, out var error));
-        Assert.Contains(reason, error);
+        Assert.False(PictureFile.TryRead(Write(name, bytes), out _, out var error));
+        Assert.Equal(reason, error.Key);
     }
 
     [Fact]
     public void A_missing_file_is_refused()
     {
         Assert.False(PictureFile.TryRead(Path.Combine(_folder, "gone.png"), out _, out var error));
-        Assert.Contains("not found", error);
+        Assert.Equal("picture_not_found_Text", error.Key);
+        Assert.Equal("gone.png", error.Args[0]);
     }
 
     [Fact]
@@ -145,7 +144,8 @@ public sealed class PickerAndShareTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private string AlertMessage => _engine.Driver.Find<Vonta.Engine.Ui.Label>("alerts/simpleAlert/background/message").PlainText;
+    private Vonta.Engine.Ui.Label AlertLabel => _engine.Driver.Find<Vonta.Engine.Ui.Label>("alerts/simpleAlert/background/message");
+    private string AlertMessage => AlertLabel.PlainText;
 
     [Fact]
     public void A_dropped_non_picture_gets_an_alert_and_reaches_nothing()
@@ -179,7 +179,8 @@ public sealed class PickerAndShareTests : IDisposable
         _game.Manager.ShareText("I won at Vonta https://vonta.example");
         _engine.Run(0.7);
         Assert.Equal("I won at Vonta https://vonta.example", clipboard.GetText());
-        Assert.Equal(ClipboardShareSheet.ConfirmationMessage, AlertMessage);
+        Assert.Equal(ClipboardShareSheet.ConfirmationMessage, AlertLabel.TextKey);
+        Assert.StartsWith("Copied to the clipboard.", AlertMessage);
         // Enter closes the confirmation, as it does every alert.
         _game.KeyDown(Vonta.Engine.Input.Key.Enter);
         _engine.Run(0.7);

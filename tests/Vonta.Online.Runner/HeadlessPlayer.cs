@@ -272,8 +272,8 @@ public sealed class HeadlessPlayer : IDisposable
     {
         OpenPrivateRoom();
         Engine.Driver.Click("privateroom_playbutton_Button");
-        Until(() => Gm.roomCreated && Play.MatchScreen.playermatch_roomcode_text.Text.Length == 8, "the private room", 20);
-        return Play.MatchScreen.playermatch_roomcode_text.Text;
+        Until(() => Gm.roomCreated && Play.MatchScreen.RoomCode.Length == 8, "the private room", 20);
+        return Play.MatchScreen.RoomCode;
     }
 
     /// <summary>Types a room code into the join half of the private-room page and presses Join.</summary>

@@ -37,7 +37,7 @@ public class PrivateRoomTests
             a.Engine.Tick(0.1f);
             if (!alerts.IsAlertShown) return null;
             var view = alerts.active_alert_views[^1];
-            var title = view.args?["title"] as string;
+            var title = view.Find<Vonta.Engine.Ui.Label>("background/title")?.Text;
             // The alert opens with a 0.6 s scale-up; its first button ("OK", "Close") can be pressed once it is there.
             var close = view switch
             {
@@ -71,11 +71,10 @@ public class PrivateRoomTests
         var cases = new (string Code, string? Title)[]
         {
             ("31234567", "Variant Locked"),   // a room of a variant this player has not bought
-            ("39999999", "Variant Locked"),   // the variant is checked before the name
+            ("39999999", "Code Issue"),       // the room is looked up first: no room, no talk of a friend's variant
             ("01234567", "Coins"),            // a stake above the balance
             ("01111111", "Code Issue"),       // no room of that name
             ("91234567", "Code Issue"),       // no variant has this digit
-            ("a1234567", null),               // not a code: nothing is said
         };
         foreach (var (code, title) in cases)
         {

@@ -102,4 +102,47 @@ public sealed class AuthenticationTests(TestServer server) : IClassFixture<TestS
             await limited.DisposeAsync();
         }
     }
+
+    [Theory]
+    // Behind a trusted proxy each player's forwarded address has its own allowance; without one, a client
+    // cannot dodge the limit by inventing X-Forwarded-For headers.
+    [InlineData(true, HttpStatusCode.OK)]
+    [InlineData(false, HttpStatusCode.TooManyRequests)]
+    public async Task Forwarded_addresses_count_only_from_a_trusted_proxy(bool trusted, HttpStatusCode fourthLogin)
+    {
+        var server = new TestServer(s =>
+        {
+            s.LoginPermitsPerWindow = 3;
+            if (trusted) s.TrustedProxies = ["127.0.0.1", "::1"];
+        }, null);
+        await server.InitializeAsync();
+        try
+        {
+            async Task<HttpResponseMessage> LoginFrom(string address, string id)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "api/login/custom-id")
+                {
+                    Content = JsonContent.Create(new Protocol.LoginWithCustomIdRequest("TESTTITLE", id)),
+                };
+                request.Headers.Add("X-Forwarded-For", address);
+                return await server.Http.SendAsync(request);
+            }
+            for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await LoginFrom("203.0.113.7", "proxy-a" + i)).StatusCode);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFrom("203.0.113.7", "proxy-a3")).StatusCode);
+            Assert.Equal(fourthLogin, (await LoginFrom("198.51.100.9", "proxy-b0")).StatusCode);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_stops_the_server_at_start()
+    {
+        var settings = TestServer.DefaultSettings();
+        settings.TrustedProxies = ["nginx.local"];
+        var refused = Assert.Throws<InvalidOperationException>(settings.Validate);
+        Assert.Contains("nginx.local", refused.Message);
+    }
 }

@@ -337,7 +337,9 @@ internal static class DesktopApp
         game.Ui.openUrl = url =>
         {
             if (browser.Open(url)) return;
-            game.Alerts.ShowSimpleAlertView(null, game.Alerts.Hash("title", "Link", "message", browser.LastError, "button1title", "OK"));
+            // The reason is in the log; the player gets a short message and the address to paste.
+            game.Engine.Input.Clipboard.SetText(url);
+            game.Alerts.ShowSimpleAlertView(null, game.Alerts.Hash("title", "link_title_Text", "message", "link_failed_Text", "button1title", "ok_title_Text"));
         };
     }
 }

@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     /// <summary>Quit once the quick game's finish screen (or draw) shows, printing one "game over: ..." line.</summary>
     public bool ExitAtFinish { get; init; }
+    /// <summary>Write every cue and music track as WAV files into this folder, print their levels and exit.</summary>
+    public string? ExportAudio { get; init; }
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -45,6 +47,7 @@ public sealed record DesktopOptions
           --fullscreen              open fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)
           --exit-at-finish          with --quick-game: quit when the game ends and print
                                     "game over: <variant> <winner or draw> after N moves in S s"
+          --export-audio DIR        write every sound cue and music track as WAV files into DIR, print their levels, exit
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
@@ -120,6 +123,11 @@ public sealed record DesktopOptions
                     break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--exit-at-finish": o = o with { ExitAtFinish = true }; break;
+                case "--export-audio":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) throw new ArgumentException("--export-audio needs a folder");
+                    o = o with { ExportAudio = dir };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }

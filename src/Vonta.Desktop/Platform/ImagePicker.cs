@@ -1,4 +1,5 @@
 using Vonta.Game;
+using Vonta.Game.I18n;
 
 namespace Vonta.Desktop.Platform;
 
@@ -8,7 +9,7 @@ namespace Vonta.Desktop.Platform;
 /// </summary>
 internal sealed class ImagePicker(VontaGame game)
 {
-    public const string AlertTitle = "Profile Picture";
+    public const string AlertTitle = "profile_picture_title_Text";
 
     /// <summary>Checks the file and hands it to the game; false (with an alert) when refused.</summary>
     public bool Pick(string path)
@@ -25,9 +26,9 @@ internal sealed class ImagePicker(VontaGame game)
         return true;
     }
 
-    private void Tell(string message)
+    private void Tell(TextRef message)
     {
         var alerts = game.Alerts;
-        alerts.ShowSimpleAlertView(null, alerts.Hash("title", AlertTitle, "message", message, "button1title", "OK"));
+        alerts.ShowSimpleAlertView(null, alerts.Hash("title", AlertTitle, "message", message, "button1title", "ok_title_Text"));
     }
 }

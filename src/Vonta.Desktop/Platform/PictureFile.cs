@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Vonta.Game.I18n;
 
 namespace Vonta.Desktop.Platform;
 
@@ -13,69 +14,69 @@ internal static class PictureFile
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>Reads and checks the file; on refusal <paramref name="error"/> says why, in words for the player.</summary>
-    public static bool TryRead(string path, out byte[] bytes, out string error)
+    /// <summary>Reads and checks the file; on refusal <paramref name="error"/> says why, as a text of the language table.</summary>
+    public static bool TryRead(string path, out byte[] bytes, out TextRef error)
     {
         bytes = [];
         FileInfo info;
         try { info = new FileInfo(path); }
         catch (Exception ex) when (ex is ArgumentException or PathTooLongException or NotSupportedException or UnauthorizedAccessException)
         {
-            error = "That is not a file the game can open.";
+            error = new TextRef("picture_not_openable_Text");
             return false;
         }
         if (!info.Exists)
         {
-            error = "The file \"" + info.Name + "\" was not found.";
+            error = new TextRef("picture_not_found_Text", info.Name);
             return false;
         }
         if (info.Length > MaxBytes)
         {
-            error = $"The picture is too large ({info.Length / (1024 * 1024)} MB); pick one under {MaxBytes / (1024 * 1024)} MB.";
+            error = new TextRef("picture_too_large_mb_Text", info.Length / (1024 * 1024), MaxBytes / (1024 * 1024));
             return false;
         }
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = "The file \"" + info.Name + "\" could not be read.";
+            error = new TextRef("picture_unreadable_file_Text", info.Name);
             return false;
         }
         return Check(bytes, out error);
     }
 
-    public static bool Check(ReadOnlySpan<byte> bytes, out string error)
+    public static bool Check(ReadOnlySpan<byte> bytes, out TextRef error)
     {
         if (bytes.Length > MaxBytes)
         {
-            error = $"The picture is too large; pick one under {MaxBytes / (1024 * 1024)} MB.";
+            error = new TextRef("picture_too_large_Text", MaxBytes / (1024 * 1024));
             return false;
         }
         var png = bytes.StartsWith(PngSignature);
         var jpeg = bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
         if (!png && !jpeg)
         {
-            error = "That file is not a picture. Choose a PNG or JPEG image.";
+            error = new TextRef("picture_not_picture_Text");
             return false;
         }
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null)
         {
-            error = "The picture could not be read; the file may be damaged.";
+            error = new TextRef("picture_damaged_Text");
             return false;
         }
         if (codec.Info.Width > MaxSide || codec.Info.Height > MaxSide)
         {
-            error = $"The picture is too large ({codec.Info.Width}×{codec.Info.Height}); pick one at most {MaxSide} pixels wide and high.";
+            error = new TextRef("picture_too_large_px_Text", codec.Info.Width, codec.Info.Height, MaxSide);
             return false;
         }
         using var bitmap = SKBitmap.Decode(codec);
         if (bitmap is null)
         {
-            error = "The picture could not be read; the file may be damaged.";
+            error = new TextRef("picture_damaged_Text");
             return false;
         }
-        error = "";
+        error = new TextRef("");
         return true;
     }
 

@@ -105,7 +105,9 @@ internal sealed class UiRenderer
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, colour);
             return;
         }
-        _painter.Panel(r, p.CornerRadius, colour, null, p.Shadow ? 1f : 0f);
+        // A refused field wears the warning colour around it, so the player sees which one to mend.
+        Color? border = p is InputField { Invalid: true } ? new Color(192, 89, 58, (int)(255 * alpha)) : null;
+        _painter.Panel(r, p.CornerRadius, colour, border, p.Shadow ? 1f : 0f);
         if (p is Selectable { IsHovered: true, IsInteractable: true } and not InputField)
             _painter.Panel(r, p.CornerRadius, new Color(255, 255, 255, (int)(28 * alpha)), null, 0);
     }
@@ -268,7 +270,7 @@ internal sealed class UiRenderer
         if (l.Text.Length == 0 || r.Width <= 0) return;
         var size = l.FontSize * px;
         var wrapPx = l.Wrap ? (int)MathF.Ceiling(r.Width * px) : 0;
-        var t = _text.Get(new TextRequest(l.Text, MathF.Round(size * 2) / 2, ToUint(l.Color), wrapPx, Map(l.Alignment), l.Bold, l.RichText));
+        var t = _text.Get(new TextRequest(l.DrawnText, MathF.Round(size * 2) / 2, ToUint(l.Color), wrapPx, Map(l.Alignment), l.Bold, l.RichText));
         var w = t.Width / px;
         var h = t.Height / px;
         var pad = (t.Width - (wrapPx > 0 ? wrapPx : t.InkWidth)) / 2f / px;

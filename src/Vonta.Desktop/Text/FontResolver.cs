@@ -1,5 +1,6 @@
 using System.Text;
 using SkiaSharp;
+using Vonta.Engine.Host;
 
 namespace Vonta.Desktop.Text;
 
@@ -11,17 +12,6 @@ namespace Vonta.Desktop.Text;
 /// </summary>
 public sealed class FontResolver
 {
-    private static readonly string[] BaseFamilies = ["Noto Sans", "DejaVu Sans", "Liberation Sans", "sans-serif"];
-
-    private static readonly Dictionary<TextScript, string[]> ScriptFamilies = new()
-    {
-        [TextScript.Devanagari] = ["Noto Sans Devanagari", "Noto Serif Devanagari", "Lohit Devanagari", "Mukti Narrow"],
-        [TextScript.Han] = ["WenQuanYi Micro Hei", "Noto Sans CJK SC", "Noto Sans SC", "AR PL UMing CN", "Droid Sans Fallback"],
-        [TextScript.Kana] = ["Noto Sans CJK JP", "WenQuanYi Micro Hei", "Droid Sans Fallback"],
-        [TextScript.Hangul] = ["Noto Sans CJK KR", "WenQuanYi Micro Hei"],
-        [TextScript.Arabic] = ["Noto Sans Arabic", "Noto Naskh Arabic", "DejaVu Sans"],
-    };
-
     private static readonly Dictionary<TextScript, string[]> Languages = new()
     {
         [TextScript.Devanagari] = ["hi"],
@@ -33,14 +23,23 @@ public sealed class FontResolver
 
     private readonly SKFontManager _manager = SKFontManager.Default;
     private readonly Dictionary<(TextScript, bool, string), SKTypeface> _cache = new();
+    private readonly FontFamilies _families;
+    private readonly IReadOnlyList<SKTypeface> _bundled;
     private readonly SKTypeface _base;
     private readonly SKTypeface _baseBold;
 
-    public FontResolver()
+    /// <param name="families">The names to ask for; default: this system's list.</param>
+    /// <param name="bundledFolder">Fonts shipped with the game (the Linux package's fonts folder); default: fonts beside the game, if any.</param>
+    public FontResolver(FontFamilies? families = null, string? bundledFolder = null)
     {
+        _families = families ?? FontFamilies.For(HostSystems.Current);
+        _bundled = LoadBundled(bundledFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts"));
         _base = FindBase(SKFontStyle.Normal);
         _baseBold = FindBase(SKFontStyle.Bold);
     }
+
+    /// <summary>The faces loaded from the game's own fonts folder.</summary>
+    public IReadOnlyList<SKTypeface> Bundled => _bundled;
 
     public SKTypeface Base => _base;
 
@@ -76,24 +75,41 @@ public sealed class FontResolver
         var matched = _manager.MatchCharacter(null, style, langs, first);
         if (matched is not null && Covers(matched, letters)) return matched;
 
-        foreach (var family in ScriptFamilies.GetValueOrDefault(script, []))
+        foreach (var family in _families.ForScript(script))
         {
             var face = _manager.MatchFamily(family, style);
             if (face is not null && string.Equals(face.FamilyName, family, StringComparison.OrdinalIgnoreCase) && Covers(face, letters))
                 return face;
         }
+        // The system has nothing for this script: the faces the package ships with.
+        foreach (var face in _bundled.OrderByDescending(f => f.IsBold == bold))
+            if (Covers(face, letters)) return face;
         // Mixed runs (a Han run with a rare character, say): the first letter's face beats boxes everywhere.
         return matched ?? primary;
     }
 
     private SKTypeface FindBase(SKFontStyle style)
     {
-        foreach (var family in BaseFamilies)
+        foreach (var family in _families.Base)
         {
             var face = _manager.MatchFamily(family, style);
             if (face is not null) return face;
         }
-        return SKTypeface.Default;
+        var shipped = _bundled.FirstOrDefault(f => f.IsBold == style.Weight >= (int)SKFontStyleWeight.Bold && Covers(f, "Vonta"));
+        return shipped ?? SKTypeface.Default;
+    }
+
+    private static List<SKTypeface> LoadBundled(string folder)
+    {
+        var faces = new List<SKTypeface>();
+        if (!Directory.Exists(folder)) return faces;
+        foreach (var file in Directory.EnumerateFiles(folder).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)
+                     || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+        {
+            var face = SKTypeface.FromFile(file);
+            if (face is not null) faces.Add(face);
+        }
+        return faces;
     }
 
     private static string Letters(string text)

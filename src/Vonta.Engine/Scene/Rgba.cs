@@ -36,6 +36,46 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     /// <summary>Component-wise product, as a tint is applied to a base colour.</summary>
     public Rgba Multiply(Rgba o) => new((byte)(R * o.R / 255), (byte)(G * o.G / 255), (byte)(B * o.B / 255), (byte)(A * o.A / 255));
 
+    /// <summary>Relative luminance (sRGB), 0 for black to 1 for white.</summary>
+    public double Luminance
+    {
+        get
+        {
+            static double Channel(byte v)
+            {
+                var c = v / 255.0;
+                return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+            }
+            return 0.2126 * Channel(R) + 0.7152 * Channel(G) + 0.0722 * Channel(B);
+        }
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 (the same) to 21 (black on white).</summary>
+    public double ContrastWith(Rgba other)
+    {
+        var (a, b) = (Luminance, other.Luminance);
+        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    }
+
+    /// <summary>
+    /// This colour, or the nearest one towards white (on a dark ground) or black (on a light one) that
+    /// reads against <paramref name="background"/> at <paramref name="ratio"/>; its hue is kept as far as it can be.
+    /// </summary>
+    public Rgba ReadableOn(Rgba background, double ratio = 4.5)
+    {
+        if (ContrastWith(background) >= ratio) return this;
+        var target = background.Luminance < 0.18 ? White : Black;
+        for (var step = 1; step <= 20; step++)
+        {
+            var t = step / 20f;
+            var mixed = new Rgba(Mix(R, target.R, t), Mix(G, target.G, t), Mix(B, target.B, t), A);
+            if (mixed.ContrastWith(background) >= ratio) return mixed;
+        }
+        return target with { A = A };
+    }
+
+    private static byte Mix(byte a, byte b, float t) => (byte)Math.Round(a + (b - a) * t);
+
     public string ToHex() => A == 255 ? $"#{R:X2}{G:X2}{B:X2}" : $"#{R:X2}{G:X2}{B:X2}{A:X2}";
 
     public override string ToString() => ToHex();

@@ -30,9 +30,7 @@ public sealed class Preferences
     /// <summary>The folder that holds a profile's files in the user's data folder.</summary>
     public static string ProfileFile(string profile)
     {
-        var root = Environment.GetEnvironmentVariable("VONTA_DATA_DIR");
-        if (string.IsNullOrWhiteSpace(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vonta");
+        var root = DataFolder.Resolve();
         var safe = string.Concat(profile.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
         if (safe.Length == 0) safe = "default";
         return Path.Combine(root, "profiles", safe, "preferences.json");

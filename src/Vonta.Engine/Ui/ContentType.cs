@@ -13,4 +13,6 @@ public enum ContentType
     Email,
     /// <summary>ASCII letters and digits only.</summary>
     Alphanumeric,
+    /// <summary>ASCII digits only: codes, not numbers (no sign, leading zeros kept).</summary>
+    Digits,
 }

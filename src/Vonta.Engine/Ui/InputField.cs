@@ -24,6 +24,9 @@ public class InputField : Selectable
     /// <summary>Enter was pressed; the field then loses focus.</summary>
     public event Action<string>? OnSubmit;
 
+    /// <summary>Some of what was typed was dropped, and why; the form can say so beside the field.</summary>
+    public event Action<InputRefusal>? InputRefused;
+
     /// <summary>Focus left the field (click elsewhere, Enter, Escape, Tab, hidden).</summary>
     public event Action<string>? OnEndEdit;
 
@@ -35,7 +38,27 @@ public class InputField : Selectable
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
-    public string Placeholder { get; set; } = "";
+    private string _placeholder = "";
+
+    /// <summary>Shown while the field is empty; setting it directly drops its text key.</summary>
+    public string Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            PlaceholderKey = null;
+        }
+    }
+
+    /// <summary>The language-table key of the placeholder, so a language change can set it again.</summary>
+    public string? PlaceholderKey { get; private set; }
+
+    public void SetKeyedPlaceholder(string key, string text)
+    {
+        _placeholder = text;
+        PlaceholderKey = key;
+    }
     public ContentType ContentType { get; set; }
     public bool ReadOnly { get; set; }
     public float FontSize { get; set; } = 36;
@@ -56,6 +79,9 @@ public class InputField : Selectable
     }
 
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The field holds something its form refuses; it is drawn outlined until edited.</summary>
+    public bool Invalid { get; set; }
 
     public int CaretPosition => _caret;
     public int SelectionStart => Math.Min(_caret, _anchor);
@@ -109,20 +135,29 @@ public class InputField : Selectable
         var hasAt = kept.Contains('@');
         var hasMinus = kept.Contains('-');
         var sb = new StringBuilder();
+        InputRefusal? refused = null;
         var e = StringInfo.GetTextElementEnumerator(typed);
         while (e.MoveNext())
         {
             var element = e.GetTextElement();
-            if (_characterLimit > 0 && kept.Length + sb.Length + element.Length > _characterLimit) break;
-            if (!Accepts(element, start + sb.Length, prev, next, hasAt, hasMinus)) continue;
+            if (_characterLimit > 0 && kept.Length + sb.Length + element.Length > _characterLimit)
+            {
+                refused = InputRefusal.TooLong;
+                break;
+            }
+            if (!Accepts(element, start + sb.Length, prev, next, hasAt, hasMinus))
+            {
+                refused ??= InputRefusal.NotAccepted;
+                continue;
+            }
             sb.Append(element);
             prev = element[^1];
             hasAt |= element == "@";
             hasMinus |= element == "-";
         }
         // Nothing acceptable typed: keep the selection rather than deleting it.
-        if (sb.Length == 0) return;
-        Replace(kept.Insert(start, sb.ToString()), start + sb.Length);
+        if (sb.Length > 0) Replace(kept.Insert(start, sb.ToString()), start + sb.Length);
+        if (refused is { } why) InputRefused?.Invoke(why);
     }
 
     public void Backspace()
@@ -190,6 +225,8 @@ public class InputField : Selectable
                 return c == '-' && at == 0 && !hasMinus;
             case ContentType.Alphanumeric:
                 return element.Length == 1 && char.IsAsciiLetterOrDigit(c);
+            case ContentType.Digits:
+                return element.Length == 1 && char.IsAsciiDigit(c);
             case ContentType.Email:
                 if (element.Length != 1) return false;
                 if (c == '@') return !hasAt;

@@ -52,6 +52,33 @@ public static class RichText
         return runs;
     }
 
+    /// <summary>
+    /// The same text with every &lt;color&gt; tag that would not read on <paramref name="background"/>
+    /// lifted to a colour that does; the words and the other tags stay as written.
+    /// </summary>
+    public static string ReadableOn(string text, Rgba background)
+    {
+        if (!text.Contains("<color=", StringComparison.OrdinalIgnoreCase)) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        var i = 0;
+        while (i < text.Length)
+        {
+            var open = text.IndexOf("<color=", i, StringComparison.OrdinalIgnoreCase);
+            var close = open < 0 ? -1 : text.IndexOf('>', open);
+            if (open < 0 || close < 0)
+            {
+                sb.Append(text, i, text.Length - i);
+                break;
+            }
+            sb.Append(text, i, open - i);
+            var value = text.Substring(open + 7, close - open - 7).Trim('"').Trim('\'');
+            if (Rgba.TryParse(value, out var c)) sb.Append("<color=").Append(c.ReadableOn(background).ToHex()).Append('>');
+            else sb.Append(text, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The text a player reads, tags removed.</summary>
     public static string Strip(string? text) => string.Concat(Parse(text, Rgba.White).Select(r => r.Text));
 

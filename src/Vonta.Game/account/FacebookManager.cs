@@ -57,7 +57,8 @@ public sealed class FacebookManager
     private GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
 
     /// <summary>Caption of the login choice screen's provider button: says which provider it really is.</summary>
-    public string LoginButtonCaption => "Sign in with " + (Social?.ProviderName ?? "Vonta ID");
+    /// <summary>The sign-in provider's name, as the login buttons show it.</summary>
+    public string ProviderName => Social?.ProviderName ?? "Vonta ID";
 
     /// <summary>Main scene start: the start-up decision, once per run.</summary>
     public void Start()
@@ -100,7 +101,7 @@ public sealed class FacebookManager
                 if (Social is { IsLoggedIn: true } social)
                 {
                     Screens.HideLoginChoice();
-                    Screens.ShowLoading("Logging you in");
+                    Screens.ShowLoading("loading_login_Text");
                     GM.facebookIDMy = social.UserId;
                     RequestMyName();
                     getMyProfilePicture(social.UserId);
@@ -154,7 +155,7 @@ public sealed class FacebookManager
     {
         ForgetStoredLogin();
         GM.LinkFbAccount = true;
-        Screens.ShowLoading("Logging you in");
+        Screens.ShowLoading("loading_login_Text");
         FBLogin();
     }
 
@@ -193,7 +194,7 @@ public sealed class FacebookManager
             _engine.Prefs.Save();
             if (!gm.LinkFbAccount)
             {
-                Screens.ShowLoading("Logging you in");
+                Screens.ShowLoading("loading_login_Text");
                 Screens.HideLoginChoice();
             }
             initSession();
@@ -342,11 +343,11 @@ public sealed class FacebookManager
         if (_playfab.alerts is not { } alerts) return;
         alerts.ShowAlert(new Dictionary<string, string>
         {
-            ["title"] = "Connection\nProblem",
-            ["message"] = "Check your internet connection",
-            ["button1title"] = "Play Offline",
+            ["title"] = "connection_problem_title_Text",
+            ["message"] = "check_connection_Text",
+            ["button1title"] = "play_offline_btn_Text",
             ["button1callback"] = nameof(PlayOffline),
-            ["button2title"] = "Try Again",
+            ["button2title"] = "try_again_title_Text",
             ["button2callback"] = nameof(getMyProfilePicture2),
         }, this);
     }

@@ -89,13 +89,13 @@ public sealed partial class PlayfabManager
     {
         if (!isNetworkReachable())
         {
-            ShowConnectionProblem("Check your internet connection", nameof(Login));
+            ShowConnectionProblem("check_connection_Text", nameof(Login));
             return;
         }
         if (accounts is null)
         {
             _engine.Log.Error("No backend configured");
-            ShowConnectionProblem("No game server is configured" + CheckConnection, nameof(Login));
+            ShowConnectionProblem("no_server_Text", nameof(Login));
             return;
         }
         var prefs = _engine.Prefs;
@@ -105,7 +105,7 @@ public sealed partial class PlayfabManager
             customId = Guid.NewGuid().ToString("D");
             prefs.SetString(UniqueIdentifierPrefKey, customId);
         }
-        screens.ShowLoading("Logging you in");
+        screens.ShowLoading("loading_login_Text");
         screens.HideLoginChoice();
         accounts.LoginWithCustomId(customId, true, (login, error) =>
         {
@@ -113,7 +113,7 @@ public sealed partial class PlayfabManager
             {
                 var message = error?.ErrorMessage ?? "No answer";
                 _engine.Log.Error("Error logging in player with custom ID:" + message);
-                ShowConnectionProblem(message + CheckConnection, nameof(Login));
+                ShowConnectionProblem("server_error_Text", nameof(Login));
                 return;
             }
             PlayFabId = login.PlayerId;
@@ -135,7 +135,7 @@ public sealed partial class PlayfabManager
         if (accounts is null || social is null)
         {
             _engine.Log.Error("No backend or sign-in provider configured");
-            ShowConnectionProblem("No game server is configured" + CheckConnection, nameof(LoginWithFacebook));
+            ShowConnectionProblem("no_server_Text", nameof(LoginWithFacebook));
             return;
         }
         accounts.LoginWithSocial(social.AccessToken, true, (login, error) =>
@@ -144,7 +144,7 @@ public sealed partial class PlayfabManager
             {
                 var message = error?.ErrorMessage ?? "No answer";
                 _engine.Log.Error("Error logging in player with the sign-in provider: " + message);
-                ShowConnectionProblem(message + CheckConnection, nameof(LoginWithFacebook));
+                ShowConnectionProblem("server_error_Text", nameof(LoginWithFacebook));
                 return;
             }
             var gm = GM;
@@ -198,7 +198,7 @@ public sealed partial class PlayfabManager
         if (accounts is null || social is null)
         {
             _engine.Log.Error("No backend or sign-in provider configured");
-            ShowConnectionProblem("No game server is configured" + CheckConnection, nameof(LinkFacebookAccount));
+            ShowConnectionProblem("no_server_Text", nameof(LinkFacebookAccount));
             return;
         }
         accounts.LinkSocial(social.AccessToken, true, error =>
@@ -206,7 +206,7 @@ public sealed partial class PlayfabManager
             if (error is not null)
             {
                 _engine.Log.Error("Error linking facebook account: " + error.ErrorMessage + " " + error.ErrorDetails);
-                ShowConnectionProblem(error.ErrorMessage + CheckConnection, nameof(LinkFacebookAccount));
+                ShowConnectionProblem("server_error_Text", nameof(LinkFacebookAccount));
                 return;
             }
             var gm = GM;
@@ -304,7 +304,7 @@ public sealed partial class PlayfabManager
                     {
                         var message = error?.ErrorMessage ?? "No answer";
                         _engine.Log.Message("Data updated error " + message);
-                        ShowConnectionProblem(message + CheckConnection, nameof(TryUpdateProfile));
+                        ShowConnectionProblem("server_error_Text", nameof(TryUpdateProfile));
                         return;
                     }
                     screens.HideLoading();
@@ -406,7 +406,6 @@ public sealed partial class PlayfabManager
 
     public void switchUser() => screens.RequestSceneReload();
 
-    private const string CheckConnection = "\nCheck your internet connection";
 
     /// <summary>Whole numbers without a fraction ("60"), as the record keeps them.</summary>
     public static string FormatCoins(double coins) => coins.ToString("R", CultureInfo.InvariantCulture);
@@ -419,6 +418,7 @@ public sealed partial class PlayfabManager
         gm.myPlayerData.log ??= _engine.Log;
     }
 
+    /// <param name="message">The text key of what went wrong; the server's own words go to the log.</param>
     private void ShowConnectionProblem(string message, string retry)
     {
         if (alerts is null)
@@ -428,11 +428,11 @@ public sealed partial class PlayfabManager
         }
         alerts.ShowAlert(new Dictionary<string, string>
         {
-            ["title"] = "Connection\nProblem",
+            ["title"] = "connection_problem_title_Text",
             ["message"] = message,
-            ["button1title"] = "Play Offline",
+            ["button1title"] = "play_offline_btn_Text",
             ["button1callback"] = nameof(PlayOffline),
-            ["button2title"] = "Try Again",
+            ["button2title"] = "try_again_title_Text",
             ["button2callback"] = retry,
         }, this);
     }

@@ -209,9 +209,9 @@ public sealed class ProfilePictureStorage
         _playfab.screens.HideLoading();
         _playfab.alerts?.ShowAlert(new Dictionary<string, string>
         {
-            ["title"] = "Error",
-            ["message"] = "Problem saving data\nCheck your internet connection",
-            ["button1title"] = "OK",
+            ["title"] = "error_title_Text",
+            ["message"] = "save_problem_Text",
+            ["button1title"] = "ok_title_Text",
         }, this);
     }
 }

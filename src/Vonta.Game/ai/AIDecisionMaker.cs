@@ -11,7 +11,7 @@ namespace Vonta.Game.Ai;
 /// </summary>
 public class AIDecisionMaker : ComputerOpponent
 {
-    private const string KingWarning = "You will lose your <color=red>KING</color>";
+    private const string KingWarning = "ai_lose_king_Text";
 
     private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
 
@@ -74,11 +74,13 @@ public class AIDecisionMaker : ComputerOpponent
     private void Apply(PlayerController me)
     {
         me.ai2WayDirection = Direction;
-        if (Warning.IsShown) me.gameplayController.gameMenu?.ShowAiStoneMsg(WarningText(Warning));
+        if (!Warning.IsShown) return;
+        var (key, args) = WarningText(Warning);
+        me.gameplayController.gameMenu?.ShowAiStoneMsg(key, args);
     }
 
-    /// <summary>The HUD's line for a decision's warning.</summary>
-    public static string WarningText(AiWarning warning) => warning.Kind == AiWarningKind.King
-        ? KingWarning
-        : "You will lose <color=red>" + warning.Stones + "</color> stones";
+    /// <summary>The HUD's line for a decision's warning: its text key and the stones at stake.</summary>
+    public static (string key, object?[] args) WarningText(AiWarning warning) => warning.Kind == AiWarningKind.King
+        ? (KingWarning, [])
+        : ("ai_lose_stones_Text", [warning.Stones]);
 }

@@ -44,6 +44,9 @@ public sealed partial class PlayerController
     public readonly BowlStoneCountUIController[] bowlStoneCountUIControllers;
 
     public string playerName = "";
+
+    /// <summary>The computer plays this seat: its name is shown from the language table.</summary>
+    public bool isComputer;
     public Platform.Picture? avatarMy;
     public string current_Country_Index = "0";
     public string onlinePlayerID = "";
@@ -219,9 +222,9 @@ public sealed partial class PlayerController
         {
             gc.alerts?.ShowAlert(new Dictionary<string, string>
             {
-                ["title"] = "ISOLATED STONE",
-                ["message"] = "Isolated stone cannot be played in this version",
-                ["button1title"] = "OK",
+                ["title"] = "isolated_stone_title_Text",
+                ["message"] = "isolated_stone_Text",
+                ["button1title"] = "ok_title_Text",
             }, this);
         }
     }

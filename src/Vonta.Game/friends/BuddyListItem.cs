@@ -1,5 +1,6 @@
 using Vonta.Engine.Ui;
 using Vonta.Game.Audio;
+using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 
 namespace Vonta.Game.Friends;
@@ -44,12 +45,13 @@ public sealed class BuddyListItem
         invited?.Invoke(id);
     }
 
+    /// <param name="caption">The text key of the presence caption.</param>
     public void ShowPresence(bool online, string caption)
     {
         IsOnline = online;
         presenceDot.BackgroundColor = online ? OnlineGreen : MenuStyle.Muted;
         presenceText.Color = online ? OnlineGreen : MenuStyle.Muted;
-        presenceText.Text = caption;
+        presenceText.Show(caption);
     }
 
     private static readonly Engine.Scene.Rgba OnlineGreen = Engine.Scene.Rgba.Parse("#8FD694");

@@ -21,10 +21,10 @@ public sealed class BuddyManager
 {
     public const int ShownNameChars = 12;
     public const int LongNameChars = 13;
-    public const string FindingBuddies = "Finding your buddies..";
-    public const string FindingChallenges = "Finding your challenges..";
-    public const string NoBuddiesFound = "No Buddies Found";
-    public const string DownloadFailed = "<color=red>Error: Failed To Download Profile Picture \n</color>";
+    /// <summary>Text keys of the status line.</summary>
+    public const string FindingBuddies = "friends_finding_Text";
+    public const string FindingChallenges = "challenges_finding_Text";
+    public const string NoBuddiesFound = "friends_none_Text";
 
     public BuddyManager(GameEngine engine, UIManager ui, UiNode root)
     {
@@ -48,7 +48,7 @@ public sealed class BuddyManager
         content.LayoutGroup = new VerticalLayoutGroup { Spacing = 12, StretchChildren = true, FitContent = true };
         myIdText = friendsPanel.Add(MenuStyle.Text("myIdText", "", 34, TextAlign.Right)).Anchor(UiAnchor.BottomRight, 1000, 80, -260, -145);
         myIdText.RichText = false;
-        copyIdBtn = friendsPanel.Add(MenuStyle.Button("copyIdBtn", T("friends_copy_btn_Text"), MenuStyle.PanelLight, OnClick_CopyIdBtn)).Anchor(UiAnchor.BottomRight, 200, 80, -40, -145);
+        copyIdBtn = friendsPanel.Add(MenuStyle.Button("copyIdBtn", "friends_copy_btn_Text", MenuStyle.PanelLight, OnClick_CopyIdBtn)).Anchor(UiAnchor.BottomRight, 200, 80, -40, -145);
         addFriendField = friendsPanel.Add(new InputField("addFriendField")
         {
             BackgroundColor = MenuStyle.Cream,
@@ -58,14 +58,15 @@ public sealed class BuddyManager
             CharacterLimit = MaxPlayerIdChars,
         }).Anchor(UiAnchor.BottomRight, 560, 90, -260, -30);
         addFriendField.OnSubmit += _ => OnClick_AddFriendBtn();
-        addFriendBtn = friendsPanel.Add(MenuStyle.Button("addFriendBtn", T("friends_add_btn_Text"), MenuStyle.DeepGreen, OnClick_AddFriendBtn)).Anchor(UiAnchor.BottomRight, 200, 90, -40, -30);
+        addFriendNote = new FieldNote(addFriendField, 40, 28);
+        addFriendBtn = friendsPanel.Add(MenuStyle.Button("addFriendBtn", "friends_add_btn_Text", MenuStyle.DeepGreen, OnClick_AddFriendBtn)).Anchor(UiAnchor.BottomRight, 200, 90, -40, -30);
 
         challengesPanel = card.Add(new UiNode("challengesPanel")).Stretch();
         var challengesScroll = challengesPanel.Add(new ScrollView("challengesScroll")).Stretch(40, 210, 40, 150);
         challengesContent = challengesScroll.Content;
         challengesContent.LayoutGroup = new VerticalLayoutGroup { Spacing = 12, StretchChildren = true, FitContent = true };
 
-        backBtn = card.Add(MenuStyle.Button("buddyListBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_BuddyListBackBtn)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
+        backBtn = card.Add(MenuStyle.Button("buddyListBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BuddyListBackBtn)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
         root.SetActive(false);
         engine.Updated += OnFrame;
     }
@@ -85,6 +86,7 @@ public sealed class BuddyManager
     public readonly Label myIdText;
     public readonly Button copyIdBtn, addFriendBtn, backBtn;
     public readonly InputField addFriendField;
+    public readonly FieldNote addFriendNote;
     public List<BuddyListItem> friendsObjects = new();
     public readonly List<ChallengeListItem> challengeObjects = new();
 
@@ -106,7 +108,12 @@ public sealed class BuddyManager
     private int _rowsMade;
     private bool _listed;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
+    /// <summary>Empty while the list has rows, else the keyed "none" text.</summary>
+    private void ShowListStatus(bool hasRows, string noneKey)
+    {
+        if (hasRows) status_text.Text = "";
+        else status_text.Show(noneKey);
+    }
     private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
     private static PlayfabManager? Playfab => PlayfabManager.instance;
 
@@ -118,13 +125,14 @@ public sealed class BuddyManager
         root.SetActive(true);
         ShowFriendsTab();
         challenge_indicator.SetActive(false);
-        status_text.Text = FindingBuddies;
-        _ui.commonMenuTitle.Text = T("friends_menu_title");
+        status_text.Show(FindingBuddies);
+        _ui.commonMenuTitle.Show("friends_menu_title");
         Relabel();
         var gm = GM;
         var online = !gm.isOfflineMode && Playfab is not null;
         addFriendField.Interactable = addFriendBtn.Interactable = copyIdBtn.Interactable = online;
-        myIdText.Text = online ? T("friends_your_id_Text") + " " + Playfab!.PlayFabId : "";
+        if (online) myIdText.Show("friends_your_id_Text", Playfab!.PlayFabId);
+        else myIdText.Text = "";
         FillChallenges();
         if (online) Playfab!.EnsureDisplayName();
         if (!gm.isOfflineMode) Playfab?.GetBuddies(true);
@@ -133,16 +141,16 @@ public sealed class BuddyManager
     public void OnClick_BuddyListFriends_DeActiveBtn()
     {
         SoundManager.instance?.Play_TapClip();
-        status_text.Text = FindingBuddies;
+        status_text.Show(FindingBuddies);
         ShowFriendsTab();
         // The list is already here: say what it showed rather than searching again.
-        if (_listed) status_text.Text = friendsObjects.Count > 0 ? "" : NoBuddiesFound;
+        if (_listed) ShowListStatus(friendsObjects.Count > 0, NoBuddiesFound);
     }
 
     public void OnClick_BuddyListChallange_DeActiveBtn()
     {
         SoundManager.instance?.Play_TapClip();
-        status_text.Text = FindingChallenges;
+        status_text.Show(FindingChallenges);
         friends_active_Button.SetActive(false);
         friends_deactive_Button.SetActive(true);
         challenges_active_Button.SetActive(true);
@@ -160,7 +168,7 @@ public sealed class BuddyManager
         root.SetActive(false);
     }
 
-    public void OnNoBuddiesFound() => status_text.Text = NoBuddiesFound;
+    public void OnNoBuddiesFound() => status_text.Show(NoBuddiesFound);
 
     public void OnBuddiesFound() => status_text.Text = "";
 
@@ -170,13 +178,13 @@ public sealed class BuddyManager
         ClearOldFriends();
         for (var i = 0; i < ids.Count; i++)
         {
-            var row = new BuddyListItem(content, "buddy" + (_rowsMade++).ToString(CultureInfo.InvariantCulture), T("friends_invite_btn_Text"))
+            var row = new BuddyListItem(content, "buddy" + (_rowsMade++).ToString(CultureInfo.InvariantCulture), "friends_invite_btn_Text")
             {
                 id = ids[i],
                 invited = ChallengeFriend,
             };
             var name = i < names.Count ? names[i] : "";
-            row.player_name.Text = ShownName(name);
+            row.player_name.ShowData(ShownName(name));
             getFriendImageUrl(row.id, row.player_profile_image);
             friendsObjects.Add(row);
             row.root.SetActive(name.Length > 0);
@@ -191,7 +199,7 @@ public sealed class BuddyManager
         if (i < 0 || i >= friendsObjects.Count || friendsObjects[i].id != id) return;
         var row = friendsObjects[i];
         row.root.SetActive(text.Length > 0);
-        row.player_name.Text = ShownName(text);
+        row.player_name.ShowData(ShownName(text));
     }
 
     /// <summary>Names longer than 13 characters show their first 12 and "...".</summary>
@@ -265,7 +273,7 @@ public sealed class BuddyManager
         {
             if (bytes is null)
             {
-                _engine.Log.Message(DownloadFailed + error);
+                _engine.Log.Message("Failed to download a friend's picture: " + error);
                 return;
             }
             var picture = new Picture("friend_" + id, bytes);
@@ -278,7 +286,7 @@ public sealed class BuddyManager
         SoundManager.instance?.Play_TapClip();
         if (Playfab is not { PlayFabId.Length: > 0 } pf) return;
         _engine.Input.Clipboard.SetText(pf.PlayFabId);
-        status_text.Text = T("friends_copied_Text");
+        status_text.Show("friends_copied_Text");
     }
 
     /// <summary>Adds the friend whose player id was typed, then reads the list again.</summary>
@@ -289,12 +297,14 @@ public sealed class BuddyManager
         if (Playfab is not { } pf || GM.isOfflineMode) return;
         if (typed.Length == 0)
         {
-            status_text.Text = T("friends_add_hint_Text");
+            addFriendNote.Show("friends_add_hint_Text");
+            _engine.Input.Focus(addFriendField);
             return;
         }
         if (string.Equals(typed, pf.PlayFabId, StringComparison.OrdinalIgnoreCase))
         {
-            status_text.Text = T("friends_add_self_Text");
+            addFriendNote.Show("friends_add_self_Text");
+            _engine.Input.Focus(addFriendField);
             return;
         }
         addFriendBtn.Interactable = false;
@@ -304,11 +314,12 @@ public sealed class BuddyManager
             if (error is not null)
             {
                 _engine.Log.Message("Add friend failed: " + error.ErrorMessage);
-                status_text.Text = T(error.Error == "PlayerNotFound" ? "friends_notfound_Text" : "friends_add_failed_Text");
+                if (error.Error == "PlayerNotFound") addFriendNote.Show("friends_notfound_Text");
+                else status_text.Show("friends_add_failed_Text");
                 return;
             }
             addFriendField.Text = "";
-            status_text.Text = T(added ? "friends_added_Text" : "friends_already_Text");
+            status_text.Show(added ? "friends_added_Text" : "friends_already_Text");
             pf.GetBuddies(isFriendsMenuOpenFromMainMenu);
         });
     }
@@ -431,15 +442,13 @@ public sealed class BuddyManager
 
     private void ShowInvitationAlert(FriendInvitation invitation)
     {
-        var message = T("invitation_message_Text")
-            .Replace("{name}", invitation.ShownName, StringComparison.Ordinal)
-            .Replace("{stake}", invitation.Stake.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         UIAlertView.instance?.ShowAlert(new Dictionary<string, string>
         {
-            ["title"] = T("invitation_title_Text"),
-            ["message"] = message,
-            ["button1title"] = T("invitation_later_Text"),
-            ["button2title"] = T("private_room_join_btn_Text"),
+            ["title"] = "invitation_title_Text",
+            ["message"] = "invitation_message_Text",
+            ["messageargs"] = invitation.ShownName + AlertView.ArgsSeparator + invitation.Stake.ToString(CultureInfo.InvariantCulture),
+            ["button1title"] = "invitation_later_Text",
+            ["button2title"] = "private_room_join_btn_Text",
             ["button2callback"] = nameof(InvitationPrompt.OnClick_Join),
         }, new InvitationPrompt(this, invitation));
     }
@@ -451,13 +460,12 @@ public sealed class BuddyManager
         var invitations = Playfab?.receivedInvitations ?? [];
         foreach (var invitation in invitations)
         {
-            var stake = T("challenge_stake_Text").Replace("{stake}", invitation.Stake.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-            challengeObjects.Add(new ChallengeListItem(challengesContent, "challenge" + (_rowsMade++).ToString(CultureInfo.InvariantCulture), invitation, stake, T("private_room_join_btn_Text"))
+            challengeObjects.Add(new ChallengeListItem(challengesContent, "challenge" + (_rowsMade++).ToString(CultureInfo.InvariantCulture), invitation, "private_room_join_btn_Text")
             {
                 joined = JoinInvitation,
             });
         }
-        if (IsChallengesTabActive) status_text.Text = invitations.Count > 0 ? "" : T("challenges_none_Text");
+        if (IsChallengesTabActive) ShowListStatus(invitations.Count > 0, "challenges_none_Text");
     }
 
     /// <summary>Each row's dot from the statuses the chat reported (2 and above: online).</summary>
@@ -469,7 +477,7 @@ public sealed class BuddyManager
             var entry = statuses?.FirstOrDefault(e => e.Length > 1 && e[0] == row.id);
             var online = entry is not null && int.TryParse(entry[1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s >= PlayfabManager.OnlineStatus;
             if (online != row.IsOnline || row.presenceText.Text.Length == 0)
-                row.ShowPresence(online, T(online ? "friends_online_Text" : "friends_offline_Text"));
+                row.ShowPresence(online, online ? "friends_online_Text" : "friends_offline_Text");
         }
     }
 
@@ -491,13 +499,13 @@ public sealed class BuddyManager
             (challenges_active_Button, "challenges_title_Text"), (challenges_deactive_Button, "challenges_title_Text"),
             (copyIdBtn, "friends_copy_btn_Text"), (addFriendBtn, "friends_add_btn_Text"), (backBtn, "back_title_Text"),
         })
-            MenuStyle.SetCaption(b, T(key));
-        addFriendField.Placeholder = T("friends_add_placeholder_Text");
+            MenuStyle.SetCaption(b, key);
+        addFriendField.ShowPlaceholder("friends_add_placeholder_Text");
     }
 
     private static Button Tab(UiNode card, string name, string key, bool active, float x, Action onClick)
     {
-        var tab = card.Add(MenuStyle.Button(name, T(key), active ? MenuStyle.Ochre : MenuStyle.PanelLight, onClick)).Anchor(UiAnchor.TopLeft, 340, 90, x, 30);
+        var tab = card.Add(MenuStyle.Button(name, key, active ? MenuStyle.Ochre : MenuStyle.PanelLight, onClick)).Anchor(UiAnchor.TopLeft, 340, 90, x, 30);
         if (active) tab.Find<Label>("label")!.Color = MenuStyle.Hardwood;
         return tab;
     }

@@ -1,3 +1,4 @@
+using Vonta.Engine.Ui;
 using Vonta.Game.Core;
 using Vonta.Game.I18n;
 
@@ -33,22 +34,28 @@ public sealed partial class GameplayController
         if (endReason == GameEndReason.None) endReason = GameEndReason.DrawRule;
     }
 
-    /// <summary>The end of the last game in one line of the current language.</summary>
-    public string EndReasonText()
+    /// <summary>The end of the last game as a text key and its values (a player's name), or null when it has not ended.</summary>
+    public (string Key, object?[] Args)? EndReason()
     {
-        string Named(string key, int side) =>
-            (LanguageManager.instance?.Localize(key) ?? key).Replace("{name}", players[side].playerName, StringComparison.Ordinal);
+        object? Name(int side) => players[side].isComputer ? new TextRef(TextExtensions.ComputerNameKey) : players[side].playerName;
         var loser = lastWinner is { } w ? 1 - w : 1;
         return endReason switch
         {
-            GameEndReason.NoStonesLeft => Named("finish_reason_stones_Text", loser),
-            GameEndReason.KingTaken => Named("finish_reason_king_Text", loser),
-            GameEndReason.OpponentLeft => Named("finish_reason_left_Text", 1),
-            GameEndReason.SeatLost => Named("finish_reason_away_Text", 0),
-            GameEndReason.EndlessMove => Named("finish_reason_repetition_Text", 0),
-            GameEndReason.DrawRule => Named("finish_reason_drawrule_Text", 0),
-            _ => "",
+            GameEndReason.NoStonesLeft => ("finish_reason_stones_Text", [Name(loser)]),
+            GameEndReason.KingTaken => ("finish_reason_king_Text", [Name(loser)]),
+            GameEndReason.OpponentLeft => ("finish_reason_left_Text", [Name(1)]),
+            GameEndReason.SeatLost => ("finish_reason_away_Text", []),
+            GameEndReason.EndlessMove => ("finish_reason_repetition_Text", []),
+            GameEndReason.DrawRule => ("finish_reason_drawrule_Text", []),
+            _ => null,
         };
+    }
+
+    /// <summary>Puts the reason on a label (nothing while no game has ended).</summary>
+    public void ShowEndReason(Label label)
+    {
+        if (EndReason() is { } r) label.Show(r.Key, r.Args);
+        else label.ShowData("");
     }
 
     /// <summary>A rematch is offered after games at this screen (against the computer, or two players at one screen).</summary>

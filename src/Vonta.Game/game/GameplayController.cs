@@ -27,6 +27,7 @@ public sealed partial class GameplayController
         pace = new AnimationPace(engine);
         pace.Load();
         gameMenu = new GameMenu(this);
+        LoadPalette();
         engine.Updated += Update;
     }
 
@@ -270,9 +271,10 @@ public sealed partial class GameplayController
                     {
                         alerts?.ShowAlert(new Dictionary<string, string>
                         {
-                            ["title"] = "Vonta Coin",
-                            ["message"] = "Congratulations!\nyou got \n(<color=#AD5500>v$</color> " + coins + ")\n",
-                            ["button1title"] = "OK",
+                            ["title"] = "vonta_coin_title_Text",
+                            ["message"] = "coins_won_Text",
+                            ["messageargs"] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                            ["button1title"] = "ok_title_Text",
                         }, this);
                     }
                 }
@@ -325,13 +327,13 @@ public sealed partial class GameplayController
         Engine.Log.Message("Draw");
         NoteDraw();
         // The alert's text is fixed; the line behind it says which draw this was.
-        if (gameMenu is not null) gameMenu.endLine = EndReasonText();
+        if (gameMenu is not null) gameMenu.endLine = EndReason();
         GameDrawn?.Invoke();
         alerts?.ShowAlert(new Dictionary<string, string>
         {
-            ["title"] = "Game Finished",
-            ["message"] = "The board has a draw situation, well played!",
-            ["button1title"] = "OK",
+            ["title"] = "game_finished_title_Text",
+            ["message"] = "draw_message_Text",
+            ["button1title"] = "ok_title_Text",
             ["button1callback"] = nameof(OnClicK_Drawbtn),
         }, this);
     }

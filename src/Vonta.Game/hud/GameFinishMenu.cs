@@ -27,9 +27,9 @@ public sealed class GameFinishMenu
         // Why the game ended, between the columns and the buttons.
         reasonText = card.Add(MenuStyle.Text("finishReason", "", 40)).Anchor(UiAnchor.Bottom, 1400, 56, 0, -148);
         reasonText.Bold = true;
-        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "Home", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -460, -34);
-        rematchBtn = card.Add(MenuStyle.Button("finishRematchBtn", "Rematch", MenuStyle.DeepGreen, () => onRematch?.Invoke())).Anchor(UiAnchor.Bottom, 400, 104, 0, -34);
-        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "Share", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 460, -34);
+        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "gamefinished_home_btn_Text", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -460, -34);
+        rematchBtn = card.Add(MenuStyle.Button("finishRematchBtn", "rematch_btn_Text", MenuStyle.DeepGreen, () => onRematch?.Invoke())).Anchor(UiAnchor.Bottom, 400, 104, 0, -34);
+        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "gamefinished_share_btn_Text", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 460, -34);
         root.SetActive(false);
     }
 
@@ -52,28 +52,31 @@ public sealed class GameFinishMenu
     {
         root.SetActive(true);
         OnUpdateFinishGameAlpha(0);
-        winner_title_Text.Text = T("winner_title_Text");
-        losser_title_Text.Text = T("losser_title_Text");
-        score0_title_Text.Text = score1_title_Text.Text = T("score_title_Text");
-        wonmoves0_title_Text.Text = wonmoves1_title_Text.Text = T("wonmoves_title_Text");
-        lostmoves0_title_Text.Text = lostmoves1_title_Text.Text = T("lostmoves_title_Text");
-        backBtn.Find<Label>("label")!.Text = T("gamefinished_home_btn_Text");
-        shareBtn.Find<Label>("label")!.Text = T("gamefinished_share_btn_Text");
-        rematchBtn.Find<Label>("label")!.Text = T("rematch_btn_Text");
+        winner_title_Text.Show("winner_title_Text");
+        losser_title_Text.Show("losser_title_Text");
+        score0_title_Text.Show("score_title_Text");
+        score1_title_Text.Show("score_title_Text");
+        wonmoves0_title_Text.Show("wonmoves_title_Text");
+        wonmoves1_title_Text.Show("wonmoves_title_Text");
+        lostmoves0_title_Text.Show("lostmoves_title_Text");
+        lostmoves1_title_Text.Show("lostmoves_title_Text");
+        MenuStyle.SetCaption(backBtn, "gamefinished_home_btn_Text");
+        MenuStyle.SetCaption(shareBtn, "gamefinished_share_btn_Text");
+        MenuStyle.SetCaption(rematchBtn, "rematch_btn_Text");
         rematchBtn.SetActive(_controller.CanRematch);
-        reasonText.Text = _controller.EndReasonText();
+        _controller.ShowEndReason(reasonText);
 
         if (playerID is 0 or 1)
         {
             var w = _controller.players[playerID];
             var l = _controller.players[1 - playerID];
-            player0Name.Text = w.playerName;
+            player0Name.ShowPlayerName(w.playerName, w.isComputer);
             player0Image.ImageKey = w.avatarMy?.Key;
             player0CountryImage.ImageKey = UIManager.Flag(w.current_Country_Index).Key;
             player0TotalStones.Text = (w.totalScore + l.totalScore / 2).ToString(CultureInfo.InvariantCulture);
             player0WonMoves.Text = w.wonMoves.ToString(CultureInfo.InvariantCulture);
             player0LostMoves.Text = w.lostMoves.ToString(CultureInfo.InvariantCulture);
-            player1Name.Text = l.playerName;
+            player1Name.ShowPlayerName(l.playerName, l.isComputer);
             player1Image.ImageKey = l.avatarMy?.Key;
             player1CountryImage.ImageKey = UIManager.Flag(l.current_Country_Index).Key;
             player1TotalStones.Text = l.totalScore.ToString(CultureInfo.InvariantCulture);

@@ -11,7 +11,7 @@ public partial class GameMenu
 
     private void Build()
     {
-        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "Vonta", 48)).Anchor(UiAnchor.Top, 740, 64, 0, 10);
+        variant_title_text = root.Add(MenuStyle.Text("variantTitle", "game_name_Text", 48)).Anchor(UiAnchor.Top, 740, 64, 0, 10);
         variant_title_text.Bold = true;
         variant_title_text.Color = MenuStyle.Ochre;
 
@@ -81,9 +81,9 @@ public partial class GameMenu
         info.playerNameText1 = card.Add(MenuStyle.Text("name", "", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 360, 56, 170, 6);
         info.playerNameText1.Bold = true;
         // Captions over the two numbers, so "28 … 0" reads as stones and points.
-        info.stonesCaption = card.Add(MenuStyle.Text("hud_stones_Text", Localize("hud_stones_Text"), 26, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 200, 30, 170, 66);
+        info.stonesCaption = card.Add(MenuStyle.Text("hud_stones_Text", "hud_stones_Text", 26, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 200, 30, 170, 66);
         info.stonesCaption.Color = MenuStyle.Muted;
-        info.pointsCaption = card.Add(MenuStyle.Text("hud_points_Text", Localize("hud_points_Text"), 26, TextAlign.Right)).Anchor(UiAnchor.TopRight, 200, 30, -24, 66);
+        info.pointsCaption = card.Add(MenuStyle.Text("hud_points_Text", "hud_points_Text", 26, TextAlign.Right)).Anchor(UiAnchor.TopRight, 200, 30, -24, 66);
         info.pointsCaption.Color = MenuStyle.Muted;
         card.Add(MenuStyle.Text("stonesIcon", "●", 36, TextAlign.Left)).Anchor(UiAnchor.BottomLeft, 40, 56, 170, -10).Color = MenuStyle.Muted;
         info.playerStoneText = card.Add(MenuStyle.Text("stones", "28", 44, TextAlign.Left)).Anchor(UiAnchor.BottomLeft, 120, 56, 210, -10);

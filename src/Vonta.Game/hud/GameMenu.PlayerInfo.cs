@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vonta.Engine.Scene;
 using Vonta.Engine.Ui;
+using Vonta.Game.I18n;
 using Vonta.Game.Platform;
 
 namespace Vonta.Game.Hud;
@@ -23,10 +24,11 @@ public partial class GameMenu
         public Rgba activeTurnColor;
         public Rgba deactiveTurnColor;
 
-        public void UpdateData(Picture? playerImage, string playerName)
+        public void UpdateData(Picture? playerImage, string playerName, bool isComputer = false)
         {
             this.playerImage.ImageKey = playerImage?.Key;
-            playerNameText1.Text = playerNameText2.Text = Substring(playerName, 8);
+            playerNameText1.ShowPlayerName(Substring(playerName, 8), isComputer);
+            playerNameText2.ShowPlayerName(Substring(playerName, 8), isComputer);
         }
 
         public static string Substring(string value, int maxLength) =>

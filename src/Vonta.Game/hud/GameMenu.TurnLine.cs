@@ -1,5 +1,6 @@
 using Vonta.Engine.Ui;
 using Vonta.Game.Core;
+using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 
 namespace Vonta.Game.Hud;
@@ -10,7 +11,9 @@ public partial class GameMenu
     public Label turnLineText = null!;
 
     /// <summary>Set when the game ends, shown on the turn line instead of the turn (a draw's reason shows behind its alert).</summary>
-    public string? endLine;
+    public (string Key, object?[] Args)? endLine;
+
+    private (string Key, object? Arg)? _shownLine;
 
     private void BuildTurnLine()
     {
@@ -19,16 +22,16 @@ public partial class GameMenu
         _engine.Updated += _ => UpdateTurnLine();
     }
 
-    /// <summary>The line for the side to move, as the person at this screen reads it.</summary>
-    public string TurnLine()
+    /// <summary>The line for the side to move as a text key and its value, as the person at this screen reads it; null when none.</summary>
+    public (string Key, object?[] Args)? TurnLine()
     {
         if (endLine is { } end) return end;
         var gm = GM;
-        if (gm is not { gameRunning: true }) return "";
+        if (gm is not { gameRunning: true }) return null;
         var side = gameplayController.players[gameplayController.currentPlayerIndex];
-        if (gameplayController.ComputerPlays(side.id)) return Localize("turn_computer_Text");
-        if (gm.e_GameplayType != E_GameplayType.LOCAL_MULTIPLAYER && side.id == 0) return Localize("turn_yours_Text");
-        return Localize("turn_named_Text").Replace("{name}", side.playerName, StringComparison.Ordinal);
+        if (gameplayController.ComputerPlays(side.id)) return ("turn_computer_Text", []);
+        if (gm.e_GameplayType != E_GameplayType.LOCAL_MULTIPLAYER && side.id == 0) return ("turn_yours_Text", []);
+        return ("turn_named_Text", [side.isComputer ? new TextRef(TextExtensions.ComputerNameKey) : side.playerName]);
     }
 
     private void UpdateTurnLine()
@@ -37,7 +40,13 @@ public partial class GameMenu
         // Just under the upper clock, wherever the mode and the screen put it.
         turnLineText.AnchoredPosition = new System.Numerics.Vector2(0, clock_up.AnchoredPosition.Y + clock_up.SizeDelta.Y / 2 + 2);
         var line = TurnLine();
-        if (turnLineText.Text != line) turnLineText.Text = line;
+        (string, object?)? shown = line is { } l ? (l.Key, l.Args.Length > 0 ? l.Args[0] : null) : null;
+        if (!Equals(shown, _shownLine))
+        {
+            _shownLine = shown;
+            if (line is { } t) turnLineText.Show(t.Key, t.Args);
+            else turnLineText.ShowData("");
+        }
         turnLineText.Color = gameplayController.currentPlayerIndex == 0 ? MenuStyle.Cream : MenuStyle.Ochre;
     }
 }

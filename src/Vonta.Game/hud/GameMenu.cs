@@ -80,7 +80,7 @@ public partial class GameMenu
         root.SetActive(true);
         aiStoneMsg = "";
         var variant = gm?.e_GameVarient ?? E_GameVarient.Vonta_Basic;
-        variant_title_text.Text = "Vonta " + Localize(StaticStrings.variantNames[(int)variant]);
+        variant_title_text.Show("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[(int)variant]));
 
         var local = gm?.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER;
         var r = _engine.Screen.Aspect;
@@ -113,13 +113,13 @@ public partial class GameMenu
     public void UpdatePlayer1()
     {
         var p = gameplayController.players[0];
-        player1.UpdateData(p.avatarMy, p.playerName);
+        player1.UpdateData(p.avatarMy, p.playerName, p.isComputer);
     }
 
     public void UpdatePlayer2()
     {
         var p = gameplayController.players[1];
-        foreach (var info in player2) info.UpdateData(p.avatarMy, p.playerName);
+        foreach (var info in player2) info.UpdateData(p.avatarMy, p.playerName, p.isComputer);
     }
 
     public virtual void UpdateScore()
@@ -147,12 +147,13 @@ public partial class GameMenu
 
     private RoutineHandle? _slide;
 
-    public virtual void ShowAiStoneMsg(string msg)
+    /// <param name="key">The warning's text key; <paramref name="args"/> fill it in (the stones at stake).</param>
+    public virtual void ShowAiStoneMsg(string key, params object?[] args)
     {
         if (!root.ActiveInHierarchy) return;
-        aiStoneMsg = msg;
         aiStoneMsgShownAt = _engine.Time;
-        aiStoneMessageText.Text = msg;
+        aiStoneMessageText.Show(key, args);
+        aiStoneMsg = aiStoneMessageText.Text;
         _engine.StopRoutine(_slide);
         _engine.Tweens.Cancel(aiStoneMessageContent);
         _slide = _engine.StartRoutine(SlideInAiMessage(), "ShowAiStoneMsg");

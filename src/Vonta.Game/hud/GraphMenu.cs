@@ -62,10 +62,10 @@ public sealed class GraphMenu
             return;
         }
         graph.ShowGraph();
-        graph_title_label.Text = LanguageManager.instance?.Localize("graph_title_Text") ?? "graph_title_Text";
+        graph_title_label.Show("graph_title_Text");
         player1Image.ImageKey = _controller.players[0].avatarMy?.Key;
         player2Image.ImageKey = _controller.players[1].avatarMy?.Key;
-        MenuStyle.SetCaption(backBtn, LanguageManager.instance?.Localize("back_title_Text") ?? "back_title_Text");
+        MenuStyle.SetCaption(backBtn, "back_title_Text");
     }
 
     // A picture with a swatch of its line's colour underneath.

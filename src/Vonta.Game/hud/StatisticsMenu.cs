@@ -69,7 +69,7 @@ public sealed class StatisticsMenu
     public void Init()
     {
         root.SetActive(true);
-        titleText.Text = T("statistics_menu_title");
+        titleText.Show("statistics_menu_title");
         Fill(_controller.players[0], player0Name, player0Image, player0CountryImage, player0TotalStones, player0WonMoves, player0Score);
         Fill(_controller.players[1], player1Name, player1Image, player1CountryImage, player1TotalStones, player1WonMoves, player1Score);
 
@@ -85,19 +85,19 @@ public sealed class StatisticsMenu
         }
         panel.Rotation = isviewrotated ? 180f : 0f;
 
-        time_title_Text.Text = T("time_title_Text");
-        stone_title_Text.Text = T("stone_title_Text");
-        wonmoves_title_Text.Text = T("wonmoves_title_Text");
-        score_title_Text.Text = T("score_title_Text");
-        MenuStyle.SetCaption(backBtn, T("back_title_Text"));
-        MenuStyle.SetCaption(quitBtn, T("statistics_quit_btn_Text"));
+        time_title_Text.Show("time_title_Text");
+        stone_title_Text.Show("stone_title_Text");
+        wonmoves_title_Text.Show("wonmoves_title_Text");
+        score_title_Text.Show("score_title_Text");
+        MenuStyle.SetCaption(backBtn, "back_title_Text");
+        MenuStyle.SetCaption(quitBtn, "statistics_quit_btn_Text");
     }
 
     private static void Fill(PlayerController p, Label name, Image picture, Image flag, Label stones, Label won, Label score)
     {
         picture.ImageKey = p.avatarMy?.Key;
         flag.ImageKey = UIManager.Flag(p.current_Country_Index).Key;
-        name.Text = p.playerName;
+        name.ShowPlayerName(p.playerName, p.isComputer);
         stones.Text = p.myStones.ToString(CultureInfo.InvariantCulture);
         won.Text = p.wonMoves.ToString(CultureInfo.InvariantCulture);
         score.Text = p.totalScore.ToString(CultureInfo.InvariantCulture);
@@ -121,10 +121,10 @@ public sealed class StatisticsMenu
         SoundManager.instance?.Play_TapClip();
         var alerts = UIAlertView.instance;
         alerts?.ShowCustomAlertView(this, alerts.Hash(
-            "title", "Quit Game",
-            "message", T("quit_game_Info_Text"),
-            "button1title", T("no_title_Text"),
-            "button2title", T("yes_title_Text"),
+            "title", "quit_game_title_Text",
+            "message", "quit_game_Info_Text",
+            "button1title", "no_title_Text",
+            "button2title", "yes_title_Text",
             "button2callback", nameof(QuitGame)));
     }
 

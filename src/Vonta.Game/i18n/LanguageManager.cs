@@ -178,6 +178,79 @@ public sealed class LanguageManager
             setText(label, GetText(nameOf(label), language));
     }
 
+    /// <summary>Whether the table holds a non-empty text of <paramref name="key"/> in that language itself (no fallback).</summary>
+    public bool HasText(string key, E_LanguageType languageType)
+    {
+        var languageName = languageType.ToString();
+        var found = false;
+        foreach (var word in wordsContainer.words)
+        {
+            if (word.key != key) continue;
+            foreach (var language in word.languages)
+            {
+                if (language.language_type != languageName) continue;
+                found = !string.IsNullOrEmpty(language.value);
+                break;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The keyed text in the current language with its values filled in ({0}, {1} …).</summary>
+    public string Format(string key, IReadOnlyList<object?> args) => Format(key, args, CurrentLanguage);
+
+    /// <summary>
+    /// The keyed text with its values filled in; a <see cref="TextRef"/> value is looked up in the same
+    /// language. A text whose placeholders do not match its values is shown unfilled (logged), never thrown.
+    /// </summary>
+    public string Format(string key, IReadOnlyList<object?> args, E_LanguageType languageType)
+    {
+        var text = GetText(key, languageType);
+        if (args.Count == 0) return text;
+        var values = new object?[args.Count];
+        for (var i = 0; i < args.Count; i++)
+        {
+            values[i] = args[i] switch
+            {
+                TextRef r => Format(r.Key, r.Args, languageType),
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                var other => other,
+            };
+        }
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, values);
+        }
+        catch (FormatException)
+        {
+            _log.Warning("Text " + key + " in " + languageType + " does not take " + args.Count + " values");
+            return text;
+        }
+    }
+
+    /// <summary>
+    /// Sets every keyed text below <paramref name="root"/> again in the current language: labels and
+    /// input placeholders, on screens shown or hidden, so no screen is left in the old language.
+    /// </summary>
+    public void RelabelTree(Vonta.Engine.Scene.Node root)
+    {
+        var language = CurrentLanguage;
+        foreach (var node in root.Descendants())
+        {
+            switch (node)
+            {
+                case Vonta.Engine.Ui.Label { TextKey: { } key } label:
+                    var text = Format(key, label.TextArgs, language);
+                    label.SetKeyedText(key, label.TextArgs, text.Length == 0 ? key : text);
+                    break;
+                case Vonta.Engine.Ui.InputField { PlaceholderKey: { } placeholderKey } field:
+                    var placeholder = Format(placeholderKey, [], language);
+                    field.SetKeyedPlaceholder(placeholderKey, placeholder.Length == 0 ? placeholderKey : placeholder);
+                    break;
+            }
+        }
+    }
+
     /// <summary>The credits page's text; no English fallback, a missing language shows nothing.</summary>
     public string GetCreditsTranslation(E_LanguageType languageType) =>
         FirstOf(creditsTranslations.Select(c => (c.language_type, c.value)), languageType);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Vonta.Engine.Ui;
+using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -26,15 +28,48 @@ public class AlertView : UiNode
     /// <summary>Title, message and up to two buttons from the request; a button without a caption is hidden.</summary>
     protected static void ShowTexts(Dictionary<string, object?>? args, Label title, Label message, Button button1, Button button2)
     {
-        if (Text(args, "title") is { } t) title.Text = t;
-        if (Text(args, "message") is { } m) message.Text = m;
-        Caption(button1, Text(args, "button1title"));
-        Caption(button2, Text(args, "button2title"));
+        ShowText(args, "title", title);
+        ShowText(args, "message", message);
+        Caption(args, "button1title", button1);
+        Caption(args, "button2title", button2);
     }
 
-    private static void Caption(Button button, string? caption)
+    /// <summary>
+    /// Sets a label from the request's entry: a <see cref="TextRef"/>, or a text key whose values, if
+    /// any, come in the entry "&lt;field&gt;args" (a list, or texts joined by <see cref="ArgsSeparator"/>).
+    /// </summary>
+    protected static bool ShowText(Dictionary<string, object?>? args, string field, Label label)
     {
-        button.SetActive(caption is not null);
-        if (caption is not null) MenuStyle.SetCaption(button, caption);
+        if (args is null || !args.TryGetValue(field, out var value) || value is null) return false;
+        if (value is TextRef r) label.Show(r.Key, r.Args);
+        else label.Show(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "", Values(args, field));
+        return true;
+    }
+
+    /// <summary>Joins the values of a text given through a table of plain texts (<c>IAlertPresenter</c>).</summary>
+    public const char ArgsSeparator = '\u001F';
+
+    /// <summary>Marks a value given as plain text as a text key, looked up in the alert's language.</summary>
+    public const char KeyArgMark = '\u0002';
+
+    /// <summary>A text key as a value of a plain-text request.</summary>
+    public static string KeyArg(string key) => KeyArgMark + key;
+
+    private static object?[] Values(Dictionary<string, object?> args, string field)
+    {
+        if (!args.TryGetValue(field + "args", out var values) || values is null) return [];
+        return values switch
+        {
+            object?[] list => list,
+            string joined => joined.Split(ArgsSeparator).Select(v => v.Length > 1 && v[0] == KeyArgMark ? new TextRef(v[1..]) : (object?)v).ToArray(),
+            var one => [one],
+        };
+    }
+
+    protected static void Caption(Dictionary<string, object?>? args, string field, Button button)
+    {
+        var label = button.Find<Label>("label");
+        var shown = label is not null && ShowText(args, field, label);
+        button.SetActive(shown);
     }
 }

@@ -32,15 +32,15 @@ public sealed class ChooseBoardMenu
         boardBtns = Choices(boards, "boardBtn", BoardLookCatalog.board_sprites, null, controller.OnClick_SelecBoard);
         groundBtns = Choices(grounds, "groundBtn", BoardLookCatalog.ground_sprites, null, controller.OnClick_SelecGround);
 
-        previewBtn = root.Add(MenuStyle.Button("previewBtn", T("chooseboard_preview_Text"), MenuStyle.PanelLight, () => { }))
+        previewBtn = root.Add(MenuStyle.Button("previewBtn", "chooseboard_preview_Text", MenuStyle.PanelLight, () => { }))
             .Anchor(UiAnchor.BottomRight, 420, 110, -40, -180);
-        doneBtn = root.Add(MenuStyle.Button("chooseBoardDoneBtn", T("chooseboard_done_btn_Text"), MenuStyle.DeepGreen, () =>
+        doneBtn = root.Add(MenuStyle.Button("chooseBoardDoneBtn", "chooseboard_done_btn_Text", MenuStyle.DeepGreen, () =>
         {
             Audio.SoundManager.instance?.Play_TapClip();
             EndPreview();
             onDone();
         })).Anchor(UiAnchor.BottomRight, 420, 110, -40, -40);
-        backBtn = root.Add(MenuStyle.Button("chooseBoardBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () =>
+        backBtn = root.Add(MenuStyle.Button("chooseBoardBackBtn", "back_title_Text", MenuStyle.PanelLight, () =>
         {
             Audio.SoundManager.instance?.Play_TapClip();
             EndPreview();
@@ -67,13 +67,13 @@ public sealed class ChooseBoardMenu
         root.SetActive(true);
         canvasGroup.Group!.Alpha = 1;
         _controller.SetupPreview();
-        select_bowl_label.Text = T("select_bowl_Text");
-        select_stone_color_label.Text = T("select_stone_color_text");
-        select_board_label.Text = T("select_board_Text");
-        select_ground_label.Text = T("select_ground_Text");
-        MenuStyle.SetCaption(previewBtn, T("chooseboard_preview_Text"));
-        MenuStyle.SetCaption(doneBtn, T("chooseboard_done_btn_Text"));
-        MenuStyle.SetCaption(backBtn, T("back_title_Text"));
+        select_bowl_label.Show("select_bowl_Text");
+        select_stone_color_label.Show("select_stone_color_text");
+        select_board_label.Show("select_board_Text");
+        select_ground_label.Show("select_ground_Text");
+        MenuStyle.SetCaption(previewBtn, "chooseboard_preview_Text");
+        MenuStyle.SetCaption(doneBtn, "chooseboard_done_btn_Text");
+        MenuStyle.SetCaption(backBtn, "back_title_Text");
         RefreshMarks();
     }
 

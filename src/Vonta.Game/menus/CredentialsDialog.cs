@@ -1,5 +1,6 @@
 using Vonta.Engine;
 using Vonta.Engine.Ui;
+using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -16,9 +17,9 @@ public sealed class CredentialsDialog
         _submit = submit;
         _cancel = cancel;
         var card = root.Add(MenuStyle.Card("card")).Centered(1000, 720);
-        title = card.Add(MenuStyle.Text("title", "Sign in with Vonta ID", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 940, 90, 0, 30);
+        title = card.Add(MenuStyle.Text("title", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 940, 90, 0, 30);
         title.Color = MenuStyle.Ochre;
-        card.Add(MenuStyle.Text("nameCaption", "Account name", 36, TextAlign.Left)).Anchor(UiAnchor.Top, 760, 50, 0, 140).Color = MenuStyle.Muted;
+        card.Add(MenuStyle.Text("nameCaption", "credentials_name_Text", 36, TextAlign.Left)).Anchor(UiAnchor.Top, 760, 50, 0, 140).Color = MenuStyle.Muted;
         nameField = card.Add(new InputField("credentialsNameField")
         {
             BackgroundColor = MenuStyle.Cream,
@@ -27,7 +28,7 @@ public sealed class CredentialsDialog
             TextColor = MenuStyle.Hardwood,
             CharacterLimit = 64,
         }).Anchor(UiAnchor.Top, 760, 90, 0, 192);
-        card.Add(MenuStyle.Text("passwordCaption", "Password", 36, TextAlign.Left)).Anchor(UiAnchor.Top, 760, 50, 0, 300).Color = MenuStyle.Muted;
+        card.Add(MenuStyle.Text("passwordCaption", "credentials_password_Text", 36, TextAlign.Left)).Anchor(UiAnchor.Top, 760, 50, 0, 300).Color = MenuStyle.Muted;
         passwordField = card.Add(new InputField("credentialsPasswordField")
         {
             BackgroundColor = MenuStyle.Cream,
@@ -39,8 +40,8 @@ public sealed class CredentialsDialog
         }).Anchor(UiAnchor.Top, 760, 90, 0, 352);
         error = card.Add(MenuStyle.Text("credentialsError", "", 34)).Anchor(UiAnchor.Top, 900, 70, 0, 455);
         error.Color = MenuStyle.Terracotta;
-        cancelBtn = card.Add(MenuStyle.Button("credentialsCancelBtn", "Cancel", MenuStyle.Terracotta, OnClick_Cancel)).Anchor(UiAnchor.BottomLeft, 340, 100, 60, -40);
-        signInBtn = card.Add(MenuStyle.Button("credentialsSignInBtn", "Sign in", MenuStyle.DeepGreen, OnClick_SignIn)).Anchor(UiAnchor.BottomRight, 340, 100, -60, -40);
+        cancelBtn = card.Add(MenuStyle.Button("credentialsCancelBtn", "cancel_title_Text", MenuStyle.Terracotta, OnClick_Cancel)).Anchor(UiAnchor.BottomLeft, 340, 100, 60, -40);
+        signInBtn = card.Add(MenuStyle.Button("credentialsSignInBtn", "credentials_signin_btn_Text", MenuStyle.DeepGreen, OnClick_SignIn)).Anchor(UiAnchor.BottomRight, 340, 100, -60, -40);
         nameField.OnSubmit += _ => OnClick_SignIn();
         passwordField.OnSubmit += _ => OnClick_SignIn();
         root.SetActive(false);
@@ -58,7 +59,7 @@ public sealed class CredentialsDialog
 
     public void Show(string providerName)
     {
-        title.Text = "Sign in with " + providerName;
+        title.Show("auth_signin_with_Text", providerName);
         error.Text = "";
         passwordField.Text = "";
         root.SetAsLastSibling();
@@ -69,16 +70,16 @@ public sealed class CredentialsDialog
     /// <summary>The provider refused: the dialog opens again with the reason and the typed name kept.</summary>
     public void Reject(string reason)
     {
-        Show(title.Text.StartsWith("Sign in with ", StringComparison.Ordinal) ? title.Text["Sign in with ".Length..] : "Vonta ID");
-        error.Text = reason;
+        Show(title.TextArgs is [string provider] ? provider : "Vonta ID");
+        error.Show(reason);
     }
 
     public void OnClick_SignIn()
     {
         if (!IsOpen) return;
         var name = nameField.Text.Trim();
-        if (name.Length == 0) { error.Text = "Enter your account name."; _engine.Input.Focus(nameField); return; }
-        if (passwordField.Text.Length == 0) { error.Text = "Enter your password."; _engine.Input.Focus(passwordField); return; }
+        if (name.Length == 0) { error.Show("credentials_name_missing_Text"); _engine.Input.Focus(nameField); return; }
+        if (passwordField.Text.Length == 0) { error.Show("credentials_password_missing_Text"); _engine.Input.Focus(passwordField); return; }
         var password = passwordField.Text;
         // The password is not kept on screen once it has been handed over.
         passwordField.Text = "";

@@ -1,5 +1,7 @@
 using Vonta.Engine.Ui;
 
+using Vonta.Game.I18n;
+
 namespace Vonta.Game.Menus;
 
 /// <summary>One or two buttons and an optional text field whose text goes to button 2's callback.</summary>
@@ -34,7 +36,7 @@ public sealed class CustomAlertView : AlertView
                 if (ct is ContentType type) Input_Field.ContentType = type;
                 else if (Enum.TryParse<ContentType>(Convert.ToString(ct, System.Globalization.CultureInfo.InvariantCulture), true, out var parsed)) Input_Field.ContentType = parsed;
             }
-            if (Text(_args, "inputfieldplaceholdertext") is { } placeholder) Input_Field.Placeholder = placeholder;
+            if (Text(_args, "inputfieldplaceholdertext") is { } placeholder) Input_Field.ShowPlaceholder(placeholder);
         }
         LayoutButtons();
     }

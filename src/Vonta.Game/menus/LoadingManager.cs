@@ -3,6 +3,7 @@ using Vonta.Engine.Scene;
 using Vonta.Engine.Timing;
 using Vonta.Engine.Tweens;
 using Vonta.Engine.Ui;
+using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -37,12 +38,13 @@ public sealed class LoadingManager
 
     public bool IsShown => splashCanvasHide.ActiveInHierarchy;
 
+    /// <param name="message">The text key of what is being waited for.</param>
     public void ShowLoading(string message)
     {
         _engine.Log.Message("ShowLoading");
         root.SetAsLastSibling();
         splashCanvasHide.SetActive(true);
-        loadingText.Text = message;
+        loadingText.Show(message);
         if (_spinner is not { IsRunning: true }) _spinner = _engine.StartRoutine(Spin(), "LoadingSpinner");
     }
 

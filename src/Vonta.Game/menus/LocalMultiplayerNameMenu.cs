@@ -20,15 +20,17 @@ public sealed class LocalMultiplayerNameMenu
         card.AnchoredPosition = new Vector2(0, 60);
         player1InputField = NameRow(card, 1, 60, out player1AvatarImage, OnClick_Player1ProfileImage);
         player2InputField = NameRow(card, 2, 300, out player2AvatarImage, OnClick_Player2ProfileImage);
-        backBtn = card.Add(MenuStyle.Button("localNamesBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_BackBtn)).Anchor(UiAnchor.BottomLeft, 300, 100, 50, -40);
-        continueBtn = card.Add(MenuStyle.Button("localNamesContinueBtn", T("localmultiplayer_continue_btn_Text"), MenuStyle.DeepGreen, OnClick_ContinueBtn)).Anchor(UiAnchor.BottomRight, 360, 100, -50, -40);
+        player1Note = new FieldNote(player1InputField);
+        player2Note = new FieldNote(player2InputField);
+        backBtn = card.Add(MenuStyle.Button("localNamesBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackBtn)).Anchor(UiAnchor.BottomLeft, 300, 100, 50, -40);
+        continueBtn = card.Add(MenuStyle.Button("localNamesContinueBtn", "localmultiplayer_continue_btn_Text", MenuStyle.DeepGreen, OnClick_ContinueBtn)).Anchor(UiAnchor.BottomRight, 360, 100, -50, -40);
 
         avatarSelectionPopup = root.Add(new Panel("avatarPopup") { BackgroundColor = MenuStyle.Dim }).Stretch();
         var popupCard = avatarSelectionPopup.Add(MenuStyle.Card("card")).Centered(1200, 800);
-        popupCard.Add(MenuStyle.Text("title", T("localmultiplayer_selectavatar_title_Text"), 50)).Anchor(UiAnchor.Top, 1100, 80, 0, 20);
+        popupCard.Add(MenuStyle.Text("title", "localmultiplayer_selectavatar_title_Text", 50)).Anchor(UiAnchor.Top, 1100, 80, 0, 20);
         gridView = popupCard.Add(new ScrollView("avatarGrid")).Stretch(40, 120, 40, 150);
         gridView.Content.LayoutGroup = new GridLayoutGroup { CellSize = new Vector2(200, 200), Spacing = new Vector2(20, 20), FitContent = true };
-        popupCard.Add(MenuStyle.Button("avatarSelectBtn", T("localmultiplayer_select_btn_Text"), MenuStyle.DeepGreen, OnClick_SelectAvatar)).Anchor(UiAnchor.Bottom, 340, 100, 0, -30);
+        popupCard.Add(MenuStyle.Button("avatarSelectBtn", "localmultiplayer_select_btn_Text", MenuStyle.DeepGreen, OnClick_SelectAvatar)).Anchor(UiAnchor.Bottom, 340, 100, 0, -30);
         avatarSelectionPopup.SetActive(false);
         root.OnActivated += OnShown;
     }
@@ -37,6 +39,7 @@ public sealed class LocalMultiplayerNameMenu
     private readonly UIManager _ui;
     public readonly UiNode root;
     public readonly InputField player1InputField, player2InputField;
+    public readonly FieldNote player1Note, player2Note;
     public readonly Image player1AvatarImage, player2AvatarImage;
     public readonly Panel avatarSelectionPopup;
     public readonly ScrollView gridView;
@@ -46,11 +49,9 @@ public sealed class LocalMultiplayerNameMenu
     public int selectedavatar;
     public bool initializationDone;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
-
     private InputField NameRow(UiNode card, int player, float y, out Image avatar, Action pickAvatar)
     {
-        var label = card.Add(MenuStyle.Text("player" + player + "Label", T("localmultiplayer_player" + player + "_Text"), 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 600, 70, 260, y);
+        var label = card.Add(MenuStyle.Text("player" + player + "Label", "localmultiplayer_player" + player + "_Text", 44, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 600, 70, 260, y);
         label.Color = MenuStyle.Ochre;
         var pick = card.Add(new Button("player" + player + "AvatarBtn") { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 80 }).Anchor(UiAnchor.TopLeft, 170, 170, 60, y);
         avatar = pick.Add(new Image("picture") { RaycastTarget = false }).Stretch(10, 10, 10, 10);
@@ -61,9 +62,8 @@ public sealed class LocalMultiplayerNameMenu
             CornerRadius = 16,
             FontSize = 44,
             TextColor = MenuStyle.Hardwood,
-            Placeholder = T("localmultiplayer_nameplaceholder_Text"),
             CharacterLimit = 20,
-        }).Anchor(UiAnchor.TopLeft, 900, 96, 260, y + 80);
+        }.ShowPlaceholder("localmultiplayer_nameplaceholder_Text")).Anchor(UiAnchor.TopLeft, 900, 96, 260, y + 80);
     }
 
     public void Init()
@@ -72,6 +72,8 @@ public sealed class LocalMultiplayerNameMenu
         var gm = GameManager.instance;
         player1InputField.Text = gm is { isOfflineMode: false } ? gm.myPlayerData.GetPlayerName() : "";
         player2InputField.Text = "";
+        player1Note.Clear();
+        player2Note.Clear();
         player1AvatarImage.ImageKey = player2AvatarImage.ImageKey = UIManager.Avatar(0).Key;
         if (!initializationDone)
         {
@@ -125,8 +127,11 @@ public sealed class LocalMultiplayerNameMenu
         SoundManager.instance?.Play_TapClip();
         player1InputField.Text = player1InputField.Text.Trim();
         player2InputField.Text = player2InputField.Text.Trim();
-        if (player1InputField.Text.Length == 0) { Shake(player1InputField); return; }
-        if (player2InputField.Text.Length == 0) { Shake(player2InputField); return; }
+        // Every empty name is marked at once, each with its reason, and the first one gets the caret.
+        var missing = 0;
+        if (player2InputField.Text.Length == 0) { Refuse(player2InputField, player2Note); missing++; }
+        if (player1InputField.Text.Length == 0) { Refuse(player1InputField, player1Note); missing++; }
+        if (missing > 0) return;
         root.SetActive(false);
         _ui.ShowGameMenu(GameManager.instance!.e_GameplayType);
     }
@@ -137,6 +142,13 @@ public sealed class LocalMultiplayerNameMenu
         avatarSelectionPopup.SetActive(false);
         root.SetActive(false);
         _ui.ShowChooseBoard();
+    }
+
+    private void Refuse(InputField field, FieldNote note)
+    {
+        note.Show("form_name_missing_Text");
+        Shake(field);
+        _engine.Input.Focus(field);
     }
 
     /// <summary>A short scale shake of 0.1 that settles back to rest.</summary>

@@ -55,16 +55,16 @@ public sealed class PlayerProfileMenu
         root.SetActive(true);
         var p = _controller.players[playerID];
         playerProfileImage.ImageKey = p.avatarMy?.Key;
-        playerName.Text = p.playerName;
+        playerName.ShowPlayerName(p.playerName, p.isComputer);
         countryImage.ImageKey = UIManager.Flag(p.current_Country_Index).Key;
-        playerTotalScore.Text = p.career_totalScore;
-        playerWonGames.Text = p.career_wonGames;
-        playerLostGames.Text = p.career_lostGames;
-        titleText.Text = T("playerprofile_title_Text");
-        scoreTitle.Text = T("score_title_Text");
-        wonTitle.Text = T("wongames_title_Text");
-        lostTitle.Text = T("lostgames_title_Text");
-        MenuStyle.SetCaption(closeBtn, T("back_title_Text"));
+        playerTotalScore.ShowData(p.career_totalScore);
+        playerWonGames.ShowData(p.career_wonGames);
+        playerLostGames.ShowData(p.career_lostGames);
+        titleText.Show("playerprofile_title_Text");
+        scoreTitle.Show("score_title_Text");
+        wonTitle.Show("wongames_title_Text");
+        lostTitle.Show("lostgames_title_Text");
+        MenuStyle.SetCaption(closeBtn, "back_title_Text");
         _controller.showBanner?.Invoke();
     }
 

@@ -26,16 +26,16 @@ public sealed class SettingsWindowController
         FriendsRequests = Row(list, "friendRequestsToggle", "friend_request_Text");
         PrivateRoomRequests = Row(list, "roomRequestsToggle", "room_request_Text");
 
-        difficultyBtn = screen.Add(MenuStyle.Button("difficultyBtn", T("settings_difficulty_Text"), MenuStyle.PanelLight, OnClick_DifficultySelectionBtn))
+        difficultyBtn = screen.Add(MenuStyle.Button("difficultyBtn", "settings_difficulty_Text", MenuStyle.PanelLight, OnClick_DifficultySelectionBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 560);
         difficultyContainer = screen.Add(new UiNode("difficultyChoices")).Anchor(UiAnchor.Top, 960, 92, 0, 560);
         EasyLabel = Choice("easyBtn", "EASY", -320);
         MediumLabel = Choice("mediumBtn", "MEDIUM", 0);
         HardLabel = Choice("hardBtn", "HARD", 320);
         difficultyContainer.SetActive(false);
-        languageBtn = screen.Add(MenuStyle.Button("languageBtn", T("settings_language_Text"), MenuStyle.PanelLight, OnClick_LanguageBtn))
+        languageBtn = screen.Add(MenuStyle.Button("languageBtn", "settings_language_Text", MenuStyle.PanelLight, OnClick_LanguageBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 670);
-        backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
+        backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", "back_title_Text", MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
             .Anchor(UiAnchor.Bottom, 300, 92, 0, -30);
 
         screen.OnActivated += OnOpened;
@@ -55,7 +55,7 @@ public sealed class SettingsWindowController
 
     private static Toggle Row(UiNode list, string name, string key)
     {
-        var t = list.Add(MenuStyle.Switch(name, T(key)));
+        var t = list.Add(MenuStyle.Switch(name, key));
         t.SizeDelta = new(960, 90);
         return t;
     }
@@ -128,13 +128,13 @@ public sealed class SettingsWindowController
         Caption(Music, "music_Text");
         Caption(FriendsRequests, "friend_request_Text");
         Caption(PrivateRoomRequests, "room_request_Text");
-        MenuStyle.SetCaption(difficultyBtn, T("settings_difficulty_Text"));
-        MenuStyle.SetCaption(languageBtn, T("settings_language_Text"));
-        MenuStyle.SetCaption(backBtn, T("back_title_Text"));
+        MenuStyle.SetCaption(difficultyBtn, "settings_difficulty_Text");
+        MenuStyle.SetCaption(languageBtn, "settings_language_Text");
+        MenuStyle.SetCaption(backBtn, "back_title_Text");
     }
 
     // The caption is the switch's second child.
-    private static void Caption(Toggle t, string key) => ((Label)t.Children[1]).Text = T(key);
+    private static void Caption(Toggle t, string key) => ((Label)t.Children[1]).Show(key);
 
     public void OnClick_LanguageBtn()
     {
@@ -148,9 +148,9 @@ public sealed class SettingsWindowController
         SoundManager.instance?.Play_TapClip();
         difficultyBtn.SetActive(false);
         difficultyContainer.SetActive(true);
-        EasyLabel.Text = T("easydifficulty_title_Text");
-        MediumLabel.Text = T("mediumdifficulty_title_Text");
-        HardLabel.Text = T("harddifficulty_title_Text");
+        EasyLabel.Show("easydifficulty_title_Text");
+        MediumLabel.Show("mediumdifficulty_title_Text");
+        HardLabel.Show("harddifficulty_title_Text");
     }
 
     public void OnClick_DifficultyBtn(string value)

@@ -17,9 +17,9 @@ public sealed class SimpleAlertView : AlertView
     {
         target = _target;
         args = _args;
-        if (Text(_args, "title") is { } title) Title.Text = title;
-        if (Text(_args, "message") is { } message) Message.Text = message;
-        if (Text(_args, "button1title") is { } caption) MenuStyle.SetCaption(Button1, caption);
+        ShowText(_args, "title", Title);
+        ShowText(_args, "message", Message);
+        if (Button1.Find<Label>("label") is { } caption) ShowText(_args, "button1title", caption);
     }
 
     public void OnClick_Button1()

@@ -201,7 +201,8 @@ public sealed class UIAlertView : IAlertPresenter
         v.Title = bg.Add(MenuStyle.Text("title", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 900, 90, 0, 30);
         v.Title.Color = MenuStyle.Ochre;
         v.Message = bg.Add(MenuStyle.Text("message", "")).Anchor(UiAnchor.Top, 880, 260, 0, 130);
-        v.Button1 = bg.Add(MenuStyle.Button("button1", "OK", MenuStyle.DeepGreen, v.OnClick_Button1)).Anchor(UiAnchor.Bottom, 380, 100, 0, -40);
+        v.Message.ReadableOn = bg.BackgroundColor;
+        v.Button1 = bg.Add(MenuStyle.Button("button1", "ok_title_Text", MenuStyle.DeepGreen, v.OnClick_Button1)).Anchor(UiAnchor.Bottom, 380, 100, 0, -40);
         return v;
     }
 
@@ -212,11 +213,12 @@ public sealed class UIAlertView : IAlertPresenter
         v.Title = bg.Add(MenuStyle.Text("title", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 960, 90, 0, 30);
         v.Title.Color = MenuStyle.Ochre;
         v.Message = bg.Add(MenuStyle.Text("message", "")).Anchor(UiAnchor.Top, 940, 220, 0, 125);
+        v.Message.ReadableOn = bg.BackgroundColor;
         v.Input_Field = bg.Add(new InputField("inputField") { BackgroundColor = MenuStyle.Cream, CornerRadius = 14, FontSize = 40, TextColor = MenuStyle.Hardwood })
             .Anchor(UiAnchor.Top, 760, 90, 0, 360);
         v.Input_Field.OnSubmit += _ => { if (!v.popup.IsClosing) v.OnClick_Button2(); };
-        v.Button1 = bg.Add(MenuStyle.Button("button1", "Cancel", MenuStyle.Terracotta, v.OnClick_Button1));
-        v.Button2 = bg.Add(MenuStyle.Button("button2", "OK", MenuStyle.DeepGreen, v.OnClick_Button2));
+        v.Button1 = bg.Add(MenuStyle.Button("button1", "cancel_title_Text", MenuStyle.Terracotta, v.OnClick_Button1));
+        v.Button2 = bg.Add(MenuStyle.Button("button2", "ok_title_Text", MenuStyle.DeepGreen, v.OnClick_Button2));
         return v;
     }
 
@@ -227,6 +229,7 @@ public sealed class UIAlertView : IAlertPresenter
         v.Title = bg.Add(MenuStyle.Text("title", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 960, 90, 0, 30);
         v.Title.Color = MenuStyle.Ochre;
         v.Message = bg.Add(MenuStyle.Text("message", "")).Anchor(UiAnchor.Top, 940, 160, 0, 125);
+        v.Message.ReadableOn = bg.BackgroundColor;
         var row = bg.Add(new UiNode("hearts")).Anchor(UiAnchor.Top, 700, 120, 0, 300);
         var hearts = new Image[5];
         for (var i = 0; i < hearts.Length; i++)
@@ -238,8 +241,8 @@ public sealed class UIAlertView : IAlertPresenter
             b.OnClick += () => v.OnClick_RatingButton(value);
         }
         v.heartsImage = hearts;
-        v.Button1 = bg.Add(MenuStyle.Button("button1", "Later", MenuStyle.Terracotta, v.OnClick_Button1)).Anchor(UiAnchor.Bottom, 340, 100, -190, -40);
-        v.Button2 = bg.Add(MenuStyle.Button("button2", "Rate", MenuStyle.DeepGreen, v.OnClick_Button2)).Anchor(UiAnchor.Bottom, 340, 100, 190, -40);
+        v.Button1 = bg.Add(MenuStyle.Button("button1", "rating_later_btn_Text", MenuStyle.Terracotta, v.OnClick_Button1)).Anchor(UiAnchor.Bottom, 340, 100, -190, -40);
+        v.Button2 = bg.Add(MenuStyle.Button("button2", "rating_rate_btn_Text", MenuStyle.DeepGreen, v.OnClick_Button2)).Anchor(UiAnchor.Bottom, 340, 100, 190, -40);
         return v;
     }
 }

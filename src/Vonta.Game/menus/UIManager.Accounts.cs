@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vonta.Game.Account;
 using Vonta.Game.Core;
+using Vonta.Game.I18n;
 using Vonta.Game.Profile;
 
 namespace Vonta.Game.Menus;
@@ -67,14 +68,14 @@ public sealed partial class UIManager
     private void AccountsNotAvailable()
     {
         Alerts?.ShowSimpleAlertView(this, Alerts.Hash(
-            "title", "Login",
-            "message", "Player accounts are not available yet.\nChoose Play Offline to play on this device.",
-            "button1title", "OK"));
+            "title", "login_title_Text",
+            "message", "accounts_unavailable_Text",
+            "button1title", "ok_title_Text"));
     }
 
     private void RefreshAuthCaptions()
     {
-        MenuStyle.SetCaption(facebookLoginBtn, Social?.LoginButtonCaption ?? "Sign in with Vonta ID");
+        MenuStyle.SetCaption(facebookLoginBtn, "auth_signin_with_Text", Social?.ProviderName ?? "Vonta ID");
     }
 
     public void OnClick_HomeReLoginBtn()
@@ -105,7 +106,7 @@ public sealed partial class UIManager
         commonMenu.SetActive(true);
         Title(type == E_ProfileType.SELECTAVATAR ? "select_avatar_title" : "edit_profile_title");
         editProfileMenu.SetActive(true);
-        editProfileController.select_profile_title_text.Text = T("select_profile_picture_title_Text");
+        editProfileController.select_profile_title_text.Show("select_profile_picture_title_Text");
         editProfileController.ConfigureProfile(type);
     }
 

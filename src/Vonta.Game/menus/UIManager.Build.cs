@@ -76,35 +76,35 @@ public sealed partial class UIManager
         commonMenuTitle = bar.Add(MenuStyle.Text("title", "", MenuStyle.TitleSize)).Anchor(UiAnchor.Center, 1200, 100);
         commonMenuTitle.Bold = true;
         commonMenuTitle.Color = MenuStyle.Ochre;
-        exit_btn = bar.Add(MenuStyle.Button("exitBtn", "Exit", MenuStyle.Terracotta, OnClick_ExitGame)).Anchor(UiAnchor.Right, 200, 84, -24, 0);
+        exit_btn = bar.Add(MenuStyle.Button("exitBtn", "exit_title_Text", MenuStyle.Terracotta, OnClick_ExitGame)).Anchor(UiAnchor.Right, 200, 84, -24, 0);
 
         // Login choice.
         authMenu = Screen(MenuStyle.Card("auth"));
         authMenu.Centered(900, 700);
-        var authTitle = authMenu.Add(MenuStyle.Text("title", "Vonta", 96)).Anchor(UiAnchor.Top, 800, 130, 0, 40);
+        var authTitle = authMenu.Add(MenuStyle.Text("title", "game_name_Text", 96)).Anchor(UiAnchor.Top, 800, 130, 0, 40);
         authTitle.Color = MenuStyle.Ochre;
         authTitle.Bold = true;
-        authMenu.Add(MenuStyle.Button("guestLoginBtn", "Play as Guest", MenuStyle.PanelLight, OnClick_AuthGuestBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 220);
-        facebookLoginBtn = authMenu.Add(MenuStyle.Button("facebookLoginBtn", "Sign in with Vonta ID", MenuStyle.PanelLight, OnClick_AuthFacebookBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 350);
-        authMenu.Add(MenuStyle.Button("playOfflineBtn", "Play Offline", MenuStyle.DeepGreen, OnClick_AuthPlayOfflineBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 500);
+        authMenu.Add(MenuStyle.Button("guestLoginBtn", "auth_guest_btn_Text", MenuStyle.PanelLight, OnClick_AuthGuestBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 220);
+        facebookLoginBtn = authMenu.Add(MenuStyle.Button("facebookLoginBtn", "auth_signin_btn_Text", MenuStyle.PanelLight, OnClick_AuthFacebookBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 350);
+        authMenu.Add(MenuStyle.Button("playOfflineBtn", "play_offline_btn_Text", MenuStyle.DeepGreen, OnClick_AuthPlayOfflineBtn)).Anchor(UiAnchor.Top, 620, 110, 0, 500);
 
         // Home: coins and avatar, side buttons, and the two sub-pages.
         homeMenu = Screen(new UiNode("home"));
         var coins = homeMenu.Add(new Panel("coins") { BackgroundColor = MenuStyle.Panel, CornerRadius = 30, RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 300, 80, 170, 140);
-        var coinIcon = coins.Add(MenuStyle.Text("coinIcon", "V$", 36)).Anchor(UiAnchor.Left, 70, 70, 10, 0);
+        var coinIcon = coins.Add(MenuStyle.Text("coinIcon", "coin_symbol_Text", 36)).Anchor(UiAnchor.Left, 70, 70, 10, 0);
         coinIcon.Color = MenuStyle.Ochre;
         home_coin_text = coins.Add(MenuStyle.Text("coinText", "0", 40, TextAlign.Left)).Anchor(UiAnchor.Left, 200, 70, 85, 0);
         userProfileImageHomeMenu = homeMenu.Add(new Image("avatar") { RaycastTarget = false }).Anchor(UiAnchor.TopLeft, 110, 110, 36, 130);
         // The picture is the way to the profile screen; a small caption under it says so.
         profileBtn = homeMenu.Add(new Button("profileBtn") { BackgroundColor = Rgba.Clear }).Anchor(UiAnchor.TopLeft, 110, 150, 36, 130);
-        profileBtn.Add(MenuStyle.Text("label", T("home_profile_btn_Text"), 26)).Anchor(UiAnchor.Bottom, 140, 36, 0, 0).Color = MenuStyle.Ochre;
+        profileBtn.Add(MenuStyle.Text("label", "home_profile_btn_Text", 26)).Anchor(UiAnchor.Bottom, 140, 36, 0, 0).Color = MenuStyle.Ochre;
         profileBtn.OnClick += OnClick_HomeProfileBtn;
         // Under the avatar in both layouts; eight buttons at most (the re-login one offline) fit above the bottom edge.
         var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.TopLeft, 300, 680, 36, 300);
         side.LayoutGroup = new VerticalLayoutGroup { Spacing = 10, StretchChildren = true };
         Button SideButton(string name, string key, Rgba color, Action onClick)
         {
-            var b = side.Add(MenuStyle.Button(name, T(key), color, onClick));
+            var b = side.Add(MenuStyle.Button(name, key, color, onClick));
             b.SizeDelta = new(300, 76);
             return b;
         }
@@ -136,7 +136,7 @@ public sealed partial class UIManager
         onlineBtn = TwoLineButton(gametypeMenu, "onlineMultiplayerBtn", MenuStyle.Terracotta, () => { });
         friendsBtn = TwoLineButton(gametypeMenu, "playWithFriendsBtn", MenuStyle.Terracotta, () => { });
         home_selection_btn = [playComputerBtn, localBtn, onlineBtn, friendsBtn];
-        var variantsBtn = gametypeMenu.Add(MenuStyle.Button("variantsBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_GameTypeBackBtn))
+        var variantsBtn = gametypeMenu.Add(MenuStyle.Button("variantsBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_GameTypeBackBtn))
             .Anchor(UiAnchor.Bottom, 320, 96, 0, -20);
         Back(variantsBtn, OnClick_GameTypeBackBtn);
 
@@ -155,11 +155,11 @@ public sealed partial class UIManager
             ruleLines[i] = scroll.Content.Add(MenuStyle.Text("rule" + i, "", 34, TextAlign.Left));
             ruleLines[i].SizeDelta = new(0, 96);
         }
-        var rulesBack = rules.Add(MenuStyle.Button("variantRulesBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => variantRuleMenu!.OnClick_BackBtn()))
+        var rulesBack = rules.Add(MenuStyle.Button("variantRulesBackBtn", "back_title_Text", MenuStyle.PanelLight, () => variantRuleMenu!.OnClick_BackBtn()))
             .Anchor(UiAnchor.BottomLeft, 300, 100, 40, -30);
-        var cont = rules.Add(MenuStyle.Button("variantContinueBtn", T("variantrules_continue_btn_Text"), MenuStyle.DeepGreen, () => variantRuleMenu!.OnClick_ContinueBtn()))
+        var cont = rules.Add(MenuStyle.Button("variantContinueBtn", "variantrules_continue_btn_Text", MenuStyle.DeepGreen, () => variantRuleMenu!.OnClick_ContinueBtn()))
             .Anchor(UiAnchor.BottomRight, 360, 100, -40, -30);
-        var buy = rules.Add(MenuStyle.Button("variantBuyBtn", "BUY", MenuStyle.Ochre, () => variantRuleMenu!.OnClick_BuyBtn()))
+        var buy = rules.Add(MenuStyle.Button("variantBuyBtn", "buy_title_Text", MenuStyle.Ochre, () => variantRuleMenu!.OnClick_BuyBtn()))
             .Anchor(UiAnchor.BottomRight, 420, 100, -40, -30);
         variantRuleMenu = new VariantRuleMenu(engine, this, rules, scroll, rulesTitle, description, ruleLines, cont, buy);
         // The game-type page names the variant in its header bar; the rules page keeps the title from the
@@ -186,14 +186,14 @@ public sealed partial class UIManager
         for (var i = 0; i < languageKeys.Length; i++)
         {
             var value = i;
-            var b = languageMenu.Add(MenuStyle.Button("language" + i + "Btn", T(languageKeys[i]), MenuStyle.PanelLight, () =>
+            var b = languageMenu.Add(MenuStyle.Button("language" + i + "Btn", languageKeys[i], MenuStyle.PanelLight, () =>
             {
                 Audio.SoundManager.instance?.Play_TapClip();
                 I18n.LanguageManager.instance?.OnClick_SelectLanguage(value);
             })).Anchor(UiAnchor.Top, 600, 86, 0, 30 + i * 100);
             alltextfields_Texts.Add(RenameCaption(b, languageKeys[i]));
         }
-        var languageBack = languageMenu.Add(MenuStyle.Button("languageBackBtn", T("back_title_Text"), MenuStyle.PanelLight, () => ShowLanguageMenu(false)))
+        var languageBack = languageMenu.Add(MenuStyle.Button("languageBackBtn", "back_title_Text", MenuStyle.PanelLight, () => ShowLanguageMenu(false)))
             .Anchor(UiAnchor.Bottom, 300, 90, 0, -24);
         Back(languageBack, () => ShowLanguageMenu(false));
 
@@ -242,12 +242,12 @@ public sealed partial class UIManager
 
         privacy_panel = Screen(new Panel("privacy") { BackgroundColor = MenuStyle.Dim });
         var privacyCard = privacy_panel.Add(MenuStyle.Card("card")).Centered(1100, 600);
-        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_title_Text", T("privacy_title_Text"), MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1000, 90, 0, 30));
-        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_body_Text", T("privacy_body_Text"))).Anchor(UiAnchor.Top, 980, 300, 0, 130));
-        privacyCard.Add(MenuStyle.Button("privacyAcceptBtn", T("privacy_accept_btn_Text"), MenuStyle.DeepGreen, OnClick_AcceptPrivacy)).Anchor(UiAnchor.Bottom, 360, 100, 0, -40);
+        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_title_Text", "privacy_title_Text", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1000, 90, 0, 30));
+        RenameCaption(privacyCard.Add(MenuStyle.Text("privacy_body_Text", "privacy_body_Text")).Anchor(UiAnchor.Top, 980, 300, 0, 130));
+        privacyCard.Add(MenuStyle.Button("privacyAcceptBtn", "privacy_accept_btn_Text", MenuStyle.DeepGreen, OnClick_AcceptPrivacy)).Anchor(UiAnchor.Bottom, 360, 100, 0, -40);
 
         splash = Screen(new Panel("splash") { BackgroundColor = MenuStyle.Hardwood });
-        var splashTitle = splash.Add(MenuStyle.Text("title", "Vonta", 160)).Centered(1200, 240);
+        var splashTitle = splash.Add(MenuStyle.Text("title", "game_name_Text", 160)).Centered(1200, 240);
         splashTitle.Color = MenuStyle.Ochre;
         splashTitle.Bold = true;
 
@@ -309,7 +309,7 @@ public sealed partial class UIManager
         scroll.Content.LayoutGroup = new VerticalLayoutGroup { StretchChildren = true, FitContent = true };
         text = scroll.Content.Add(MenuStyle.Text("text", "", 38, TextAlign.Left));
         text.SizeDelta = new(0, 1400);
-        var b = card.Add(MenuStyle.Button(backName, T("back_title_Text"), MenuStyle.PanelLight, back)).Anchor(UiAnchor.Bottom, 300, 100, 0, -30);
+        var b = card.Add(MenuStyle.Button(backName, "back_title_Text", MenuStyle.PanelLight, back)).Anchor(UiAnchor.Bottom, 300, 100, 0, -30);
         Back(b, back);
         return page;
     }
@@ -318,7 +318,7 @@ public sealed partial class UIManager
     {
         // Turned about its centre: the far seat's picker stays on screen at the top.
         var panel = MenuStyle.PivotAtCentre(twoWayMenu.Add(MenuStyle.Card(name)).Anchor(anchor, 820, 260, 0, anchor == UiAnchor.Bottom ? -40 : 40)).Rotated(rotation);
-        panel.Add(MenuStyle.Text("twoway_choose_direction_Text", T("twoway_choose_direction_Text"), 40)).Anchor(UiAnchor.Top, 760, 60, 0, 16);
+        panel.Add(MenuStyle.Text("twoway_choose_direction_Text", "twoway_choose_direction_Text", 40)).Anchor(UiAnchor.Top, 760, 60, 0, 16);
         rings.Add(panel.Add(new Image("ring") { RaycastTarget = false, Color = MenuStyle.Ochre }).Anchor(UiAnchor.Bottom, 120, 120, 0, -30));
         // Direction 0 sows towards lower bowl numbers, 1 towards higher.
         var left = panel.Add(MenuStyle.Button("twoWayP" + seat + "Dir0Btn", "◀", MenuStyle.DeepGreen, () => OnClick_GamePlayTwoWayBtn(0)))

@@ -41,11 +41,13 @@ public sealed partial class UIManager
             case E_GameplayType.LOCAL_MULTIPLAYER:
                 other.avatarMy = localMultiplayerNameMenu.player2AvatarImage.ImageKey is { } k2 ? new Platform.Picture(k2) : null;
                 other.playerName = localMultiplayerNameMenu.player2InputField.Text;
+                other.isComputer = false;
                 other.current_Country_Index = gm.current_Country_Index;
                 break;
             case E_GameplayType.PLAYWITH_COMPUTER:
                 other.avatarMy = Avatar(_engine.Random.Range(1, AvatarCount));
                 other.playerName = "Computer";
+                other.isComputer = true;
                 other.current_Country_Index = gm.current_Country_Index;
                 InventComputerCareer(other, record);
                 break;
@@ -53,6 +55,7 @@ public sealed partial class UIManager
             case E_GameplayType.ONLINE_MULTIPLAYER:
                 other.avatarMy = gm.opponentsAvatar;
                 other.playerName = gm.opponentsName;
+                other.isComputer = false;
                 other.current_Country_Index = gm.opponentsCountryIndex;
                 other.career_totalScore = gm.opponentsTotalScore;
                 other.career_wonGames = gm.opponentsWonGames;

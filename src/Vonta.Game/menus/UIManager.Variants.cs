@@ -1,6 +1,7 @@
 using Vonta.Engine.Ui;
 using Vonta.Game.Account;
 using Vonta.Game.Core;
+using Vonta.Game.I18n;
 
 namespace Vonta.Game.Menus;
 
@@ -57,7 +58,7 @@ public sealed partial class UIManager
             item.lockImage.Color = locked ? MenuStyle.Muted : MenuStyle.Ochre;
         }
         for (var j = 0; j < variantMenuItems.Length; j++)
-            variantMenuItems[j].level_name_Text.Text = T(StaticStrings.variantNames[j]);
+            variantMenuItems[j].level_name_Text.Show(StaticStrings.variantNames[j]);
     }
 
     /// <summary>Whether the variant is locked for the player; a variant with no entry counts as locked.</summary>

@@ -72,9 +72,8 @@ public sealed partial class UIManager
     private static SoundManager? Sound => SoundManager.instance;
     private static UIAlertView? Alerts => UIAlertView.instance;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
 
-    private void Title(string key) => commonMenuTitle.Text = T(key);
+    private void Title(string key) => commonMenuTitle.Show(key);
 
     /// <summary>Lays out for the screen, shows the splash and then the login choice.</summary>
     public void Start()
@@ -161,7 +160,7 @@ public sealed partial class UIManager
         bg.SetActive(true);
         commonMenu.SetActive(true);
         Title("selectlevel_menu_title");
-        MenuStyle.SetCaption(exit_btn, T("exit_title_Text"));
+        MenuStyle.SetCaption(exit_btn, "exit_title_Text");
         homeMenu.SetActive(true);
         gametypeMenu.SetActive(false);
         variantMenu.SetActive(true);
@@ -179,13 +178,13 @@ public sealed partial class UIManager
         variantMenu.SetActive(false);
         UpdateCoinsLabel();
         userProfileImageHomeMenu.ImageKey = gm.avatarMy?.Key;
-        commonMenuTitle.Text = "Vonta " + T(StaticStrings.variantNames[(int)gm.e_GameVarient]);
+        commonMenuTitle.Show("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[(int)gm.e_GameVarient]));
         SetTwoLine(playComputerBtn, "playwith_title_Text", "computer_title_Text");
         SetTwoLine(localBtn, "local_title_Text", "multiplayer_title_Text");
         SetTwoLine(onlineBtn, "online_title_Text", "multiplayer_title_Text");
         SetTwoLine(friendsBtn, "playwith_title_Text", "friends_title_Text");
-        MenuStyle.SetCaption(creditsBtn, T("credits_title_Text"));
-        MenuStyle.SetCaption(exit_btn, T("exit_title_Text"));
+        MenuStyle.SetCaption(creditsBtn, "credits_title_Text");
+        MenuStyle.SetCaption(exit_btn, "exit_title_Text");
         if (!isInMaster && !isInLobby) gm.isOfflineMode = true;
         onlineBtn.Interactable = friendsBtn.Interactable = !gm.isOfflineMode;
         relogin_btn.SetActive(gm.isOfflineMode);
@@ -193,8 +192,8 @@ public sealed partial class UIManager
 
     private static void SetTwoLine(Button b, string key0, string key1)
     {
-        b.Find<Label>("btn_Title0")!.Text = T(key0);
-        b.Find<Label>("btn_Title1")!.Text = T(key1);
+        b.Find<Label>("btn_Title0")!.Show(key0);
+        b.Find<Label>("btn_Title1")!.Show(key1);
     }
 
     private void UpdateCoinsLabel()
@@ -227,10 +226,10 @@ public sealed partial class UIManager
     {
         var gm = GM;
         gm.e_GameVarient = (E_GameVarient)id;
-        _engine.Log.Message("varient " + T(StaticStrings.variantNames[id]));
+        _engine.Log.Message("varient " + (E_GameVarient)id);
         variantMenu.SetActive(false);
         variantRuleMenu.Init(gm.e_GameVarient);
-        foreach (var l in variantTitles) l.Text = "Vonta\n" + T(StaticStrings.variantNames[id]);
+        foreach (var l in variantTitles) l.Show("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[id]));
     }
 
     public void OnClick_HomePlayWithComputerBtn()
@@ -291,7 +290,7 @@ public sealed partial class UIManager
         Title("help_title_Text");
         HomeOff();
         helpMenu.SetActive(true);
-        help_text.Text = LanguageManager.instance?.GetHelpTranslation(LanguageManager.instance.CurrentLanguage) ?? "";
+        help_text.Show(LanguageManager.HelpKey);
     }
 
     public void OnClick_HelpBackBtn()
@@ -307,7 +306,7 @@ public sealed partial class UIManager
         Title("credits_title_Text");
         HomeOff();
         creditMenu.SetActive(true);
-        credits_text.Text = LanguageManager.instance?.GetCreditsTranslation(LanguageManager.instance.CurrentLanguage) ?? "";
+        credits_text.Show(LanguageManager.CreditsKey);
     }
 
     public void OnClick_CreditBackBtn()
@@ -374,6 +373,6 @@ public sealed partial class UIManager
     /// <summary>Sets each label to the text keyed by its own name.</summary>
     public void SetupTextFields()
     {
-        LanguageManager.instance?.Relabel(alltextfields_Texts, l => l.Name, (l, text) => l.Text = text);
+        foreach (var l in alltextfields_Texts) l.Show(l.Name);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Vonta.Engine;
 using Vonta.Engine.Ui;
 using Vonta.Game.Account;
@@ -37,8 +36,6 @@ public sealed class VariantRuleMenu
     public readonly Button buy_btn;
     public readonly Label buy_btn_text;
     public E_GameVarient e_GameVarient;
-    public string variantRulesFile = Path.Combine(AppContext.BaseDirectory, "content", "variant_rules.json");
-    public JsonElement? variantRulesMultiLingual;
 
     private static GameManager GM => GameManager.instance!;
     private int Price => (int)e_GameVarient * 10;
@@ -49,40 +46,22 @@ public sealed class VariantRuleMenu
         var locked = UIManager.IsLocked(GM, variant);
         continue_btn.SetActive(!locked);
         buy_btn.SetActive(locked);
-        if (locked) buy_btn_text.Text = "BUY  (V$ <color=yellow>" + Price.ToString(CultureInfo.InvariantCulture) + "</color>)";
-        variantRulesMultiLingual ??= ReadRules();
+        if (locked) buy_btn_text.Show("variant_buy_price_Text", Price);
         page.SetActive(true);
-        foreach (var l in variantRulesText) l.Text = "";
-        if (variantRulesMultiLingual is { } root && root.TryGetProperty("variants", out var variants) && variants.ValueKind == JsonValueKind.Array)
+        // The page's texts are keyed by the variant's name, so a language change relabels them in place.
+        var prefix = "variantrules_" + variant + "_";
+        variantTitleText.Show("vonta_variant_title_Text", new TextRef(StaticStrings.variantNames[(int)variant]));
+        variantDescriptionText.Show(prefix + "description_Text");
+        var table = LanguageManager.instance;
+        for (var j = 0; j < variantRulesText.Length; j++)
         {
-            var language = (int)(LanguageManager.instance?.CurrentLanguage ?? GM.languageType);
-            foreach (var v in variants.EnumerateArray())
-            {
-                if (!v.TryGetProperty("variant_key", out var key) || key.GetString() != variant.ToString()) continue;
-                if (!v.TryGetProperty("variantRules", out var langs) || langs.ValueKind != JsonValueKind.Array || language >= langs.GetArrayLength()) continue;
-                var r = langs[language];
-                variantTitleText.Text = r.TryGetProperty("title", out var t) ? t.GetString() ?? "" : "";
-                variantDescriptionText.Text = r.TryGetProperty("description", out var d) ? d.GetString() ?? "" : "";
-                if (r.TryGetProperty("rules", out var lines) && lines.ValueKind == JsonValueKind.Array)
-                    for (var j = 0; j < lines.GetArrayLength() && j < variantRulesText.Length; j++)
-                        variantRulesText[j].Text = lines[j].GetString() ?? "";
-            }
+            var key = prefix + j.ToString(CultureInfo.InvariantCulture) + "_Text";
+            var has = table?.HasText(key, Core.E_LanguageType.ENGLISH) == true;
+            variantRulesText[j].SetActive(has);
+            if (has) variantRulesText[j].Show(key);
+            else variantRulesText[j].Text = "";
         }
         content.ScrollOffset = System.Numerics.Vector2.Zero;
-    }
-
-    private JsonElement? ReadRules()
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(variantRulesFile));
-            return doc.RootElement.Clone();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            _engine.Log.Error("Variant rules could not be read: " + ex.Message);
-            return null;
-        }
     }
 
     public void OnClick_BackBtn()
@@ -111,10 +90,11 @@ public sealed class VariantRuleMenu
         }
         var shortfall = (float)(Price - balance);
         UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
-            "title", "Not Enough Coins",
-            "message", "You does not have enough coins to buy this variant, you need " + shortfall.ToString(CultureInfo.InvariantCulture) + " Vonta Coin.\nClick on buy to purchase more coins",
-            "button1title", "Close",
-            "button2title", "Buy",
+            "title", "not_enough_coins_title_Text",
+            "message", "variant_coins_needed_Text",
+            "messageargs", new object?[] { shortfall },
+            "button1title", "close_title_Text",
+            "button2title", "buy_title_Text",
             "button2callback", "OnClick_BuyCoinsBtn"));
     }
 
@@ -137,10 +117,10 @@ public sealed class VariantRuleMenu
         if (onPurchaseClicked is not { } purchase)
         {
             UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
-                "title", "Store", "message", "The coin store is not available yet.", "button1title", "OK"));
+                "title", "store_menu_title", "message", "coin_store_unavailable_Text", "button1title", "ok_title_Text"));
             return;
         }
-        _ui.loadingMenu.ShowLoading("Updating Coins...");
+        _ui.loadingMenu.ShowLoading("loading_coins_Text");
         _ui.loadingMenu.overlay.SetActive(true);
         purchase(CoinPackFor(Shortfall), OnPurchaseCoinCallback);
     }
@@ -156,10 +136,11 @@ public sealed class VariantRuleMenu
             return;
         }
         UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
-            "title", "Not Enough Coins",
-            "message", "You still need " + x.ToString(CultureInfo.InvariantCulture) + " Vonta Coin to purchase this variant.\nClick on buy to purchase more coins",
-            "button1title", "Close",
-            "button2title", "Buy",
+            "title", "not_enough_coins_title_Text",
+            "message", "variant_coins_still_needed_Text",
+            "messageargs", new object?[] { x },
+            "button1title", "close_title_Text",
+            "button2title", "buy_title_Text",
             "button2callback", "OnClick_BuyCoinsBtn"));
     }
 
@@ -182,7 +163,7 @@ public sealed class VariantRuleMenu
             return;
         }
         var service = coins ?? PlayfabManager.instance?.coins;
-        _ui.loadingMenu.ShowLoading("Updating Variant...");
+        _ui.loadingMenu.ShowLoading("loading_variant_Text");
         _ui.loadingMenu.overlay.SetActive(true);
         var entry = container.playerLevelData[index];
         var record = gm.myPlayerData;
@@ -203,10 +184,10 @@ public sealed class VariantRuleMenu
             RestoreRecordValue(record, MyPlayerData.LevelData, levelDataBefore);
             _engine.Log.Warning("Variant purchase failed: " + (error?.ToString() ?? "no coin service"));
             UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
-                "title", "Purchase Failed",
-                "message", "Please check your internet connection and press Try Again",
-                "button1title", "Cancel", "button1callback", "CancleVariantPurchase",
-                "button2title", "Try Again", "button2callback", "TryPurchasingVariant"));
+                "title", "purchase_failed_title_Text",
+                "message", "purchase_failed_Text",
+                "button1title", "cancel_title_Text", "button1callback", "CancleVariantPurchase",
+                "button2title", "try_again_title_Text", "button2callback", "TryPurchasingVariant"));
         }
         if (service is null)
         {
@@ -245,9 +226,9 @@ public sealed class VariantRuleMenu
         continue_btn.SetActive(true);
         _ui.loadingMenu.HideLoading();
         UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
-            "title", "Purchase Successfull",
-            "message", "Congratulations! you have unlocked this variant, make sure you don't loose 3 consecutive matches in this variant, otherwise it will be locked again",
-            "button1title", "OK"));
+            "title", "purchase_success_title_Text",
+            "message", "variant_unlocked_Text",
+            "button1title", "ok_title_Text"));
         var body = new Dictionary<string, string>
         {
             ["playername"] = gm.nameMy,

@@ -22,13 +22,15 @@ public sealed class OnlineMultiplayerMenu
         _rooms = rooms;
         this.root = root;
         var card = root.Add(MenuStyle.Card("card")).Centered(1400, 780);
-        card.Add(MenuStyle.Text("title", T("onlinemultiplayer_menu_title"), MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1300, 90, 0, 30);
-        (player0Image, player0Name, _) = Seat(card, "player0", -350);
-        (player1Image, player1Name, player1loader) = Seat(card, "player1", 350);
-        card.Add(MenuStyle.Text("versus", "VS", 70)).Centered(200, 120);
+        card.Add(MenuStyle.Text("title", "onlinemultiplayer_menu_title", MenuStyle.TitleSize)).Anchor(UiAnchor.Top, 1300, 90, 0, 30);
+        (player0Image, player0Name, var ownLoader) = Seat(engine, card, "player0", -350);
+        ownLoader.root.SetActive(false);
+        (player1Image, player1Name, opponentSpinner) = Seat(engine, card, "player1", 350);
+        player1loader = opponentSpinner.root;
+        card.Add(MenuStyle.Text("versus", "onlinemultiplayer_versus_Text", 70)).Centered(200, 120);
         time_text = card.Add(MenuStyle.Text("time_text", "00:30", 56)).Anchor(UiAnchor.Bottom, 400, 80, 0, -160);
         time_text.Color = MenuStyle.Ochre;
-        backBtn = card.Add(MenuStyle.Button("onlineMultiplayerBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_BackBtn)).Anchor(UiAnchor.Bottom, 320, 100, 0, -40);
+        backBtn = card.Add(MenuStyle.Button("onlineMultiplayerBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackBtn)).Anchor(UiAnchor.Bottom, 320, 100, 0, -40);
         root.SetActive(false);
         engine.Updated += Update;
     }
@@ -40,6 +42,7 @@ public sealed class OnlineMultiplayerMenu
     public readonly Image player0Image, player1Image;
     public readonly Label player0Name, player1Name, time_text;
     public readonly UiNode player1loader;
+    public readonly SearchSpinner opponentSpinner;
     public float backBtn_deactivate_timer;
     public float currentTime;
     public bool gameInitiate;
@@ -51,16 +54,16 @@ public sealed class OnlineMultiplayerMenu
 
     public bool IsShown => root.ActiveInHierarchy;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
     private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
 
-    private static (Image, Label, UiNode) Seat(UiNode card, string name, float x)
+    private static (Image, Label, SearchSpinner) Seat(GameEngine engine, UiNode card, string name, float x)
     {
         var seat = card.Add(new Panel(name) { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 24 }).Centered(420, 440);
         seat.AnchoredPosition = new System.Numerics.Vector2(x, -10);
         var image = seat.Add(new Image(name + "Image") { RaycastTarget = false }).Anchor(UiAnchor.Top, 260, 260, 0, 30);
         var label = seat.Add(MenuStyle.Text(name + "Name", "", MenuStyle.BodySize)).Anchor(UiAnchor.Bottom, 400, 80, 0, -40);
-        var loader = seat.Add(new Panel(name + "loader") { BackgroundColor = MenuStyle.Ochre.WithAlpha(90), CornerRadius = 130, RaycastTarget = false }).Anchor(UiAnchor.Top, 260, 260, 0, 30);
+        var loader = new SearchSpinner(engine, seat, name + "loader", 260);
+        loader.root.Anchor(UiAnchor.Top, 260, 260, 0, 30);
         return (image, label, loader);
     }
 
@@ -73,7 +76,7 @@ public sealed class OnlineMultiplayerMenu
         backBtn.Interactable = true;
         _searchStarted = false;
         player0Image.ImageKey = gm.avatarMy?.Key;
-        player0Name.Text = gm.nameMy;
+        player0Name.ShowData(gm.nameMy);
         ResetOpponentSlot();
         gameInitiate = false;
         gm.payoutCoins = 1;
@@ -83,12 +86,13 @@ public sealed class OnlineMultiplayerMenu
 
     public void ResetOpponentSlot()
     {
-        player1Image.ImageKey = defaultPlayerSprite()?.Key;
-        player1Name.Text = "";
+        // The seat is empty until someone takes it: no stand-in face under the searching ring.
+        player1Image.ImageKey = null;
+        player1Name.Show("onlinemultiplayer_searching_Text");
         player1loader.SetActive(true);
     }
 
-    public void ShowOpponentName(string name) => player1Name.Text = name;
+    public void ShowOpponentName(string name) => player1Name.ShowData(name);
 
     public void ShowOpponentPicture(Picture? picture)
     {

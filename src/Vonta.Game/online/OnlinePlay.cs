@@ -2,6 +2,7 @@ using Vonta.Engine.Ui;
 using Vonta.Game.Account;
 using Vonta.Game.Audio;
 using Vonta.Game.Core;
+using Vonta.Game.I18n;
 using Vonta.Game.Menus;
 
 namespace Vonta.Game.Online;
@@ -130,7 +131,7 @@ public sealed class OnlinePlay : IDisposable
             ShowFor(type);
             return;
         }
-        ui.loadingMenu.ShowLoading("connecting to server");
+        ui.loadingMenu.ShowLoading("loading_connecting_Text");
         _waitingForConnection = type;
     }
 
@@ -151,11 +152,10 @@ public sealed class OnlinePlay : IDisposable
 
     public void ShowOnlineMultiplayerMenu()
     {
-        Game.Ui.commonMenuTitle.Text = LanguageTitle("onlinemultiplayer_menu_title");
+        Game.Ui.commonMenuTitle.Show("onlinemultiplayer_menu_title");
         WaitingScreen.Init();
     }
 
-    private static string LanguageTitle(string key) => I18n.LanguageManager.instance?.Localize(key) ?? key;
 
     /// <summary>The host tells of going to the background and back.</summary>
     public void OnApplicationPause(bool pause) => Rooms.OnApplicationPause(pause);

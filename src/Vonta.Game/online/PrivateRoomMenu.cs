@@ -28,8 +28,11 @@ public sealed class PrivateRoomMenu
         var create = privateroom_createroom_Menu;
         privateroom_minusbutton_Button = create.Add(MenuStyle.Button("privateroom_minusbutton_Button", "-", MenuStyle.PanelLight, OnClick_PrivateRoom_CreateRoom_MinusBtn)).Anchor(UiAnchor.Top, 120, 120, -260, 60);
         privateroom_createroom_betamount_text = create.Add(MenuStyle.Text("privateroom_createroom_betamount_text", "1", 70)).Anchor(UiAnchor.Top, 300, 120, 0, 60);
+        // The stepper says what it steps: the coins each player puts in.
+        privateroom_createroom_stake_label = create.Add(MenuStyle.Text("privateroom_createroom_stake_label", "privateroom_stake_Text", 34)).Anchor(UiAnchor.Top, 1000, 50, 0, 6);
+        privateroom_createroom_stake_label.Color = MenuStyle.Muted;
         privateroom_plusbutton_Button = create.Add(MenuStyle.Button("privateroom_plusbutton_Button", "+", MenuStyle.PanelLight, OnClick_PrivateRoom_CreateRoom_PlusBtn)).Anchor(UiAnchor.Top, 120, 120, 260, 60);
-        privateroom_playbutton_Button = create.Add(MenuStyle.Button("privateroom_playbutton_Button", T("play_title_Text"), MenuStyle.DeepGreen, OnClick_PrivateRoom_CreateRoom_PlayBtn)).Anchor(UiAnchor.Top, 360, 100, 0, 240);
+        privateroom_playbutton_Button = create.Add(MenuStyle.Button("privateroom_playbutton_Button", "play_title_Text", MenuStyle.DeepGreen, OnClick_PrivateRoom_CreateRoom_PlayBtn)).Anchor(UiAnchor.Top, 360, 100, 0, 240);
         private_room_play_btn_text = privateroom_playbutton_Button.Find<Label>("label")!;
         private_room_join_label = create.Add(MenuStyle.Text("private_room_join_label", "")).Anchor(UiAnchor.Top, 1000, 70, 0, 370);
         var toJoin = create.Add(MenuStyle.Button("privateroom_createroom_JoinBtn", "", MenuStyle.Terracotta, OnClick_PrivateRoom_CreateRoom_JoinBtn)).Anchor(UiAnchor.Top, 360, 100, 0, 450);
@@ -45,14 +48,20 @@ public sealed class PrivateRoomMenu
             CornerRadius = 16,
             FontSize = 50,
             TextColor = MenuStyle.Hardwood,
-            CharacterLimit = 8,
+            CharacterLimit = RoomCodeLength,
+            ContentType = ContentType.Digits,
         }).Anchor(UiAnchor.Top, 600, 100, 0, 190);
+        roomCodeNote = new FieldNote(privateroom_joinroom_roomcode_inputfield);
+        // What the field drops is said under it, so a ninth digit or a letter never vanishes unexplained.
+        privateroom_joinroom_roomcode_inputfield.InputRefused += why =>
+            roomCodeNote.Show(why == InputRefusal.TooLong ? "privateroom_code_full_Text" : "privateroom_code_digits_Text", RoomCodeLength);
+        privateroom_joinroom_roomcode_inputfield.OnSubmit += _ => OnClick_PrivateRoom_JoinRoom_JoinBtn();
         var joinBtn = join.Add(MenuStyle.Button("privateroom_joinroom_JoinBtn", "", MenuStyle.DeepGreen, OnClick_PrivateRoom_JoinRoom_JoinBtn)).Anchor(UiAnchor.Top, 300, 100, 170, 330);
         private_room_join_btn2_text = joinBtn.Find<Label>("label")!;
         var cancelBtn = join.Add(MenuStyle.Button("privateroom_joinroom_CancelBtn", "", MenuStyle.PanelLight, OnClick_PrivateRoom_JoinRoom_CancelBtn)).Anchor(UiAnchor.Top, 300, 100, -170, 330);
         private_room_cancel_btn_text = cancelBtn.Find<Label>("label")!;
 
-        card.Add(MenuStyle.Button("privateRoomBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_PrivateRoomBackBtn)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
+        card.Add(MenuStyle.Button("privateRoomBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_PrivateRoomBackBtn)).Anchor(UiAnchor.BottomLeft, 260, 90, 40, -30);
         root.SetActive(false);
     }
 
@@ -60,10 +69,15 @@ public sealed class PrivateRoomMenu
     private readonly RoomManager _rooms;
     private readonly PlayerMatchMenu _match;
     public readonly UiNode privateroomMenu, privateroom_createroom_Menu, privateroom_joinroom_Menu;
+    public readonly Label privateroom_createroom_stake_label;
     public readonly Label privateroom_createroom_betamount_text, privateroom_createroom_title_text, privateroom_joinroom_title_text;
     public readonly Label private_room_join_label, private_room_join_btn_text, private_room_join_btn2_text, private_room_play_btn_text, private_room_cancel_btn_text, private_room_entercode_label;
     public readonly Button privateroom_minusbutton_Button, privateroom_plusbutton_Button, privateroom_playbutton_Button;
     public readonly InputField privateroom_joinroom_roomcode_inputfield;
+    public readonly FieldNote roomCodeNote;
+
+    /// <summary>A room code: the variant's digit and seven more.</summary>
+    public const int RoomCodeLength = 8;
     public int payout_coins = 1;
     public double available_coins;
 
@@ -73,7 +87,6 @@ public sealed class PrivateRoomMenu
 
     public bool IsShown => privateroomMenu.ActiveInHierarchy;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
     private static GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
 
     public void ShowPrivateRoomMenu()
@@ -81,19 +94,22 @@ public sealed class PrivateRoomMenu
         _rooms.ClearEntityReceived();
         privateroomMenu.SetActive(true);
         privateroom_joinroom_roomcode_inputfield.Text = "";
-        privateroom_createroom_title_text.Text = T("privateroom_menu_title");
-        private_room_join_label.Text = T("private_room_join_code_Label");
-        private_room_join_btn_text.Text = private_room_join_btn2_text.Text = T("private_room_join_btn_Text");
-        private_room_play_btn_text.Text = T("play_title_Text");
-        private_room_cancel_btn_text.Text = T("cancel_title_Text");
-        private_room_entercode_label.Text = T("private_room_entercode_Title");
-        privateroom_joinroom_title_text.Text = T("privateroom_joinroom_title");
-        privateroom_joinroom_roomcode_inputfield.Placeholder = T("privateroom_joinroom_entercodeplaceholder_title");
+        privateroom_createroom_title_text.Show("privateroom_menu_title");
+        private_room_join_label.Show("private_room_join_code_Label");
+        private_room_join_btn_text.Show("private_room_join_btn_Text");
+        private_room_join_btn2_text.Show("private_room_join_btn_Text");
+        private_room_play_btn_text.Show("play_title_Text");
+        private_room_cancel_btn_text.Show("cancel_title_Text");
+        private_room_entercode_label.Show("private_room_entercode_Title");
+        privateroom_joinroom_title_text.Show("privateroom_joinroom_title");
+        privateroom_joinroom_roomcode_inputfield.ShowPlaceholder("privateroom_joinroom_entercodeplaceholder_title");
+        roomCodeNote.Clear();
         privateroom_createroom_Menu.SetActive(true);
         privateroom_joinroom_Menu.SetActive(false);
         payout_coins = 1;
         available_coins = GM.myPlayerData.GetCoins();
         privateroom_createroom_betamount_text.Text = "1";
+        privateroom_createroom_stake_label.Show("privateroom_stake_Text");
         CheckCoinsForPrivateRoom();
     }
 
@@ -141,6 +157,8 @@ public sealed class PrivateRoomMenu
         SoundManager.instance?.Play_TapClip();
         privateroom_createroom_Menu.SetActive(false);
         privateroom_joinroom_Menu.SetActive(true);
+        // The code is the only thing to type here: the caret is in the field at once.
+        _engine.Input.Focus(privateroom_joinroom_roomcode_inputfield);
     }
 
     public void OnClick_PrivateRoom_JoinRoom_CancelBtn()
@@ -154,6 +172,13 @@ public sealed class PrivateRoomMenu
     {
         SoundManager.instance?.Play_TapClip();
         var code = privateroom_joinroom_roomcode_inputfield.Text;
+        if (code.Length != RoomCodeLength)
+        {
+            // A short code cannot name a room: say so at the field instead of asking the room service.
+            roomCodeNote.Show(code.Length == 0 ? "privateroom_code_missing_Text" : "privateroom_code_short_Text", RoomCodeLength);
+            _engine.Input.Focus(privateroom_joinroom_roomcode_inputfield);
+            return;
+        }
         // Private rooms are never listed: the code's own room is looked up by its exact name. When it names none,
         // the checks run over the lobby's visible rooms, so a wrong code is answered as before. Text that cannot be
         // a code is not looked up: the server counts lookups that find nothing.
@@ -193,36 +218,39 @@ public sealed class PrivateRoomMenu
         if (list.Count == 0)
         {
             _engine.Log.Message("no rooms!");
-            Simple("Join Game", "No games found, please enter correct room code or restart your application");
+            Simple("join_game_title_Text", "join_no_games_Text");
             return;
         }
         if (code.Length == 0 || !char.IsAsciiDigit(code[0])) return;
         var number = code[0] - '0';
-        // No variant has this digit: no room can carry this code.
-        if (number >= gm.variantNames.Length)
+        // The room is looked up by its code first: only a room that exists can be locked to a variant,
+        // so a mistyped code never claims that a friend is waiting.
+        var rooms = list.Where(r => r.Name == code).ToList();
+        if (rooms.Count == 0)
         {
+            _engine.Log.Message("no rooms found!");
             CodeIssue();
             return;
         }
-        var entry = gm.playerLevelDataContainer?.playerLevelData.FirstOrDefault(e => (int)e.e_GameVarient == number);
+        var entry = number < gm.variantNames.Length
+            ? gm.playerLevelDataContainer?.playerLevelData.FirstOrDefault(e => (int)e.e_GameVarient == number)
+            : null;
         if (entry is { isLocked: true })
         {
             _engine.Log.Message("Level Locked");
             alerts?.ShowAlert(new Dictionary<string, string>
             {
-                ["title"] = "Variant Locked",
-                ["message"] = "Your friend wants to play <color=black>" + gm.variantNames[number] + "</color> but you dont have access to this variant, please purchase and try again this code.",
-                ["button1title"] = "Close",
-                ["button2title"] = "Buy",
+                ["title"] = "variant_locked_title_Text",
+                ["message"] = "variant_locked_friend_Text",
+                ["messageargs"] = AlertView.KeyArg(StaticStrings.variantNames[number]),
+                ["button1title"] = "close_title_Text",
+                ["button2title"] = "buy_title_Text",
                 ["button2callback"] = nameof(OnClick_BuyVariant),
             }, this);
             return;
         }
-        var matched = false;
-        foreach (var room in list)
+        foreach (var room in rooms)
         {
-            if (room.Name != code) continue;
-            matched = true;
             if (room.IntProperty("pc") is not { } stake) continue;
             gm.payoutCoins = stake;
             if (gm.myPlayerData.GetCoins() >= stake)
@@ -244,20 +272,15 @@ public sealed class PrivateRoomMenu
             }
             else
             {
-                Simple("Coins", "You don't have enough coins to play this game.");
+                Simple("coins_title_Text", "join_not_enough_coins_Text");
             }
-        }
-        if (!matched)
-        {
-            _engine.Log.Message("no rooms found!");
-            CodeIssue();
         }
     }
 
-    private void CodeIssue() => Simple("Code Issue", "You might have entered wrong code, please enter proper code and try again.");
+    private void CodeIssue() => Simple("code_issue_title_Text", "join_wrong_code_Text");
 
     private void Simple(string title, string message) =>
-        alerts?.ShowAlert(new Dictionary<string, string> { ["title"] = title, ["message"] = message, ["button1title"] = "OK" }, this);
+        alerts?.ShowAlert(new Dictionary<string, string> { ["title"] = title, ["message"] = message, ["button1title"] = "ok_title_Text" }, this);
 
     public void OnClick_BuyVariant()
     {

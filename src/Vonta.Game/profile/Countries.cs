@@ -38,11 +38,66 @@ public static class Countries
         "Yemen", "Zambia", "Zimbabwe",
     ];
 
+    /// <summary>Each country's ISO 3166 two-letter code, in the order of <see cref="country_names"/>.</summary>
+    public static readonly string[] country_codes =
+    [
+        "AF", "AL", "DZ", "AD", "AO", "AG", "AR", "AM", "AU", "AT", "AZ", "BS", "BH", "BD", "BB", "BY",
+        "BE", "BZ", "BJ", "BT", "BO", "BA", "BW", "BR", "BN", "BG", "BF", "BI", "CV", "KH", "CM", "CA",
+        "CF", "TD", "CL", "CN", "CO", "KM", "CG", "CR", "CI", "HR", "CU", "CY", "CZ", "CD", "DK", "DJ",
+        "DM", "DO", "EC", "EG", "SV", "GQ", "ER", "EE", "SZ", "ET", "FJ", "FI", "FR", "GA", "GM", "GE",
+        "DE", "GH", "GR", "GD", "GT", "GN", "GW", "GY", "HT", "VA", "HN", "HU", "IS", "IN", "ID", "IR",
+        "IQ", "IE", "IL", "IT", "JM", "JP", "JO", "KZ", "KE", "KI", "KW", "KG", "LA", "LV", "LB", "LS",
+        "LR", "LY", "LI", "LT", "LU", "MG", "MW", "MY", "MV", "ML", "MT", "MH", "MR", "MU", "MX", "FM",
+        "MD", "MC", "MN", "ME", "MA", "MZ", "MM", "NA", "NR", "NP", "NL", "NZ", "NI", "NE", "NG", "KP",
+        "MK", "NO", "OM", "PK", "PW", "PS", "PA", "PG", "PY", "PE", "PH", "PL", "PT", "QA", "RO", "RU",
+        "RW", "KN", "LC", "VC", "WS", "SM", "ST", "SA", "SN", "RS", "SC", "SL", "SG", "SK", "SI", "SB",
+        "SO", "ZA", "KR", "SS", "ES", "LK", "SD", "SR", "SE", "CH", "SY", "TJ", "TZ", "TH", "TL", "TG",
+        "TO", "TT", "TN", "TR", "TM", "TV", "UG", "UA", "AE", "GB", "US", "UY", "UZ", "VU", "VE", "VN",
+        "YE", "ZM", "ZW",
+    ];
+
     public static int Count => country_names.Length;
 
     public static Picture Flag(int index) => new("flag_" + index.ToString(CultureInfo.InvariantCulture));
 
     public static string Name(int index) => index >= 0 && index < Count ? country_names[index] : "";
+
+    /// <summary>The language-table key of the country's name.</summary>
+    public static string Key(int index) => index >= 0 && index < Count ? "country_" + country_codes[index] + "_Text" : "";
+
+    /// <summary>The country of a two-letter region code ("FR", "in"), or null when it is not in the list.</summary>
+    public static int? FromRegion(string? region)
+    {
+        if (string.IsNullOrEmpty(region) || region.Length != 2) return null;
+        var i = Array.FindIndex(country_codes, c => string.Equals(c, region, StringComparison.OrdinalIgnoreCase));
+        return i >= 0 ? i : null;
+    }
+
+    /// <summary>
+    /// The system's region: the region of the user's locale settings (LC_ALL, LC_MESSAGES, LANG, as in
+    /// "fr_FR.UTF-8"), else the one .NET reports; null when neither names a region.
+    /// </summary>
+    public static string? SystemRegion()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            var locale = value.Split('.', '@')[0];
+            var parts = locale.Split('_', '-');
+            if (parts.Length >= 2 && parts[1].Length == 2) return parts[1].ToUpperInvariant();
+            break;
+        }
+        try
+        {
+            var region = RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return region.Length == 2 && region != "IV" ? region : null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>A stored index; anything unreadable or out of range is the first country.</summary>
     public static int Parse(string countryIndex) =>

@@ -39,18 +39,17 @@ public sealed class EditProfileController
             .Anchor(UiAnchor.TopLeft, 220, 220, 50, 40);
         playerAvatarEditProfile = profileImageContainer.Add(new Image("profilePicture") { RaycastTarget = false }).Stretch(10, 10, 10, 10);
 
-        card.Add(MenuStyle.Text("nameCaption", T("editprofile_name_placeholder_Text"), 36, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 560, 50, 310, 40).Color = MenuStyle.Ochre;
+        card.Add(MenuStyle.Text("nameCaption", "editprofile_name_placeholder_Text", 36, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 560, 50, 310, 40).Color = MenuStyle.Ochre;
         changeName = card.Add(new InputField("profileNameField")
         {
             BackgroundColor = MenuStyle.Cream,
             CornerRadius = 16,
             FontSize = 44,
             TextColor = MenuStyle.Hardwood,
-            Placeholder = T("editprofile_name_placeholder_Text"),
             CharacterLimit = 20,
-        }).Anchor(UiAnchor.TopLeft, 560, 96, 310, 94);
+        }.ShowPlaceholder("editprofile_name_placeholder_Text")).Anchor(UiAnchor.TopLeft, 560, 96, 310, 94);
 
-        card.Add(MenuStyle.Text("countryCaption", T("editprofile_country_Text"), 36, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 560, 50, 310, 200).Color = MenuStyle.Ochre;
+        card.Add(MenuStyle.Text("countryCaption", "editprofile_country_Text", 36, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 560, 50, 310, 200).Color = MenuStyle.Ochre;
         var countryHolder = card.Add(new UiNode("country")).Anchor(UiAnchor.TopLeft, 560, 90, 310, 252);
 
         profileScoreContainer = card.Add(new UiNode("scores")).Anchor(UiAnchor.TopRight, 560, 300, -50, 40);
@@ -59,7 +58,7 @@ public sealed class EditProfileController
         lostgames_title_Text = ScoreRow(2, "lostGames", out lostgames_value_Text);
         profileScoreloadingindicator = card.Add(MenuStyle.Text("scoreLoading", "…", 60)).Anchor(UiAnchor.TopRight, 560, 100, -50, 120);
 
-        select_profile_title_text = card.Add(MenuStyle.Text("select_profile_picture_title_Text", T("select_profile_picture_title_Text"), 40, TextAlign.Left))
+        select_profile_title_text = card.Add(MenuStyle.Text("select_profile_picture_title_Text", "select_profile_picture_title_Text", 40, TextAlign.Left))
             .Anchor(UiAnchor.TopLeft, 1000, 60, 50, 370);
         gridView = card.Add(new ScrollView("avatarGrid") { Vertical = true }).Stretch(50, 440, 80, 150);
         gridView.Content.LayoutGroup = new GridLayoutGroup { CellSize = new Vector2(170, 170), Spacing = new Vector2(20, 20), FitContent = true };
@@ -79,16 +78,15 @@ public sealed class EditProfileController
             CornerRadius = 14,
             FontSize = 34,
             TextColor = MenuStyle.Hardwood,
-            Placeholder = "Picture file (PNG or JPEG)",
             CharacterLimit = 1024,
-        }).Anchor(UiAnchor.Left, 1000, 84, 0, 0);
+        }.ShowPlaceholder("editprofile_picture_path_Text")).Anchor(UiAnchor.Left, 1000, 84, 0, 0);
         galleryPathField.OnSubmit += _ => OnClick_LoadGalleryFile();
-        galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "Load", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.Right, 270, 84, 0, 0);
+        galleryRow.Add(MenuStyle.Button("galleryLoadBtn", "editprofile_load_btn_Text", MenuStyle.DeepGreen, OnClick_LoadGalleryFile)).Anchor(UiAnchor.Right, 270, 84, 0, 0);
         galleryRow.SetActive(false);
 
-        backButton = card.Add(MenuStyle.Button("profileBackBtn", T("back_title_Text"), MenuStyle.PanelLight, OnClick_BackButton)).Anchor(UiAnchor.BottomLeft, 300, 100, 50, -30);
-        linkFacebookBtn = card.Add(MenuStyle.Button("profileLinkBtn", "Link Vonta ID", MenuStyle.Ochre, OnClick_LinkFacebookAccount)).Anchor(UiAnchor.Bottom, 420, 100, 0, -30);
-        saveBtn = card.Add(MenuStyle.Button("profileSaveBtn", T("editprofile_save_btn_Text"), MenuStyle.DeepGreen, OnClick_Save)).Anchor(UiAnchor.BottomRight, 340, 100, -50, -30);
+        backButton = card.Add(MenuStyle.Button("profileBackBtn", "back_title_Text", MenuStyle.PanelLight, OnClick_BackButton)).Anchor(UiAnchor.BottomLeft, 300, 100, 50, -30);
+        linkFacebookBtn = card.Add(MenuStyle.Button("profileLinkBtn", "editprofile_link_btn_Text", MenuStyle.Ochre, OnClick_LinkFacebookAccount)).Anchor(UiAnchor.Bottom, 420, 100, 0, -30);
+        saveBtn = card.Add(MenuStyle.Button("profileSaveBtn", "editprofile_save_btn_Text", MenuStyle.DeepGreen, OnClick_Save)).Anchor(UiAnchor.BottomRight, 340, 100, -50, -30);
 
         countrySelector = new CountrySelector(engine, countryHolder);
         countrySelector.root.Stretch();
@@ -132,9 +130,11 @@ public sealed class EditProfileController
     public event Action<Picture>? PictureShown;
 
     /// <summary>The host's reader for a typed path (it can decode and check the picture); bytes or an error text.</summary>
-    public Func<string, (byte[]? bytes, string? error)> readPictureFile = ReadPictureFile;
+    public Func<string, (byte[]? bytes, TextRef? error)> readPictureFile = ReadPictureFile;
 
-    private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
+    /// <summary>The system's two-letter region, for a new player's country.</summary>
+    public Func<string?> systemRegion = Countries.SystemRegion;
+
     private GameManager GM => GameManager.instance ?? throw new InvalidOperationException("GameManager is not created");
     private static PlayfabManager? Playfab => PlayfabManager.instance;
     private static UIAlertView? Alerts => UIAlertView.instance;
@@ -155,7 +155,7 @@ public sealed class EditProfileController
         var gm = GM;
         profileScoreContainer.SetActive(false);
         linkFacebookBtn.SetActive(gm.myPlayerData.GetLoggedType() == PlayfabManager.Guest && FacebookManager.instance is not null);
-        if (FacebookManager.instance is { } fb) MenuStyle.SetCaption(linkFacebookBtn, "Link " + fb.LoginButtonCaption["Sign in with ".Length..]);
+        if (FacebookManager.instance is { } fb) MenuStyle.SetCaption(linkFacebookBtn, "editprofile_link_btn_Text", fb.ProviderName);
         galleryRow.SetActive(false);
         countrySelector.OnShown();
         if (!_gridBuilt)
@@ -193,7 +193,7 @@ public sealed class EditProfileController
         var gallery = GridButton("profileAvatarGallery", null, out var galleryMark, MenuStyle.Ochre.WithAlpha(110));
         _galleryMark = galleryMark;
         _galleryImage = gallery.Find<Image>("picture");
-        gallery.Add(MenuStyle.Text("caption", T("editprofile_gallery_btn_Text"), 32)).Anchor(UiAnchor.Bottom, 160, 50, 0, -6);
+        gallery.Add(MenuStyle.Text("caption", "editprofile_gallery_btn_Text", 32)).Anchor(UiAnchor.Bottom, 160, 50, 0, -6);
         gallery.OnClick += OnClick_BrowseImage;
         RefreshGallerySlot();
     }
@@ -262,6 +262,8 @@ public sealed class EditProfileController
         {
             backButton.SetActive(false);
             profileScoreloadingindicator.SetActive(false);
+            // A new player's first guess is where their system says they are, not the list's first entry.
+            countrySelector.SetCountryFromRegion(systemRegion());
             return;
         }
         backButton.SetActive(true);
@@ -275,12 +277,12 @@ public sealed class EditProfileController
                 return;
             }
             string Figure(string key) => data.TryGetValue(key, out var r) ? r.Value : "0";
-            score_title_Text.Text = T("score_title_Text");
-            wongames_title_Text.Text = T("wongames_title_Text");
-            lostgames_title_Text.Text = T("lostgames_title_Text");
-            score_value_Text.Text = Figure(MyPlayerData.PlayerTotalScoreKey);
-            wongames_value_Text.Text = Figure(MyPlayerData.PlayerWonGamesKey);
-            lostgames_value_Text.Text = Figure(MyPlayerData.PlayerLostGamesKey);
+            score_title_Text.Show("score_title_Text");
+            wongames_title_Text.Show("wongames_title_Text");
+            lostgames_title_Text.Show("lostgames_title_Text");
+            score_value_Text.ShowData(Figure(MyPlayerData.PlayerTotalScoreKey));
+            wongames_value_Text.ShowData(Figure(MyPlayerData.PlayerWonGamesKey));
+            lostgames_value_Text.ShowData(Figure(MyPlayerData.PlayerLostGamesKey));
             profileScoreContainer.SetActive(true);
             profileScoreloadingindicator.SetActive(false);
         });
@@ -334,8 +336,8 @@ public sealed class EditProfileController
         var (bytes, error) = readPictureFile(path);
         if (bytes is null)
         {
-            _engine.Log.Message("Error : " + error);
-            Alerts?.ShowSimpleAlertView(this, Alerts.Hash("title", "Profile Picture", "message", error ?? "The picture could not be read.", "button1title", "OK"));
+            _engine.Log.Message("Error : " + error?.Key);
+            Alerts?.ShowSimpleAlertView(this, Alerts.Hash("title", "profile_picture_title_Text", "message", error ?? new TextRef("picture_unreadable_Text"), "button1title", "ok_title_Text"));
             return;
         }
         OnImageLoad(bytes);
@@ -401,7 +403,7 @@ public sealed class EditProfileController
             _ui.ShowHomeMenu();
             return;
         }
-        _ui.loadingMenu.ShowLoading("Updating...");
+        _ui.loadingMenu.ShowLoading("loading_updating_Text");
         _ui.loadingMenu.overlay.SetActive(true);
         if (avatarIndexType == AvatarIndexType.GALLERY)
         {
@@ -426,11 +428,12 @@ public sealed class EditProfileController
         _ui.loadingMenu.HideLoading();
         if (!success)
         {
+            _engine.Log.Warning("Profile not saved: " + errorMessage);
             Alerts?.ShowCustomAlertView(this, Alerts.Hash(
-                "title", "Error",
-                "message", errorMessage + "\nCheck your internet connection",
-                "button1title", "Cancel",
-                "button2title", "Try Again",
+                "title", "error_title_Text",
+                "message", "profile_save_failed_Text",
+                "button1title", "cancel_title_Text",
+                "button2title", "try_again_title_Text",
                 "button2callback", nameof(OnClick_Save)));
             return;
         }
@@ -477,21 +480,23 @@ public sealed class EditProfileController
     public bool IsShaking(UiNode field) => _engine.Tweens.IsTweening(field);
 
     /// <summary>Reads a PNG or JPEG file of sensible size; the host may plug in a reader that decodes it.</summary>
-    public static (byte[]? bytes, string? error) ReadPictureFile(string path)
+    /// <summary>The file's bytes, or why it cannot be the picture (a text of the language table).</summary>
+    public static (byte[]? bytes, TextRef? error) ReadPictureFile(string path)
     {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return (null, "No file at " + path);
-            if (info.Length == 0 || info.Length > MaxPictureBytes) return (null, "The picture must be a file of at most 8 MB.");
+            if (!info.Exists) return (null, new TextRef("picture_not_found_Text", info.Name));
+            if (info.Length == 0) return (null, new TextRef("picture_not_picture_Text"));
+            if (info.Length > MaxPictureBytes) return (null, new TextRef("picture_too_large_Text", MaxPictureBytes / (1024 * 1024)));
             var bytes = File.ReadAllBytes(path);
             var png = bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == 0x50 && bytes[2] == 0x4E && bytes[3] == 0x47;
             var jpeg = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
-            return png || jpeg ? (bytes, null) : (null, "The file is not a PNG or JPEG picture.");
+            return png || jpeg ? (bytes, null) : (null, new TextRef("picture_not_picture_Text"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (null, "The picture could not be read: " + ex.Message);
+            return (null, new TextRef("picture_not_openable_Text"));
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Vonta.Server.Api;
@@ -50,6 +51,14 @@ public static class ServerApp
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        if (settings.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in settings.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            });
         builder.Services.AddHostedService<StoreJanitor>();
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -77,6 +86,7 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         // With inline sockets the request would run on the socket's own thread; the API may wait on its database,
         // so only the WebSocket loops (which never wait on anything but the socket) stay there.
         if (options.InlineSockets) app.Use(LeaveSocketThread);

@@ -58,6 +58,13 @@ public sealed class VontaSettings
     /// <summary>PBKDF2-SHA256 iterations for stored sign-in secrets.</summary>
     public int PasswordHashIterations { get; set; } = 100_000;
 
+    /// <summary>
+    /// Addresses of reverse proxies (nginx, Caddy) in front of the server. Their X-Forwarded-For and
+    /// X-Forwarded-Proto headers are believed, so the login limit counts each player's address rather than
+    /// the proxy's; headers from anyone else are ignored. Empty: no proxy, no forwarded headers.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>Aggregation per statistic name; names not listed keep the last value sent.</summary>
     public Dictionary<string, StatisticAggregation> Statistics { get; set; } = new(StringComparer.Ordinal);
 
@@ -95,6 +102,9 @@ public sealed class VontaSettings
             || EventRetentionDays < 1 || CleanupIntervalSeconds < 1)
             throw new InvalidOperationException("Vonta per-account storage and event limits must be positive (stored bytes at least one upload).");
         if (PasswordHashIterations < 1000) throw new InvalidOperationException("Vonta:PasswordHashIterations must be at least 1000.");
+        foreach (var proxy in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                throw new InvalidOperationException($"Vonta:TrustedProxies holds \"{proxy}\", which is not an IP address.");
         if (StartingCoinsGuest < 0 || StartingCoinsSocial < 0 || LinkRewardCoins < 0 || RewardedVideoCoins < 0
             || RewardedVideoDailyLimit < 0 || RandomGameStake < 0)
             throw new InvalidOperationException("Vonta coin amounts and limits must not be negative.");

@@ -32,6 +32,7 @@ public class InputFieldTests
     [InlineData(ContentType.Password, 0, "pa ss", "pa ss")]
     [InlineData(ContentType.Standard, 4, "abcdef", "abcd")]
     [InlineData(ContentType.Standard, 3, "a😀b", "a😀")]   // the limit never splits a character
+    [InlineData(ContentType.Digits, 8, "0-12a345678", "01234567")]
     public void Typing_keeps_only_what_the_content_type_and_limit_accept(ContentType type, int limit, string typed, string expected)
     {
         _chat.ContentType = type;
@@ -39,6 +40,20 @@ public class InputFieldTests
         Driver.Type("chat", typed);
         Assert.Equal(expected, _chat.Text);
         Assert.Equal(expected.Length, _chat.CaretPosition);
+    }
+
+    [Theory]
+    [InlineData("12a3", new[] { "NotAccepted" })]
+    [InlineData("123456789", new[] { "TooLong" })]
+    [InlineData("1234", new string[0])]
+    public void What_a_field_drops_is_reported_with_the_reason(string typed, string[] expected)
+    {
+        var refused = new List<string>();
+        _chat.ContentType = ContentType.Digits;
+        _chat.CharacterLimit = 8;
+        _chat.InputRefused += why => refused.Add(why.ToString());
+        Driver.Type("chat", typed);
+        Assert.Equal(expected, refused);
     }
 
     [Fact]

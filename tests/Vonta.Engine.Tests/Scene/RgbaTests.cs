@@ -23,4 +23,22 @@ public class RgbaTests
         Assert.False(Rgba.TryParse(text, out _));
         Assert.Throws<FormatException>(() => Rgba.Parse(text));
     }
+
+    [Theory]
+    [InlineData("#000000", "#3B2A1E")]   // black words on the dark wooden panel
+    [InlineData("#AD5500", "#3B2A1E")]
+    [InlineData("#F3E6C8", "#F3E6C8")]   // cream on cream turns dark
+    public void A_colour_that_would_not_read_is_lifted_until_it_does(string text, string background)
+    {
+        var ground = Rgba.Parse(background);
+        var readable = Rgba.Parse(text).ReadableOn(ground);
+        Assert.True(readable.ContrastWith(ground) >= 4.5, readable + " on " + background);
+    }
+
+    [Fact]
+    public void A_colour_that_reads_already_is_kept()
+    {
+        var ochre = Rgba.Parse("#D9A441");
+        Assert.Equal(ochre, ochre.ReadableOn(Rgba.Parse("#2B1D14")));
+    }
 }

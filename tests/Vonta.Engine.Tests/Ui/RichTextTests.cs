@@ -33,4 +33,16 @@ public class RichTextTests
         Assert.Equal("Score: <color=#FFD700>12</color>", label.PlainText);
         Assert.Single(label.Runs);
     }
+
+    [Fact]
+    public void Readable_text_keeps_the_words_and_lifts_only_the_dark_tag()
+    {
+        var panel = Rgba.Parse("#3B2A1E");
+        var text = "play <color=black>Vonta King</color> and <color=#D9A441>win</color>";
+        var readable = RichText.ReadableOn(text, panel);
+        Assert.Equal(RichText.Strip(text), RichText.Strip(readable));
+        var runs = RichText.Parse(readable, Rgba.White);
+        Assert.True(runs.Single(r => r.Text == "Vonta King").Color.ContrastWith(panel) >= 4.5);
+        Assert.Equal(Rgba.Parse("#D9A441"), runs.Single(r => r.Text == "win").Color);
+    }
 }

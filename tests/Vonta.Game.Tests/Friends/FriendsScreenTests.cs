@@ -126,16 +126,21 @@ public sealed class FriendsScreenTests
         using var rig = new FriendsRig();
         rig.OpenFriends();
 
+        // Each refusal is said under the field, which is marked until the id is changed.
+        var note = rig.Buddies.addFriendNote;
         rig.Menus.Click("addFriendBtn");
-        Assert.Equal("Type your friend's player id", rig.Status);
+        Assert.Equal("Type your friend's player id", note.label.Text);
+        Assert.True(note.field.Invalid);
         rig.Menus.Engine.Driver.Type("addFriendField", FriendsRig.MyId);
+        Assert.False(note.IsShown);
         rig.Menus.Click("addFriendBtn");
-        Assert.Equal("That is your own player id", rig.Status);
+        Assert.Equal("That is your own player id", note.label.Text);
         rig.Menus.Engine.Driver.Find<InputField>("addFriendField").Text = "";
         rig.Menus.Engine.Driver.Type("addFriendField", "EEEE000000000005");
         rig.Menus.Click("addFriendBtn");
 
-        Assert.Equal("No player has this id", rig.Status);
+        Assert.Equal("No player has this id", note.label.Text);
+        Assert.True(note.IsShown);
         Assert.Equal("EEEE000000000005", rig.Menus.Engine.Driver.Find<InputField>("addFriendField").Text);
     }
 }

@@ -156,7 +156,7 @@ public sealed class ScreenTests
         Assert.Equal("", hud.aiStoneMessageText.Text);
 
         hud.Init();
-        hud.ShowAiStoneMsg("You will lose <color=red>4</color> stones");
+        hud.ShowAiStoneMsg("ai_lose_stones_Text", 4);
         rig.Engine.Run(1.2);
         Assert.True(hud.IsAiMessageShown);
         Assert.Equal("You will lose 4 stones", hud.aiStoneMessageText.PlainText);

@@ -120,7 +120,8 @@ public sealed class ProfileEditorTests
         rig.SettleAlert();
 
         Assert.Equal("Error", rig.Read("alerts/customAlert/background/title"));
-        Assert.Equal("connection lost\nCheck your internet connection", rig.Read("alerts/customAlert/background/message"));
+        // The backend's own words go to the log; the player reads the game's message in their language.
+        Assert.Equal("Your profile could not be saved.\nCheck your internet connection", rig.Read("alerts/customAlert/background/message"));
         Assert.Equal("Zawadi", rig.Game.Ui.editProfileController.changeName.Text);
         Assert.Equal("Ama", rig.Game.Manager.nameMy);
         Assert.True(rig.Shown("profile/card/profileSaveBtn"));
@@ -167,7 +168,7 @@ public sealed class ProfileEditorTests
         rig.Engine.Driver.Type("galleryPathField", notPicture);
         rig.Click("galleryLoadBtn");
         rig.SettleAlert();
-        Assert.Equal("The file is not a PNG or JPEG picture.", rig.Read("alerts/simpleAlert/background/message"));
+        Assert.Equal("That file is not a picture. Choose a PNG or JPEG image.", rig.Read("alerts/simpleAlert/background/message"));
         Assert.Null(shown);
         Assert.True(Marked(rig, "profileAvatar2"));
         rig.Click("alerts/simpleAlert/background/button1");

@@ -68,7 +68,7 @@ public class PlayerControllerTests
         Assert.Equal(offered, w.P0.bowlController[4].canClick);
         Assert.Equal(offered, w.P0.bowlController[4].HighlightShown);
         w.P0.bowlController[4].OnMouseUp();
-        Assert.Equal(alert, w.Alerts.Shown.Any(a => a["title"] == "ISOLATED STONE" && a["message"] == "Isolated stone cannot be played in this version"));
+        Assert.Equal(alert, w.Alerts.Shown.Any(a => a["title"] == "isolated_stone_title_Text" && a["message"] == "isolated_stone_Text"));
         Assert.Equal(offered, w.P0.isTurnActive);
     }
 
@@ -203,8 +203,8 @@ public class PlayerControllerTests
         w.StartWith(0);
         w.Controller.OnDrawSituation();
         var alert = Assert.Single(w.Alerts.Shown);
-        Assert.Equal("Game Finished", alert["title"]);
-        Assert.Equal("The board has a draw situation, well played!", alert["message"]);
+        Assert.Equal("game_finished_title_Text", alert["title"]);
+        Assert.Equal("draw_message_Text", alert["message"]);
         Assert.Equal("OnClicK_Drawbtn", alert["button1callback"]);
         w.Controller.OnClicK_Drawbtn();
         Assert.False(w.Gm.gameRunning);

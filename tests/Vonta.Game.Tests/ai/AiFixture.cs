@@ -16,10 +16,21 @@ internal sealed class RecordingGameMenu(GameplayController controller) : GameMen
 {
     public List<string> Shown { get; } = new();
 
-    public override void ShowAiStoneMsg(string msg)
+    private static readonly Lazy<Vonta.Game.I18n.LanguageManager> English = new(() =>
     {
-        Shown.Add(msg);
-        base.ShowAiStoneMsg(msg);
+        var log = new Vonta.Engine.Log.Logger();
+        var language = Vonta.Game.Core.E_LanguageType.ENGLISH;
+        var table = new Vonta.Game.I18n.LanguageManager(new Vonta.Engine.Storage.Preferences(null, log), log,
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "language.json")), () => language, l => language = l);
+        table.Start();
+        return table;
+    });
+
+    /// <summary>Recorded in English, as the warnings read in the language table.</summary>
+    public override void ShowAiStoneMsg(string key, params object?[] args)
+    {
+        Shown.Add(English.Value.Format(key, args, Vonta.Game.Core.E_LanguageType.ENGLISH));
+        base.ShowAiStoneMsg(key, args);
     }
 }
 

@@ -74,7 +74,9 @@ public class LanguageContentTests
     [Fact]
     public void Hindi_is_written_in_Devanagari_and_Mandarin_in_simplified_characters()
     {
-        var texts = Entries.Value.Where(e => !IsLanguageName(e[0].key)).SelectMany(e => e).ToArray();
+        // A text written the same in all seven languages is a name or a symbol ("Vonta", "V$"), not a translation.
+        var texts = Entries.Value.Where(e => !IsLanguageName(e[0].key) && e.Select(t => t.value).Distinct().Count() > 1)
+            .SelectMany(e => e).ToArray();
 
         Assert.Empty(texts.Where(t => t.language == "HINDI" && !HasDevanagari(t.value)).Select(t => t.key));
         Assert.Empty(texts.Where(t => t.language == "MANDARIN" && !HasCjk(t.value)).Select(t => t.key));

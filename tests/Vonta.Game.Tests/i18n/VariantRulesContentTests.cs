@@ -5,21 +5,23 @@ using static Vonta.Game.Tests.I18n.I18nTestKit;
 
 namespace Vonta.Game.Tests.I18n;
 
-/// <summary>The shipped content/variant_rules.json, read the way the rules page reads it.</summary>
+/// <summary>The variants' rule pages in the shipped language file.</summary>
 public class VariantRulesContentTests
 {
     private sealed record Rule(string Language, string Title, string Description, string[] Lines);
 
+    // Each variant's page in each language, read from the language file the way the rules page reads it.
     private static readonly Lazy<Dictionary<string, Rule[]>> Variants = new(() =>
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(ContentPath("variant_rules.json")));
-        return doc.RootElement.GetProperty("variants").EnumerateArray().ToDictionary(
-            v => v.GetProperty("variant_key").GetString()!,
-            v => v.GetProperty("variantRules").EnumerateArray().Select(r => new Rule(
-                r.GetProperty("language_type").GetString()!,
-                r.GetProperty("title").GetString()!,
-                r.GetProperty("description").GetString()!,
-                r.GetProperty("rules").EnumerateArray().Select(l => l.GetString()!).ToArray())).ToArray());
+        var rig = new Rig(File.ReadAllText(ContentPath("language.json"))).Started();
+        return Enum.GetNames<E_GameVarient>().ToDictionary(v => v, v => Enum.GetValues<E_LanguageType>().Select(language =>
+        {
+            var lines = Enumerable.Range(0, 20).Select(j => "variantrules_" + v + "_" + j + "_Text")
+                .TakeWhile(k => rig.Manager.HasText(k, language)).Select(k => rig.Manager.GetText(k, language)).ToArray();
+            var name = rig.Manager.GetText(StaticStrings.variantNames[(int)Enum.Parse<E_GameVarient>(v)], language);
+            var title = rig.Manager.Format("vonta_variant_title_Text", [name], language);
+            return new Rule(language.ToString(), title, rig.Manager.GetText("variantrules_" + v + "_description_Text", language), lines);
+        }).ToArray());
     });
 
     [Fact]

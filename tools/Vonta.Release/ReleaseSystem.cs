@@ -1,0 +1,8 @@
+namespace Vonta.Release;
+
+public enum ReleaseSystem
+{
+    Linux,
+    Windows,
+    MacOS,
+}
