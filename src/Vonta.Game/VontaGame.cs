@@ -50,9 +50,13 @@ public sealed class VontaGame : IDisposable
         Manager.PrivacyNoticeRequested += Ui.ShowPrivacyPanel;
         Keys = new GameKeys(Controller, Ui, Alerts);
         SettingsExtras = new DesktopSettingsPanel(engine, Ui.settings, Controller, Keys);
+        StartDifficulty = new StartDifficultyChoice(Ui.chooseGameMenu.root, Ui.settings);
         // Every keyed text on every screen, open or not, follows a language change at once.
         Languages.LanguageChanged += _ => Languages.RelabelTree(engine.Ui);
     }
+
+    /// <summary>The computer's strength on the board page before a game against it.</summary>
+    public StartDifficultyChoice StartDifficulty { get; }
 
     /// <summary>Volumes, animation speed, fullscreen and stone colours on the settings screen.</summary>
     public DesktopSettingsPanel SettingsExtras { get; }

@@ -11,6 +11,9 @@ public partial class GameMenu
 
     private void Build()
     {
+        // A dark plate behind the title, clock and turn line, so they read on every ground (sand, tiles).
+        root.Add(new Panel("topPlate") { BackgroundColor = MenuStyle.Hardwood.WithAlpha(215), CornerRadius = 26, RaycastTarget = false })
+            .Anchor(UiAnchor.Top, 760, 186, 0, 4);
         variant_title_text = root.Add(MenuStyle.Text("variantTitle", "game_name_Text", 48)).Anchor(UiAnchor.Top, 740, 64, 0, 10);
         variant_title_text.Bold = true;
         variant_title_text.Color = MenuStyle.Ochre;
@@ -19,7 +22,7 @@ public partial class GameMenu
         clock_up.Pivot = new Vector2(0.5f);
         _clockLabels.Add(clock_up.Add(ClockLabel("clockUpText")).Stretch());
         localMultiplayer_Timer_Object = root.Add(new UiNode("localTimer")).Stretch();
-        clock_down = localMultiplayer_Timer_Object.Add(new UiNode("clockDown")).Anchor(UiAnchor.Bottom, 300, 56);
+        clock_down = localMultiplayer_Timer_Object.Add(new Panel("clockDown") { BackgroundColor = MenuStyle.Hardwood.WithAlpha(215), CornerRadius = 20, RaycastTarget = false }).Anchor(UiAnchor.Bottom, 300, 56);
         _clockLabels.Add(clock_down.Add(ClockLabel("clockDownText")).Stretch());
         SetLayoutPosition(clock_up, new Vector2(0, -28));
         SetLayoutPosition(clock_down, clock_down_position_phone);

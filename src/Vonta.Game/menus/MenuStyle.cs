@@ -54,11 +54,16 @@ public static class MenuStyle
         return false;
     }
 
+    /// <summary>Cream on the dark woods and greens; dark wood on the light ones (cream on ochre reads at 1.8:1).</summary>
+    public static Rgba TextOn(Rgba background) =>
+        Theme.ColourVision.Contrast(Cream, background) >= 3.0 ? Cream : Hardwood;
+
     /// <summary>A rounded button with its caption as the child "label".</summary>
     public static Button Button(string name, string caption, Rgba color, Action onClick)
     {
         var b = new Button(name) { BackgroundColor = color, CornerRadius = 18, Shadow = true };
-        b.Add(Text("label", caption, ButtonTextSize)).Stretch(12, 6, 12, 6);
+        var label = b.Add(Text("label", caption, ButtonTextSize)).Stretch(12, 6, 12, 6);
+        label.Color = TextOn(color);
         b.OnClick += onClick;
         return b;
     }

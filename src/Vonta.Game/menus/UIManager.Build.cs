@@ -294,9 +294,10 @@ public sealed partial class UIManager
     private static Button TwoLineButton(UiNode parent, string name, Rgba color, Action onClick)
     {
         var b = parent.Add(new Button(name) { BackgroundColor = color, CornerRadius = 28, Shadow = true }).Anchor(UiAnchor.Center, 540, 220);
-        b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 40);
+        var line1 = b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 40);
         var line2 = b.Add(MenuStyle.Text("btn_Title1", "", 58)).Anchor(UiAnchor.Bottom, 500, 80, 0, -40);
         line2.Bold = true;
+        line1.Color = line2.Color = MenuStyle.TextOn(color);
         b.OnClick += onClick;
         return b;
     }

@@ -89,9 +89,12 @@ public static class ColourVision
         return (116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz));
     }
 
+    /// <summary>The lowest contrast of the two colours as seen with normal vision, deuteranopia and protanopia.</summary>
+    public static double ContrastForAll(Rgba a, Rgba b) => All.Min(d => Contrast(Simulate(a, d), Simulate(b, d)));
+
     /// <summary>
     /// The colour moved towards white (or black, over a light background) in steps until it reaches the
-    /// contrast against the background; its hue is kept as far as the mix allows.
+    /// contrast against the background for every vision above; its hue is kept as far as the mix allows.
     /// </summary>
     public static Rgba WithContrast(Rgba colour, Rgba background, double ratio)
     {
@@ -99,7 +102,7 @@ public static class ColourVision
         for (var t = 0.0; t <= 1.0; t += 0.02)
         {
             var mixed = new Rgba(Lerp(colour.R, towards.R, t), Lerp(colour.G, towards.G, t), Lerp(colour.B, towards.B, t), colour.A);
-            if (Contrast(mixed, background) >= ratio) return mixed;
+            if (ContrastForAll(mixed, background) >= ratio) return mixed;
         }
         return towards;
     }

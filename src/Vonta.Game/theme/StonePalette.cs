@@ -18,7 +18,7 @@ public sealed record StonePalette(string Key, string NameKey, Rgba? Stone, Rgba 
     public static readonly StonePalette Classic = new("classic", "palette_classic_Text", null, Rgba.Parse("#E8C15A"),
         [Rgba.Parse("#E07A5F"), Rgba.Parse("#F3E6C8"), Rgba.Parse("#8FD694")]);
 
-    public static readonly StonePalette BlueOrange = new("blueorange", "palette_blueorange_Text", Rgba.Parse("#8CC4FF"), Rgba.Parse("#FF9F1C"),
+    public static readonly StonePalette BlueOrange = new("blueorange", "palette_blueorange_Text", Rgba.Parse("#A3D0FF"), Rgba.Parse("#FFB347"),
         [Rgba.Parse("#FFA726"), Rgba.Parse("#F3E6C8"), Rgba.Parse("#64B5FF")]);
 
     public static readonly StonePalette LightDark = new("lightdark", "palette_lightdark_Text", Rgba.Parse("#EFEAE0"), Rgba.Parse("#FFD23F"),
@@ -32,6 +32,6 @@ public sealed record StonePalette(string Key, string NameKey, Rgba? Stone, Rgba 
     public Rgba StoneIn(Rgba bowl, Rgba chosen)
     {
         var stone = Stone ?? chosen;
-        return ColourVision.Contrast(stone, bowl) >= StoneContrast ? stone : ColourVision.WithContrast(stone, bowl, StoneContrast);
+        return ColourVision.ContrastForAll(stone, bowl) >= StoneContrast ? stone : ColourVision.WithContrast(stone, bowl, StoneContrast);
     }
 }
