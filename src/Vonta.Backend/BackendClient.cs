@@ -13,7 +13,7 @@ namespace Vonta.Backend;
 /// </summary>
 public sealed class BackendClient :
     IBackendAccounts, IUserDataService, IStatisticsService, IBackendEvents,
-    IEntityFileService, ILeaderboardService, IFriendsService, ICoinService, IDisposable
+    IEntityFileService, ILeaderboardService, IFriendsService, ICoinService, IGameResultsService, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
@@ -38,6 +38,9 @@ public sealed class BackendClient :
     public string PlayerId { get; private set; } = "";
 
     public bool IsLoggedIn => _sessionTicket is not null;
+
+    /// <summary>The session for the services beside the server that check their callers with it (the tournament service).</summary>
+    internal string? SessionTicket => _sessionTicket;
 
     public void Dispose() => _http.Dispose();
 
@@ -167,6 +170,12 @@ public sealed class BackendClient :
         Send<LeaderboardResult>(HttpMethod.Get, $"api/leaderboards/{Esc(statisticName)}?start={start}&max={max}", null, (r, e) =>
             done(r?.Entries?.Where(x => x is not null)
                 .Select(x => new LeaderboardRow(x.PlayerId, x.DisplayName ?? "", x.Position, x.StatValue)).ToList(), e));
+
+    public void SubmitBotGame(BotGameRecord game, Action<string?> done) =>
+        Send<GameResultInfo>(HttpMethod.Post, "api/games/bot-fallback",
+            new BotGameSubmission(game.GameId, game.Variant, game.KingBowl, game.FirstSide, game.Moves.ToList(), game.ThinkSeconds.ToList(),
+                game.Room.Length == 0 ? null : game.Room),
+            (_, e) => done(e?.ToString()));
 
     public void WritePlayerEvent(string eventName, Action<string?> done) =>
         Send<WriteEventResult>(HttpMethod.Post, "api/events", new WriteEventRequest(eventName), (_, e) => done(e?.ToString()));

@@ -2,6 +2,7 @@ using Vonta.Engine;
 using Vonta.Game.Account;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Platform;
+using Vonta.Game.Rankings;
 
 namespace Vonta.Backend;
 
@@ -17,9 +18,10 @@ public sealed class BackendConnection : IDisposable
     /// <param name="socialAddress">The sign-in provider's base address; null = the backend itself serves it.</param>
     /// <param name="dataFolder">The profile's data folder: the kept sign-in and the profile picture live here.</param>
     public BackendConnection(GameEngine engine, Uri serverAddress, string titleId, string roomAppId, string dataFolder,
-        Uri? socialAddress = null, IAlertPresenter? alerts = null)
+        Uri? socialAddress = null, IAlertPresenter? alerts = null, string? tournamentsAddress = null)
     {
         Backend = new BackendClient(serverAddress, titleId, engine.Dispatcher, engine.Log);
+        Tournaments = new TournamentWebClient(engine.Dispatcher, () => Backend.SessionTicket);
         Social = new SocialProviderClient(socialAddress ?? serverAddress, engine.Dispatcher, engine.Log,
             Path.Combine(dataFolder, SocialSessionFileName));
         Playfab = PlayfabManager.Create(engine);
@@ -28,12 +30,16 @@ public sealed class BackendConnection : IDisposable
         Playfab.coins = Backend;
         Playfab.social = Social;
         Playfab.alerts = alerts;
+        Playfab.leaderboards = Backend;
+        Playfab.tournamentWeb = Tournaments;
+        APIContainer.Create(tournamentsAddress);
         if (!string.IsNullOrWhiteSpace(roomAppId)) Playfab.roomAppId = roomAppId.Trim();
         Playfab.profilePicture = new ProfilePictureStorage(engine, Playfab, Backend, dataFolder);
         Facebook = FacebookManager.Create(engine, Playfab);
     }
 
     public BackendClient Backend { get; }
+    public TournamentWebClient Tournaments { get; }
     public SocialProviderClient Social { get; }
     public PlayfabManager Playfab { get; }
     public FacebookManager Facebook { get; }
@@ -43,11 +49,13 @@ public sealed class BackendConnection : IDisposable
     {
         controller.backendEvents = Backend;
         controller.statistics = Backend;
+        controller.gameResults = Backend;
     }
 
     public void Dispose()
     {
         Backend.Dispose();
         Social.Dispose();
+        Tournaments.Dispose();
     }
 }

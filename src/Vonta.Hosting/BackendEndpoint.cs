@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Vonta.Hosting.Tournaments;
 using Vonta.Server.Hosting;
+using Vonta.Tournaments.Hosting;
 
 namespace Vonta.Hosting;
 
@@ -14,6 +16,8 @@ public sealed class BackendEndpoint : IAsyncDisposable
     public const string ServerVariable = "VONTA_SERVER";
     public const string TitleIdVariable = "VONTA_TITLE_ID";
     public const string RoomAppIdVariable = "VONTA_ROOM_APP_ID";
+    public const string TournamentsArgument = "--tournaments";
+    public const string TournamentsVariable = "VONTA_TOURNAMENTS";
     public const string LockFileName = "host.lock";
     public const string EndpointFileName = "endpoint.json";
 
@@ -23,17 +27,20 @@ public sealed class BackendEndpoint : IAsyncDisposable
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly VontaServerHost? _server;
+    private readonly TournamentServiceHost? _tournaments;
     private readonly FileStream? _lock;
     private readonly string? _endpointFile;
 
-    private BackendEndpoint(Uri baseAddress, string titleId, string roomAppId, BackendEndpointKind kind,
-        VontaServerHost? server = null, FileStream? hostLock = null, string? endpointFile = null)
+    private BackendEndpoint(Uri baseAddress, string titleId, string roomAppId, BackendEndpointKind kind, string? tournamentsAddress,
+        VontaServerHost? server = null, TournamentServiceHost? tournaments = null, FileStream? hostLock = null, string? endpointFile = null)
     {
         BaseAddress = baseAddress;
         TitleId = titleId;
         RoomAppId = roomAppId;
         Kind = kind;
+        TournamentsAddress = tournamentsAddress;
         _server = server;
+        _tournaments = tournaments;
         _lock = hostLock;
         _endpointFile = endpointFile;
     }
@@ -48,6 +55,12 @@ public sealed class BackendEndpoint : IAsyncDisposable
     public string RoomAppId { get; }
 
     public BackendEndpointKind Kind { get; }
+
+    /// <summary>
+    /// The tournament service's base address without a trailing "/" (its call paths start with one): the
+    /// one started beside the embedded server, else --tournaments URL or VONTA_TOURNAMENTS; null when none.
+    /// </summary>
+    public string? TournamentsAddress { get; }
 
     /// <summary>The folder of the embedded server (SQLite file, key) under the game's data folder.</summary>
     public static string ServerFolder(string dataFolder) => Path.Combine(dataFolder, "server");
@@ -64,7 +77,7 @@ public sealed class BackendEndpoint : IAsyncDisposable
             return new BackendEndpoint(remote,
                 NonEmpty(env(TitleIdVariable)) ?? defaults?.TitleId ?? "",
                 NonEmpty(env(RoomAppIdVariable))?.Trim() ?? defaults?.RoomAppId ?? "",
-                BackendEndpointKind.Remote);
+                BackendEndpointKind.Remote, RemoteTournaments(args, env));
         }
 
         var folder = ServerFolder(dataFolder);
@@ -76,7 +89,7 @@ public sealed class BackendEndpoint : IAsyncDisposable
             if (TryLock(Path.Combine(folder, LockFileName)) is { } hostLock)
                 return await Host(folder, hostLock, ct);
             if (await ReadLiveEndpoint(Path.Combine(folder, EndpointFileName), ct) is { } shared)
-                return new BackendEndpoint(new Uri(shared.BaseAddress), shared.TitleId, shared.RoomAppId, BackendEndpointKind.SharedLocal);
+                return new BackendEndpoint(new Uri(shared.BaseAddress), shared.TitleId, shared.RoomAppId, BackendEndpointKind.SharedLocal, shared.TournamentsAddress);
             if (DateTime.UtcNow > deadline)
                 throw new InvalidOperationException(
                     "Another copy of the game holds the local server (" + folder + ") but it does not answer. "
@@ -108,9 +121,33 @@ public sealed class BackendEndpoint : IAsyncDisposable
         return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
     }
 
+    /// <summary>--tournaments URL (or --tournaments=URL) wins over VONTA_TOURNAMENTS; a bad address is refused with a clear message.</summary>
+    public static string? RemoteTournaments(string[] args, Func<string, string?> env)
+    {
+        string? text = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == TournamentsArgument)
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException("--tournaments needs an address, e.g. --tournaments https://tournaments.example.org");
+                text = args[i + 1];
+            }
+            else if (args[i].StartsWith(TournamentsArgument + "=", StringComparison.Ordinal))
+            {
+                text = args[i][(TournamentsArgument.Length + 1)..];
+            }
+        }
+        text ??= NonEmpty(env(TournamentsVariable));
+        if (text is null) return null;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("Not a tournament service address: \"" + text + "\" (expected http://host:port or https://host)");
+        return uri.AbsoluteUri.TrimEnd('/');
+    }
+
     private static async Task<BackendEndpoint> Host(string folder, FileStream hostLock, CancellationToken ct)
     {
         VontaServerHost server;
+        TournamentServiceHost tournaments;
         try
         {
             server = await VontaServerHost.StartAsync(new VontaServerOptions { DataFolder = folder, Port = 0 }, ct);
@@ -120,12 +157,24 @@ public sealed class BackendEndpoint : IAsyncDisposable
             await hostLock.DisposeAsync();
             throw;
         }
+        try
+        {
+            tournaments = await EmbeddedTournaments.StartAsync(server, folder, ct);
+        }
+        catch
+        {
+            await server.StopAsync();
+            await hostLock.DisposeAsync();
+            throw;
+        }
         var endpointFile = Path.Combine(folder, EndpointFileName);
-        var published = new EndpointFile(server.BaseAddress.AbsoluteUri, server.Settings.TitleId, server.Settings.RoomAppId.Trim(), Environment.ProcessId);
+        var published = new EndpointFile(server.BaseAddress.AbsoluteUri, server.Settings.TitleId, server.Settings.RoomAppId.Trim(), Environment.ProcessId,
+            tournaments.BaseUrl);
         var temp = endpointFile + ".tmp";
         await File.WriteAllTextAsync(temp, JsonSerializer.Serialize(published, Json), ct);
         File.Move(temp, endpointFile, overwrite: true);
-        return new BackendEndpoint(server.BaseAddress, published.TitleId, published.RoomAppId, BackendEndpointKind.Embedded, server, hostLock, endpointFile);
+        return new BackendEndpoint(server.BaseAddress, published.TitleId, published.RoomAppId, BackendEndpointKind.Embedded, tournaments.BaseUrl,
+            server, tournaments, hostLock, endpointFile);
     }
 
     /// <summary>
@@ -178,6 +227,7 @@ public sealed class BackendEndpoint : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_tournaments is not null) await _tournaments.StopAsync();
         if (_server is not null) await _server.StopAsync();
         if (_endpointFile is not null)
         {

@@ -22,6 +22,16 @@ public sealed class BoardState
     }
 
     public int KingBowl(int side) => _king[side];
+
+    /// <summary>Both sides' counts as one span, side 0 first: for whole-state comparison and copies.</summary>
+    internal Span<int> Counts => _counts;
+
+    internal void CopyCountsFrom(ReadOnlySpan<int> counts, int king0, int king1)
+    {
+        counts.CopyTo(_counts);
+        _king[0] = king0;
+        _king[1] = king1;
+    }
     public void SetKing(int side, int bowl) => _king[side] = bowl;
 
     /// <summary>The starting position: 2 stones in bowls 0–13 of each side; kings (if any) on kingBowl.</summary>

@@ -9,8 +9,8 @@ public enum MoveEnd
     MoverWins,
     /// <summary>The mover's own move left it beaten.</summary>
     OpponentWins,
-    /// <summary>The wave variants' draw pattern appeared.</summary>
+    /// <summary>The wave variants' draw pattern appeared (at a continuation or at the turn end).</summary>
     Draw,
-    /// <summary>The move would sow for ever (it came back to an earlier state); the game ends drawn.</summary>
+    /// <summary>The move comes back to a state it was in, so it would sow for ever; the game ends drawn.</summary>
     EndlessDraw,
 }

@@ -10,6 +10,13 @@ public enum MoveStepKind
     Capture,
     /// <summary>The king placed on a bowl of the mover.</summary>
     KingPlaced,
-    /// <summary>A new sowing (a relay, captured stones or the king moving on) starts at Bowl.</summary>
+    /// <summary>
+    /// A new sowing starts at Bowl: a relay of the landing bowl (Count 0), the captured stones sown on
+    /// from the next bowl (Count of them), or the king stepping on alone (Count 0, a KingStep follows).
+    /// </summary>
     FollowOn,
+    /// <summary>The king alone lifted from Bowl for its own step (Count 1).</summary>
+    KingStep,
+    /// <summary>The move is over; Bowl is where it stopped, Count the <see cref="MoveEnd"/> it ended with.</summary>
+    End,
 }

@@ -41,7 +41,18 @@ var options = new VontaServerOptions
     InlineSockets = inlineSockets,
 };
 
-await using var host = await VontaServerHost.StartAsync(options);
+VontaServerHost host;
+try
+{
+    host = await VontaServerHost.StartAsync(options);
+}
+catch (Vonta.Server.Storage.StartRefusedException refused)
+{
+    // A lost key or a damaged database: say what to restore, and serve nobody from it.
+    Console.Error.WriteLine("Vonta.Server did not start: " + refused.Message);
+    return 1;
+}
+await using var running = host;
 Console.WriteLine($"Vonta.Server listening on {host.BaseAddress} ({(options.PostgresConnectionString is { Length: > 0 } ? "PostgreSQL" : "SQLite")}); Ctrl+C stops it.");
 await host.WaitForShutdownAsync();
 await host.StopAsync();

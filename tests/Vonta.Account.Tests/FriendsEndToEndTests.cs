@@ -14,7 +14,7 @@ namespace Vonta.Account.Tests;
 /// <summary>
 /// Two players on a real server: B is the whole game driven through its screens, A a second device
 /// speaking to the backend and the chat directly. B adds A by player id, sees A come online and gets
-/// A's invitation; B's invite reaches A stamped with B's id.
+/// A's invitation once A has added B back; B's invite reaches A stamped with B's id.
 /// </summary>
 public sealed class FriendsEndToEndTests : IAsyncLifetime
 {
@@ -56,6 +56,11 @@ public sealed class FriendsEndToEndTests : IAsyncLifetime
         Assert.Equal("KofiMensahBo...", row.player_name.Text);
         b.Until(() => row.player_profile_image.ImageKey == "avatar_5", "A's stock avatar on the row");
         Assert.Equal("Offline", row.presenceText.Text);
+
+        // Presence and messages pass between friends only: A adds B back.
+        var addedBack = false;
+        backendA.AddFriend(b.Playfab.PlayFabId, (added, _) => addedBack = added);
+        Pump(engineA, () => addedBack, "A adding B back");
 
         await chatA.SetOnlineStatusAsync(ChatStatus.Online);
         b.Until(() => row.presenceText.Text == "Online", "A's presence on B's row");

@@ -11,7 +11,10 @@ public sealed class ChatTests(RoomServer server)
         await using var friend = await server.ChatterAsync();
         await using var follower = await server.ChatterAsync();
         await using var stranger = await server.ChatterAsync();
+        await server.MakeFriendsAsync(follower.Id, friend.Id);
         await follower.Client.AddFriendsAsync([friend.Id]);
+        // A stranger may ask to follow anyone, and is told nothing.
+        await stranger.Client.AddFriendsAsync([friend.Id]);
 
         await friend.Client.SubscribeAsync(["invitationsChannel"]);
         Assert.Equal(["invitationsChannel"], await friend.Log.WaitFor<IReadOnlyList<string>>());
@@ -20,6 +23,8 @@ public sealed class ChatTests(RoomServer server)
 
         // Following someone already online reports it at once.
         await using var late = await server.ChatterAsync();
+        await server.MakeFriendsAsync(late.Id, friend.Id);
+        await server.MakeFriendsAsync(late.Id, stranger.Id);
         await late.Client.AddFriendsAsync([friend.Id, stranger.Id]);
         Assert.Equal(new StatusSeen(friend.Id, 2, null), await late.Log.WaitFor<StatusSeen>());
 
@@ -37,6 +42,8 @@ public sealed class ChatTests(RoomServer server)
         await using var friend = await server.ChatterAsync();
         await using var follower = await server.ChatterAsync();
         var (otherId, otherToken) = await server.NewAccountAsync();
+        await server.MakeFriendsAsync(follower.Id, friend.Id);
+        await server.MakeFriendsAsync(follower.Id, otherId);
         await follower.Client.AddFriendsAsync([friend.Id, otherId]);
 
         await friend.Client.SetOnlineStatusAsync(ChatStatus.Online);
@@ -62,12 +69,14 @@ public sealed class ChatTests(RoomServer server)
         await using var guest = await server.ChatterAsync();
         await guest.Client.SubscribeAsync(["invitationsChannel"]);
         var invitation = "INVITE_TO_PLAY_PRIVATE;Ada;1;31234567";
+        await server.MakeFriendsAsync(host.Id, guest.Id);
 
         Assert.Equal(1, await host.Client.SendPrivateMessageAsync(guest.Id, invitation));
         Assert.Equal(new PrivateSeen(host.Id, invitation), await guest.Log.WaitFor<PrivateSeen>());
 
         // A forged sender is overwritten with the connection's own account.
         var (forgerId, forgerToken) = await server.NewAccountAsync();
+        await server.MakeFriendsAsync(forgerId, guest.Id);
         await using var forger = await RawSocket.SignedInAsync(server.SocketAddress(server.Options.ChatPath), forgerId, forgerToken);
         await forger.SendAsync(new { op = "privateMessage", id = 2, to = guest.Id, message = "hi", sender = host.Id });
         var answer = await forger.ReceiveUntilAsync(f => f.TryGetProperty("re", out _));
@@ -76,6 +85,7 @@ public sealed class ChatTests(RoomServer server)
 
         // Nobody online under that id: nothing delivered, and the sender is told so.
         var (offlineId, _) = await server.NewAccountAsync();
+        await server.MakeFriendsAsync(host.Id, offlineId);
         Assert.Equal(0, await host.Client.SendPrivateMessageAsync(offlineId, invitation));
         await host.Fence();
         Assert.Empty(host.Log.All<PrivateSeen>());

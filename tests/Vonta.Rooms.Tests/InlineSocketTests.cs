@@ -15,7 +15,9 @@ public sealed class InlineSocketTests(InlineRoomServer server)
         // The accounts come through the HTTP API, which leaves the socket thread before it touches storage.
         await using var a = await server.PlayerAsync();
         await using var b = await server.PlayerAsync();
-        var room = await a.Client.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new() { ["v"] = 3 } });
+        // No variant property: a plain relay room, so the events below are relayed unchecked (a game room would
+        // judge them as moves of a game).
+        var room = await a.Client.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new() { ["m"] = "1" } });
         await b.Client.JoinRoomAsync(room.Name);
         await a.Log.WaitFor<Entered>();
 

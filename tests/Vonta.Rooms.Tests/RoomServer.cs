@@ -18,6 +18,7 @@ public class RoomServer : IAsyncLifetime
 {
     public const string AppId = "11111111-2222-3333-4444-555555555555";
     public static readonly TimeSpan ClientPing = TimeSpan.FromMilliseconds(200);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _tickets = new(StringComparer.Ordinal);
     private string _folder = "";
 
     public VontaServerHost Host { get; private set; } = null!;
@@ -73,6 +74,7 @@ public class RoomServer : IAsyncLifetime
     public async Task<(string PlayerId, string Token)> NewAccountAsync()
     {
         var login = await ReadAsync<LoginResult>(await Http.PostAsJsonAsync("api/login/custom-id", new LoginWithCustomIdRequest("TESTTITLE", Guid.NewGuid().ToString())));
+        _tickets[login.PlayerId] = login.SessionTicket;
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/room-token") { Content = JsonContent.Create(new RoomTokenRequest(AppId)) };
         request.Headers.Authorization = new("Bearer", login.SessionTicket);
         var token = await ReadAsync<RoomTokenResult>(await Http.SendAsync(request));
@@ -96,6 +98,28 @@ public class RoomServer : IAsyncLifetime
         var chatter = new Chatter(client, id, token);
         await client.ConnectAsync(id, token);
         return chatter;
+    }
+
+    /// <summary><paramref name="from"/> adds <paramref name="to"/> to its friends on the backend (one side's wish).</summary>
+    public async Task AddFriendAsync(string from, string to)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/friends") { Content = JsonContent.Create(new AddFriendRequest(to, null)) };
+        request.Headers.Authorization = new("Bearer", _tickets[from]);
+        await ReadAsync<JsonElement>(await Http.SendAsync(request));
+    }
+
+    public async Task RemoveFriendAsync(string from, string to)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Delete, $"api/friends/{to}");
+        request.Headers.Authorization = new("Bearer", _tickets[from]);
+        await ReadAsync<JsonElement>(await Http.SendAsync(request));
+    }
+
+    /// <summary>Both add each other: friends, who see each other's presence and may message each other.</summary>
+    public async Task MakeFriendsAsync(string a, string b)
+    {
+        await AddFriendAsync(a, b);
+        await AddFriendAsync(b, a);
     }
 
     public Uri SocketAddress(string path) => new UriBuilder(Host.BaseAddress) { Scheme = "ws", Path = path }.Uri;

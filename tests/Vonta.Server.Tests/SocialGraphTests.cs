@@ -25,6 +25,13 @@ public sealed class SocialGraphTests(TestServer server) : IClassFixture<TestServ
         await api.CallAsync<DisplayNameResult>(HttpMethod.Put, $"api/players/{guest.PlayerId}/display-name", guest.SessionTicket, new DisplayNameRequest(guest.PlayerId));
         await api.CallAsync<JsonElement>(HttpMethod.Post, "api/friends", myAccount.SessionTicket, new AddFriendRequest(null, guest.PlayerId));
 
+        // A provider friendship needs both sides: until they add me back, nobody shows.
+        var oneSided = await api.CallAsync<FriendsResult>(HttpMethod.Get, "api/friends", myAccount.SessionTicket);
+        Assert.Equal([(guest.PlayerId, "Direct")], oneSided.Friends.Select(f => (f.FriendPlayerId, f.Source)));
+        Assert.Empty((await api.CallAsync<JsonElement>(HttpMethod.Get, "social/graph/me/invitable_friends", me.AccessToken)).GetProperty("data").EnumerateArray());
+        foreach (var friend in new[] { player, outsider })
+            await api.CallAsync<JsonElement>(HttpMethod.Post, "social/graph/me/friends", friend.AccessToken, new SocialAddFriendRequest(null, me.UserId));
+
         var friends = await api.CallAsync<FriendsResult>(HttpMethod.Get, "api/friends", myAccount.SessionTicket);
         Assert.Equal([(guest.PlayerId, "Direct"), (friendAccount.PlayerId, "Social")], friends.Friends.Select(f => (f.FriendPlayerId, f.Source)));
         Assert.Equal(guest.PlayerId, friends.Friends[0].TitleDisplayName);
@@ -38,6 +45,26 @@ public sealed class SocialGraphTests(TestServer server) : IClassFixture<TestServ
         Assert.Equal("Not Yet Playing", item.GetProperty("name").GetString());
         Assert.Equal(outsider.UserId, item.GetProperty("id").GetString());
         Assert.Contains("width=100", item.GetProperty("picture").GetProperty("data").GetProperty("url").GetString());
+    }
+
+    [Fact]
+    public async Task Adding_by_display_name_shows_only_the_public_face_and_adds_nothing_at_the_provider()
+    {
+        var api = server.Client();
+        var target = await api.SocialAsync(NewUsername(), name: "Private Person");
+        var targetAccount = await api.CallAsync<LoginResult>(HttpMethod.Post, "api/login/social", null, new LoginWithSocialRequest("TESTTITLE", target.AccessToken));
+        var name = "P" + Guid.NewGuid().ToString("N")[..10];
+        await api.CallAsync<DisplayNameResult>(HttpMethod.Put, $"api/players/{targetAccount.PlayerId}/display-name", targetAccount.SessionTicket, new DisplayNameRequest(name));
+        var adder = await api.SocialAsync(NewUsername(), name: "Adder");
+        var adderAccount = await api.CallAsync<LoginResult>(HttpMethod.Post, "api/login/social", null, new LoginWithSocialRequest("TESTTITLE", adder.AccessToken));
+
+        var added = await api.CallAsync<JsonElement>(HttpMethod.Post, "api/friends", adderAccount.SessionTicket, new AddFriendRequest(null, name));
+        Assert.DoesNotContain(target.UserId, added.GetRawText());
+        var row = Assert.Single((await api.CallAsync<FriendsResult>(HttpMethod.Get, "api/friends", adderAccount.SessionTicket)).Friends);
+        Assert.Equal((targetAccount.PlayerId, name, null, null, "Direct"), (row.FriendPlayerId, row.TitleDisplayName, row.SocialUserId, row.SocialName, row.Source));
+        // Nothing appeared on the target's side, here or at the provider.
+        Assert.Empty((await api.CallAsync<FriendsResult>(HttpMethod.Get, "api/friends", targetAccount.SessionTicket)).Friends);
+        Assert.Empty((await api.CallAsync<JsonElement>(HttpMethod.Get, "social/graph/me/invitable_friends", target.AccessToken)).GetProperty("data").EnumerateArray());
     }
 
     [Fact]

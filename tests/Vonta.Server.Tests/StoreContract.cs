@@ -1,3 +1,4 @@
+using Vonta.Server.Games;
 using Vonta.Server.Hosting;
 using Vonta.Server.Storage;
 
@@ -157,6 +158,34 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Game_results_are_kept_once_and_listed_per_player_and_by_time()
+    {
+        var store = (IGameResultStore)await StoreAsync();
+        var a = Id();
+        var b = Id();
+        GameResult Game(string id, string p0, string p1, int? winner, long finished) => new(
+            id, GameKind.Online, "room-" + id, Vonta.Rules.E_GameVarient.Vonta_King, p0, p1, winner,
+            winner is null ? GameEndReason.Draw : GameEndReason.Win, 120, 35, 40, 16, 61, "0:3 1:12 0:5,1", finished - 1000, finished);
+        var first = Game("g1" + Id(), a, b, 0, 5_000);
+        Assert.True(await store.AddGameResultAsync(first));
+        Assert.False(await store.AddGameResultAsync(first with { WinnerSide = 1 }));
+        Assert.True(await store.AddGameResultAsync(Game("g2" + Id(), b, a, null, 6_000)));
+        Assert.True(await store.AddGameResultAsync(Game("g3" + Id(), b, GameResult.BotPlayerId, 1, 7_000) with { Kind = GameKind.BotFallback }));
+
+        Assert.Equal(first, await store.GetGameResultAsync(first.GameId));
+        Assert.Null(await store.GetGameResultAsync("no such game"));
+        var ofA = await store.GetGameResultsForPlayerAsync(a, 10);
+        Assert.Equal([6_000L, 5_000L], ofA.Select(r => r.FinishedMs));
+        Assert.Null(ofA[0].WinnerSide);
+        Assert.Equal(a, ofA[1].WinnerId);
+        Assert.Equal([5_000L], (await store.GetGameResultsForPlayerAsync(a, 10, beforeMs: 6_000)).Select(r => r.FinishedMs));
+        Assert.Single(await store.GetGameResultsForPlayerAsync(b, 1));
+        var since = (await store.GetGameResultsSinceAsync(6_000, 10)).Where(r => r.Player0Id == b).ToList();
+        Assert.Equal([GameKind.Online, GameKind.BotFallback], since.Select(r => r.Kind));
+        Assert.Equal(GameResult.BotPlayerId, since[1].WinnerId);
+    }
+
+    [SkippableFact]
     public async Task Uploads_move_through_pending_received_and_final()
     {
         var store = await StoreAsync();
@@ -179,6 +208,39 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(UploadOutcome.Ok, (await store.InitiateUploadsAsync(entity, [file with { TokenHash = [5, 5] }], 500, 100, 10)).Outcome);
         Assert.Equal(["profileImage.jpg"], await store.AbortUploadsAsync(entity, ["profileImage.jpg", "other.png"]));
         Assert.Equal(UploadOutcome.TooManyFiles, (await store.InitiateUploadsAsync(entity, [new PendingUploadToken("b.png", [8])], 500, 100, 1)).Outcome);
+    }
+
+    [SkippableFact]
+    public async Task Upload_quota_event_cap_retention_and_meta_work_on_this_database()
+    {
+        var store = await StoreAsync();
+        var entity = Id();
+        var big = new PendingUploadToken("a.png", [3, 1]);
+        var small = new PendingUploadToken("b.png", [3, 2]);
+        Assert.Equal(UploadOutcome.Ok, (await store.InitiateUploadsAsync(entity, [big, small], 1000, 0, 10)).Outcome);
+        Assert.Equal(entity, await store.FindPendingUploadEntityAsync([3, 1]));
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync([3, 1], new byte[600], 10, 1000)).Outcome);
+        // The pending 600 bytes count: 500 more would pass 1000, 400 do not; a file's own earlier bytes do not count twice.
+        Assert.Equal(UploadOutcome.QuotaExceeded, (await store.StoreUploadContentAsync([3, 2], new byte[500], 10, 1000)).Outcome);
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync([3, 2], new byte[400], 10, 1000)).Outcome);
+        Assert.Equal(UploadOutcome.Ok, (await store.StoreUploadContentAsync([3, 1], new byte[600], 10, 1000)).Outcome);
+        // Pending uploads count toward the file limit; expired ones are deleted.
+        Assert.Equal(UploadOutcome.TooManyFiles, (await store.InitiateUploadsAsync(entity, [new PendingUploadToken("c.png", [3, 3])], 1000, 20, 2)).Outcome);
+        await store.DeleteExpiredAsync(1000);
+        Assert.Null(await store.FindPendingUploadEntityAsync([3, 1]));
+
+        var player = (await NewPlayerAsync(store)).PlayerId;
+        for (var i = 0; i < 5; i++) await store.WriteEventAsync(Id(), player, "e" + i, null, 100 + i, 3);
+        Assert.Equal(["e2", "e3", "e4"], await store.GetEventNamesAsync(player));
+        Assert.Equal(2, await store.DeleteEventsBeforeAsync(104));
+        Assert.Equal(["e4"], await store.GetEventNamesAsync(player));
+
+        Assert.Null(await store.GetMetaAsync("absent"));
+        await store.SetMetaAsync("k", "v1");
+        await store.SetMetaAsync("k", "v2");
+        Assert.Equal("v2", await store.GetMetaAsync("k"));
+        Assert.True(await store.HasAccountsAsync());
+        await store.ProbeAsync();
     }
 
     [SkippableFact]

@@ -11,6 +11,13 @@ public sealed class LoadOptions
     public int Seconds { get; private set; } = 10;
     public bool AllowRemote { get; private set; }
 
+    /// <summary>The tournament service: load its tournament and rating leaderboards instead of the server.</summary>
+    public Uri? Rankings { get; private set; }
+
+    /// <summary>The seeded data the rankings load asks about (the service's seed command makes it).</summary>
+    public int SeededTournaments { get; private set; } = 1000;
+    public int SeededPlayers { get; private set; } = 100_000;
+
     public static LoadOptions Parse(string[] args)
     {
         var options = new LoadOptions();
@@ -24,11 +31,17 @@ public sealed class LoadOptions
                 case "--players": options.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": options.Seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--allow-remote": options.AllowRemote = true; break;
+                case "--rankings": options.Rankings = new Uri(Next().TrimEnd('/') + "/"); break;
+                case "--seeded-tournaments": options.SeededTournaments = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seeded-players": options.SeededPlayers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
         if (options.Players is < 1 or > 10_000) throw new ArgumentException("--players must be 1-10000.");
         if (options.Seconds is < 1 or > 300) throw new ArgumentException("--seconds must be 1-300.");
+        if (options.SeededTournaments < 1 || options.SeededPlayers < 1) throw new ArgumentException("--seeded-tournaments and --seeded-players must be at least 1.");
+        if (!options.AllowRemote && options.Rankings is { IsLoopback: false })
+            throw new ArgumentException("The load tool only targets loopback services unless --allow-remote is given.");
         if (!options.AllowRemote && !options.Server.IsLoopback)
             throw new ArgumentException("The load tool only targets loopback servers unless --allow-remote is given.");
         return options;
@@ -41,5 +54,8 @@ public sealed class LoadOptions
           --players N       concurrent players (default 100)
           --seconds S       length of each phase (default 10)
         Start the server with a login limit that admits N logins, e.g. --Vonta:LoginPermitsPerWindow=100000.
+          --rankings URL    instead: the tournament service; N clients ask for tournament leaderboards, then
+                            rating leaderboards, of the seeded data (Vonta.Tournaments seed)
+          --seeded-tournaments T, --seeded-players P   what was seeded (default 1000 and 100000)
         """;
 }

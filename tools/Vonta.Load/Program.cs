@@ -19,6 +19,8 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+if (options.Rankings is { } rankings) return await RankingLoad.RunAsync(rankings, options);
+
 var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Players, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
 {

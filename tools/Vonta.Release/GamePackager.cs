@@ -23,7 +23,7 @@ public sealed class GamePackager(string repo, string outputRoot, string version,
             _ => Path.Combine(output, "Vonta.app", "Contents", "MacOS"),
         };
         Publish(target, app);
-        PackageCheck.RequireGameFiles(target, app);
+        PackageCheck.RequireGameFiles(target, app, repo);
 
         string archive;
         switch (target.System)

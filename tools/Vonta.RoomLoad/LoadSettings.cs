@@ -29,12 +29,15 @@ public sealed class LoadSettings
     /// <summary>Skips logins and room tokens: for a bare relay that takes any authentication frame.</summary>
     public bool NoAccounts { get; private set; }
 
+    /// <summary>Rooms without a variant: moves are text the server relays without checking (the figure before the server checked games).</summary>
+    public bool Unchecked { get; private set; }
+
     /// <summary>Set in a worker process: its share of the rooms starts at this global room number.</summary>
     public bool Worker { get; private set; }
     public int RoomOffset { get; private set; }
     public int TotalRooms { get; private set; }
 
-    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH] [--no-accounts] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
+    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH] [--no-accounts] [--unchecked] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
 
     public static LoadSettings Parse(string[] args)
     {
@@ -63,6 +66,7 @@ public sealed class LoadSettings
                     s.ServerOptions.Add((option[..eq], option[(eq + 1)..]));
                     break;
                 case "--no-accounts": s.NoAccounts = true; break;
+                case "--unchecked": s.Unchecked = true; break;
                 case "--worker": s.Worker = true; break;
                 case "--room-offset": s.RoomOffset = Number(); break;
                 case "--total-rooms": s.TotalRooms = Number(); break;
@@ -86,6 +90,7 @@ public sealed class LoadSettings
             "--appid", AppId, "--title", TitleId, "--setup-parallelism", Num(Math.Max(1, SetupParallelism / Processes)),
         };
         if (NoAccounts) args.Add("--no-accounts");
+        if (Unchecked) args.Add("--unchecked");
         return args;
     }
 

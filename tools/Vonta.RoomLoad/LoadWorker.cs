@@ -37,13 +37,19 @@ public static class LoadWorker
         });
         var rooms = await ForAll(settings.Rooms, settings.SetupParallelism, async r =>
         {
-            var room = new LoadRoom(roomClients[2 * r], roomClients[2 * r + 1], latencies, counters);
+            var variant = (Vonta.Rules.E_GameVarient)((settings.RoomOffset + r) % 8);
+            var room = new LoadRoom(roomClients[2 * r], roomClients[2 * r + 1], latencies, counters,
+                settings.Unchecked ? null : variant, settings.RoomOffset + r);
             room.Listen();
+            // A game room (with the variant and king bowl) has every move checked by the server; an unchecked one only relays.
+            var properties = settings.Unchecked
+                ? new Dictionary<string, object?> { ["m"] = "1" }
+                : new Dictionary<string, object?> { ["m"] = "1", ["v"] = (int)variant, ["ki"] = 5 };
             var created = await room.First.CreateRoomAsync(null, new RoomOptions
             {
                 MaxPlayers = 2,
-                CustomRoomProperties = new() { ["m"] = "1", ["v"] = (settings.RoomOffset + r) % 8 },
-                CustomRoomPropertiesForLobby = ["m", "v"],
+                CustomRoomProperties = properties,
+                CustomRoomPropertiesForLobby = settings.Unchecked ? ["m"] : ["m", "v"],
             });
             await room.Second.JoinRoomAsync(created.Name);
             return room;

@@ -13,13 +13,14 @@ public static class Program
             var variant = Option(args, "--variant") ?? "all";
             var games = int.Parse(Option(args, "--games") ?? "1000", CultureInfo.InvariantCulture);
             var seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
+            var showMoves = int.Parse(Option(args, "--show-moves") ?? "0", CultureInfo.InvariantCulture);
             if (games <= 0) throw new ArgumentException("--games must be at least 1");
-            return RandomGamesCommand.Run(RandomGamesCommand.ParseVariants(variant), games, seed, Console.Out);
+            return RandomGamesCommand.Run(RandomGamesCommand.ParseVariants(variant), games, seed, Console.Out, showMoves);
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("vonta-sim: " + ex.Message);
-            Console.Error.WriteLine("usage: vonta-sim [--variant NAME|all] [--games N] [--seed S] | --ladder [--games N] [--seed S]");
+            Console.Error.WriteLine("usage: vonta-sim [--variant NAME|all] [--games N] [--seed S] [--show-moves SOWINGS] | --ladder [--games N] [--seed S]");
             return 2;
         }
     }

@@ -32,7 +32,7 @@ internal sealed class DesktopBackend : IAsyncDisposable
     public BackendConnection Connect(VontaGame game, string profileFolder)
     {
         var connection = new BackendConnection(game.Engine, Endpoint.BaseAddress, Endpoint.TitleId, Endpoint.RoomAppId,
-            profileFolder, alerts: game.Alerts);
+            profileFolder, alerts: game.Alerts, tournamentsAddress: Endpoint.TournamentsAddress);
         try
         {
             connection.Attach(game.Controller);

@@ -268,6 +268,8 @@ public sealed partial class PlayfabManager
             if (createChatClient is not null && chatClient is null) connectToChat();
             GetPlayerDataRequest();
             GM.CheckForSavedCoins();
+            // The tournament service knows players by the backend id, so its login follows the backend's.
+            LoginAndUpdateAdmin();
         });
     }
 

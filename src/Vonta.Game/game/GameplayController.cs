@@ -70,6 +70,10 @@ public sealed partial class GameplayController
     public IRoomEventSender? roomEvents;
     public IBackendEvents? backendEvents;
     public IStatisticsService? statistics;
+    public IGameResultsService? gameResults;
+
+    /// <summary>This game's moves, sent for the server's replay at the end of a bot-fallback game.</summary>
+    public readonly GameMoveLog moveLog = new();
     public Func<bool> IsInSyncMode = () => Online.PlayerConnectionManager.instance?.inSyncMode ?? false;
     public Func<bool> IsStatisticsOpen = () => false;
     /// <summary>Shows the direction menu for a side and calls back with the chosen direction.</summary>
@@ -188,6 +192,7 @@ public sealed partial class GameplayController
             king_bowl_index = Engine.Random.Range(0, 10);
         }
 
+        moveLog.Start(gm.e_GameVarient, currentPlayerIndex, king_bowl_index);
         players[0].Init(currentPlayerIndex == 0);
         players[1].Init(currentPlayerIndex != 0);
         gameMenu?.Init();
@@ -248,6 +253,8 @@ public sealed partial class GameplayController
     {
         var gm = GM;
         NoteWin(playerID);
+        // Before the game is finished: finishing clears the bot-game flag.
+        SubmitBotGame();
         OnFinishGame();
         Engine.Log.Message(playerID + " Player won");
         showFinishGameMenu?.Invoke(playerID);
@@ -328,6 +335,7 @@ public sealed partial class GameplayController
         NoteDraw();
         // The alert's text is fixed; the line behind it says which draw this was.
         if (gameMenu is not null) gameMenu.endLine = EndReason();
+        SubmitBotGame();
         GameDrawn?.Invoke();
         alerts?.ShowAlert(new Dictionary<string, string>
         {
@@ -336,6 +344,25 @@ public sealed partial class GameplayController
             ["button1title"] = "ok_title_Text",
             ["button1callback"] = nameof(OnClicK_Drawbtn),
         }, this);
+    }
+
+    /// <summary>
+    /// A finished game against the matchmaking fallback's computer opponent counts only once the server
+    /// has replayed its moves; the move list goes there at the game's end.
+    /// </summary>
+    private void SubmitBotGame()
+    {
+        var gm = GM;
+        if (gm.isOfflineMode || !gm.playingWithBots || gm.e_GameplayType != E_GameplayType.ONLINE_MULTIPLAYER
+            || gameResults is not { } service || moveLog.Count == 0)
+            return;
+        var record = moveLog.ToBotGame(gm.privateRoomID);
+        Engine.Log.Message("Submitting the bot game " + record.GameId + " (" + record.Moves.Count + " moves)");
+        service.SubmitBotGame(record, error =>
+        {
+            if (error is null) Engine.Log.Message("Bot game recorded " + record.GameId);
+            else Engine.Log.Warning("Bot game not recorded: " + error);
+        });
     }
 
     public void OnClicK_Drawbtn()

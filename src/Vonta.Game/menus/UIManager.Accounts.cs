@@ -108,6 +108,7 @@ public sealed partial class UIManager
         editProfileMenu.SetActive(true);
         editProfileController.select_profile_title_text.Show("select_profile_picture_title_Text");
         editProfileController.ConfigureProfile(type);
+        profileRatings.Show(type != E_ProfileType.SELECTAVATAR);
     }
 
     /// <summary>The host's gallery: a picked picture file's bytes become the profile screen's choice.</summary>

@@ -6,6 +6,7 @@ using Vonta.Game.Friends;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Hud;
 using Vonta.Game.Profile;
+using Vonta.Game.Rankings;
 
 namespace Vonta.Game.Menus;
 
@@ -117,6 +118,11 @@ public sealed partial class UIManager
         SideButton("pageBtn", "home_page_btn_Text", MenuStyle.PanelLight, OnClick_OpenFacebook);
         relogin_btn = SideButton("reloginBtn", "home_relogin_btn_Text", MenuStyle.Terracotta, OnClick_HomeReLoginBtn);
 
+        // Rankings sit at the top right, across from the coins.
+        var rankings = homeMenu.Add(new UiNode("rankings")).Anchor(UiAnchor.TopRight, 640, 80, -60, 140);
+        leaderboardBtn = rankings.Add(MenuStyle.Button("leaderboardBtn", "home_leaderboard_btn_Text", MenuStyle.Ochre, OnClick_LeaderboardBtn)).Anchor(UiAnchor.Left, 310, 80);
+        tournamentBtn = rankings.Add(MenuStyle.Button("tournamentBtn", "home_tournament_btn_Text", MenuStyle.Terracotta, OnClick_TournamentBtn)).Anchor(UiAnchor.Right, 310, 80);
+
         variantMenu = homeMenu.Add(new UiNode("variant")).Stretch(380, 240, 60, 60);
         for (var i = 0; i < variantMenuItems.Length; i++)
         {
@@ -200,6 +206,11 @@ public sealed partial class UIManager
         helpMenu = TextPage("help", "helpBackBtn", OnClick_HelpBackBtn, out help_text);
         creditMenu = TextPage("credits", "creditsBackBtn", OnClick_CreditBackBtn, out credits_text);
 
+        leaderboardMenu = new LeaderboardMenu(engine, Screen(new UiNode("leaderboard")), OnClick_LeaderboardBackBtn);
+        Back(leaderboardMenu.backBtn, OnClick_LeaderboardBackBtn);
+        tournamentMenu = new TournamentMenu(engine, this, Screen(new UiNode("tournament")));
+        Back(tournamentMenu.backBtn, tournamentMenu.OnClick_BackBtn);
+
         buddyManager = new BuddyManager(engine, this, Screen(new UiNode("friends")));
         Back(buddyManager.backBtn, buddyManager.OnClick_BuddyListBackBtn);
 
@@ -229,10 +240,12 @@ public sealed partial class UIManager
         var finishRoot = Screen(new UiNode("finishHolder"));
         finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot, OnClick_FinishGameRematchBtn);
         Back(finishGameMenu.backBtn, OnClick_FinishGameBackBtn);
+        finishRatings = new FinishRatings(engine, controller, finishGameMenu);
 
         editProfileMenu = Screen(new UiNode("profile"));
         editProfileController = new EditProfileController(engine, this, editProfileMenu);
         Back(editProfileController.backButton, editProfileController.OnClick_BackButton);
+        profileRatings = new ProfileRatings(engine, editProfileMenu.Find<UiNode>("card")!);
 
         var credentialsRoot = Screen(new Panel("credentials") { BackgroundColor = MenuStyle.Dim });
         credentialsDialog = new CredentialsDialog(engine, credentialsRoot,

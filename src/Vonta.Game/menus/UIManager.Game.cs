@@ -233,6 +233,7 @@ public sealed partial class UIManager
         gameMenu.root.SetActive(false);
         Title("gamefinished_menu_title");
         finishGameMenu.Init(playerID);
+        finishRatings.Show(playerID);
     }
 
     public void OnClick_FinishGameBackBtn()

@@ -182,7 +182,7 @@ public sealed class PrivateRoomMenu
         // Private rooms are never listed: the code's own room is looked up by its exact name. When it names none,
         // the checks run over the lobby's visible rooms, so a wrong code is answered as before. Text that cannot be
         // a code is not looked up: the server counts lookups that find nothing.
-        var mayBeCode = code.Length == 8 && code.All(char.IsAsciiDigit) && code[0] - '0' < GM.variantNames.Length;
+        var mayBeCode = code.All(char.IsAsciiDigit) && code[0] - '0' < GM.variantNames.Length;
         if (!mayBeCode)
         {
             ListAndCheck(code);

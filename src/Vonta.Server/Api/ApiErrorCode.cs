@@ -32,6 +32,7 @@ public enum ApiErrorCode
     ReceiptAlreadyUsed = 1026,
     VariantAlreadyOwned = 1027,
     StoreClosed = 1028,
+    StorageFull = 1100,
     EntityFileOperationPending = 1350,
     InternalError = 1999,
 }

@@ -29,16 +29,20 @@ public static class FriendsEndpoints
         if (friend == null) throw new ApiException(404, ApiErrorCode.PlayerNotFound, "No player matches the friend given.");
         if (friend.PlayerId == context.CallerId()) throw ApiException.BadRequest("A player cannot befriend itself.");
         var added = await services.Store.AddFriendAsync(context.CallerId(), friend.PlayerId, services.NowMs, ct);
+        await ChatOf(context).FriendshipChangedAsync(context.CallerId(), friend.PlayerId);
         return TypedResults.Ok(new { friendPlayerId = friend.PlayerId, added });
     }
 
     public static async Task<IResult> RemoveFriend(HttpContext context, ServerServices services, string friendPlayerId)
     {
         var removed = await services.Store.RemoveFriendAsync(context.CallerId(), friendPlayerId, context.RequestAborted);
+        if (removed) await ChatOf(context).FriendshipChangedAsync(context.CallerId(), friendPlayerId);
         return removed
             ? TypedResults.Ok(new { friendPlayerId, removed })
             : throw new ApiException(404, ApiErrorCode.PlayerNotFound, "This player is not on the friends list.");
     }
+
+    public static Chat.ChatService ChatOf(HttpContext context) => context.RequestServices.GetRequiredService<Chat.ChatService>();
 
     public static async Task<IResult> WriteEvent(HttpContext context, ServerServices services)
     {

@@ -6,14 +6,15 @@ namespace Vonta.Server.Chat;
 public static class ChatEndpoint
 {
     public static Task HandleAsync(HttpContext context, ChatService chat) =>
-        SocketEndpoint.RunAsync(context, chat.Options, chat.NextConnectionId, (connection, identity) =>
+        SocketEndpoint.RunAsync(context, chat.Options, chat.NextConnectionId, async (connection, identity) =>
         {
             var session = new ChatSession(connection, identity);
+            session.Friends.UnionWith(await chat.LoadFriendsAsync(identity.UserId));
             if (!chat.Connected(session))
             {
                 SocketEndpoint.RefuseTooMany(connection, chat.Options);
-                return ((_, _) => { }, () => chat.Disconnected(session));
+                return ((SocketEndpoint.Dispatch)((_, _) => { }), () => chat.Disconnected(session));
             }
-            return ((request, _) => chat.Dispatch(session, request), () => chat.Disconnected(session));
+            return ((SocketEndpoint.Dispatch)((request, _) => chat.Dispatch(session, request)), () => chat.Disconnected(session));
         });
 }

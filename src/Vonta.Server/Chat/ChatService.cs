@@ -1,15 +1,17 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Vonta.Server.Hosting;
 using Vonta.Server.Limits;
 using Vonta.Server.Rooms;
 
 namespace Vonta.Server.Chat;
 
 /// <summary>
-/// Channels, presence and private messages. Chat traffic is light (a status per login, an invitation now and
+/// Channels, presence and private messages. Presence and private messages pass only between friends (players who
+/// have added each other), so a stranger can neither watch an account nor write to it. Chat traffic is light (a status per login, an invitation now and
 /// then), so one lock guards its state; the room service's hot path never touches it.
 /// </summary>
-public sealed class ChatService(RoomServiceOptions options)
+public sealed class ChatService(RoomServiceOptions options, ServerServices services, ILogger<ChatService> log)
 {
     public const int StatusOffline = 0;
     public const int StatusInvisible = 1;
@@ -29,6 +31,50 @@ public sealed class ChatService(RoomServiceOptions options)
     public RoomServiceOptions Options => options;
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
+
+    /// <summary>The account's friends from the store; none when the store cannot say (nothing is delivered on a guess).</summary>
+    public async Task<HashSet<string>> LoadFriendsAsync(string userId)
+    {
+        try
+        {
+            return (await services.Store.GetMutualFriendIdsAsync(userId)).ToHashSet(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "Friends of {UserId} could not be read", userId);
+            return new HashSet<string>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// A friendship was made or ended: the connected sessions of these accounts take their friends anew, and a new
+    /// friend already followed and online is reported at once. Awaited by the call that changed it, so the next
+    /// status or message already sees the change.
+    /// </summary>
+    public async Task FriendshipChangedAsync(params string[] userIds)
+    {
+        foreach (var userId in userIds.Distinct(StringComparer.Ordinal))
+        {
+            lock (_gate)
+            {
+                if (!_users.ContainsKey(userId)) continue;
+            }
+            var friends = await LoadFriendsAsync(userId);
+            lock (_gate)
+            {
+                if (!_users.TryGetValue(userId, out var user)) continue;
+                foreach (var session in user.Sessions)
+                {
+                    var gained = friends.Where(f => !session.Friends.Contains(f)).ToList();
+                    session.Friends.Clear();
+                    session.Friends.UnionWith(friends);
+                    foreach (var id in gained)
+                        if (session.Following.Contains(id) && _users.TryGetValue(id, out var other) && Visible(other.Status) != StatusOffline)
+                            session.Send(StatusFrame(id, Visible(other.Status), other.StatusMessage));
+                }
+            }
+        }
+    }
 
     /// <summary>False when the account holds as many chat connections as it may; the caller closes this one.</summary>
     public bool Connected(ChatSession session)
@@ -168,7 +214,8 @@ public sealed class ChatService(RoomServiceOptions options)
                 session.Following.Add(id);
                 if (!_followers.TryGetValue(id, out var followers)) _followers[id] = followers = [];
                 followers.Add(session);
-                if (_users.TryGetValue(id, out var user) && Visible(user.Status) != StatusOffline) online.Add((id, Visible(user.Status), user.StatusMessage));
+                if (session.Friends.Contains(id) && _users.TryGetValue(id, out var user) && Visible(user.Status) != StatusOffline)
+                    online.Add((id, Visible(user.Status), user.StatusMessage));
             }
         }
         session.Send(Frames.Ok(request.Id));
@@ -201,6 +248,8 @@ public sealed class ChatService(RoomServiceOptions options)
         var delivered = 0;
         lock (_gate)
         {
+            if (to != session.UserId && !session.Friends.Contains(to))
+                throw new RoomError(RoomErrorCodes.NotFriends, "Private messages go between friends only: both players must have added each other.");
             if (_users.TryGetValue(to, out var user))
                 foreach (var target in user.Sessions)
                 {
@@ -231,7 +280,8 @@ public sealed class ChatService(RoomServiceOptions options)
     {
         if (!_followers.TryGetValue(userId, out var followers)) return;
         var frame = StatusFrame(userId, status, message);
-        foreach (var follower in followers) follower.Send(frame);
+        foreach (var follower in followers)
+            if (follower.Friends.Contains(userId)) follower.Send(frame);
     }
 
     private static byte[] StatusFrame(string userId, int status, string? message) => Frames.Push("status", w =>

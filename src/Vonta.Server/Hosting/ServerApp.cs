@@ -27,10 +27,21 @@ public static class ServerApp
             ?? (options.SqlitePath != null ? Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath))! : DefaultDataFolder()));
         Directory.CreateDirectory(dataFolder);
         IVontaStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new SqliteVontaStore(options.SqlitePath ?? Path.Combine(dataFolder, "vonta.db"))
+            ? new SqliteVontaStore(options.SqlitePath ?? Path.Combine(dataFolder, "vonta.db"), settings.MaxDatabaseBytes, settings.SyncEveryWrite)
             : new PostgresVontaStore(options.PostgresConnectionString);
-        await store.InitializeAsync(ct);
-        var services = new ServerServices(settings, store, ServerKeyring.Load(settings.ServerKey, Path.Combine(dataFolder, "server.key")), options.Clock);
+        ServerKeyring keys;
+        try
+        {
+            // A damaged database or a lost key must stop the start, before anyone is served from them.
+            await store.InitializeAsync(ct);
+            keys = await ServerKeyring.OpenAsync(settings.ServerKey, Path.Combine(dataFolder, "server.key"), store, ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        var services = new ServerServices(settings, store, keys, options.Clock, dataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -51,6 +62,9 @@ public static class ServerApp
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(sp => new Games.GameResults(
+            store as Storage.IGameResultStore ?? throw new InvalidOperationException("the store keeps no game results"),
+            sp.GetService<ILogger<Games.GameResults>>()));
         if (settings.TrustedProxies.Count > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
             {
@@ -112,7 +126,7 @@ public static class ServerApp
 
     private static void MapRoutes(WebApplication app)
     {
-        app.MapGet("/api/health", () => TypedResults.Ok(new { status = "ok" }));
+        app.MapGet("/api/health", HealthEndpoint.GetAsync);
         app.MapPost("/api/login/custom-id", LoginEndpoints.LoginWithCustomId).RequireRateLimiting(LoginPolicy);
         app.MapPost("/api/login/social", LoginEndpoints.LoginWithSocial).RequireRateLimiting(LoginPolicy);
 
@@ -129,6 +143,8 @@ public static class ServerApp
         api.MapDelete("/friends/{friendPlayerId}", FriendsEndpoints.RemoveFriend);
         api.MapPost("/events", FriendsEndpoints.WriteEvent);
         api.MapPost("/room-token", FriendsEndpoints.IssueRoomToken);
+        api.MapPost("/games/bot-fallback", GameEndpoints.SubmitBotGame);
+        api.MapGet("/games", GameEndpoints.GetMyGames);
         api.MapPost("/economy/rewarded-video", EconomyEndpoints.RewardedVideo);
         api.MapPost("/economy/variants/purchase", EconomyEndpoints.PurchaseVariant);
         api.MapPost("/economy/purchases/credit", EconomyEndpoints.CreditPurchase);
@@ -150,6 +166,8 @@ public static class ServerApp
         app.MapGet("/social/graph/me/invitable_friends", SocialEndpoints.InvitableFriends);
         app.MapPost("/social/graph/me/friends", SocialEndpoints.AddFriend);
         app.MapGet("/social/picture/{userId}", SocialEndpoints.PictureFile);
+
+        ServiceEndpoints.Map(app);
     }
 
     private static async Task LeaveSocketThread(HttpContext context, RequestDelegate next)
@@ -163,6 +181,9 @@ public static class ServerApp
         try
         {
             await next(context);
+            // A write went through: if the disk had been full, there is space again.
+            if (context.Response.StatusCode < 400 && !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+                context.RequestServices.GetRequiredService<ServerServices>().NoteWriteSucceeded();
         }
         catch (ApiException e)
         {
@@ -172,6 +193,13 @@ public static class ServerApp
         {
             var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrorCode.RequestTooLarge : ApiErrorCode.InvalidRequest;
             await ErrorWriter.WriteAsync(context, e.StatusCode, code, e.Message);
+        }
+        catch (Exception e) when (context.RequestServices.GetRequiredService<ServerServices>() is var services && services.Store.IsStorageFull(e))
+        {
+            // Nothing was written; the write is refused as a whole and works again once there is space.
+            services.NoteStorageFull();
+            context.Response.Headers.RetryAfter = "30";
+            await ErrorWriter.WriteAsync(context, 503, ApiErrorCode.StorageFull, "The server's storage is full; nothing was saved. Try again in a while.");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

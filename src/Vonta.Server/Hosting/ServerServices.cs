@@ -8,8 +8,9 @@ namespace Vonta.Server.Hosting;
 /// <summary>The pieces every handler needs, made once per server.</summary>
 public sealed class ServerServices
 {
-    public ServerServices(VontaSettings settings, IVontaStore store, ServerKeyring keys, TimeProvider clock)
+    public ServerServices(VontaSettings settings, IVontaStore store, ServerKeyring keys, TimeProvider clock, string? dataFolder = null)
     {
+        DataFolder = dataFolder;
         Settings = settings;
         Store = store;
         Keys = keys;
@@ -26,6 +27,21 @@ public sealed class ServerServices
     }
 
     public VontaSettings Settings { get; }
+
+    /// <summary>Folder of the key file and the SQLite database; its disk's free space is part of the health.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>Monotonic time a write last failed on a full disk; 0 = never.</summary>
+    public long LastStorageFullMs => Interlocked.Read(ref _lastStorageFullMs);
+
+    private long _lastStorageFullMs;
+
+    public void NoteWriteSucceeded()
+    {
+        if (Interlocked.Read(ref _lastStorageFullMs) != 0) Interlocked.Exchange(ref _lastStorageFullMs, 0);
+    }
+
+    public void NoteStorageFull() => Interlocked.Exchange(ref _lastStorageFullMs, Math.Max(1, Environment.TickCount64));
     public IVontaStore Store { get; }
     public ServerKeyring Keys { get; }
     public TimeProvider Clock { get; }

@@ -26,8 +26,17 @@ public sealed class VontaServerHost : IAsyncDisposable
     /// <summary>The store behind the server, for hosts that inspect it (tests).</summary>
     public IVontaStore Store => _services.Store;
 
+    /// <summary>The player whose live backend session this ticket is, or null (services beside the server check callers with it).</summary>
+    public Task<string?> ValidateSessionAsync(string ticket, CancellationToken ct = default) => _services.Sessions.ValidateAsync(ticket, ct);
+
+    /// <summary>The coin ledger, for services beside the server that take and pay coins (tournament fees and prizes).</summary>
+    public Economy.CoinLedger Ledger => _services.Ledger;
+
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
     public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
+
+    /// <summary>The results of the games this server judged (see API.md, "Game results").</summary>
+    public Games.GameResults GameResults => _app.Services.GetRequiredService<Games.GameResults>();
 
     public static async Task<VontaServerHost> StartAsync(VontaServerOptions options, CancellationToken ct = default)
     {

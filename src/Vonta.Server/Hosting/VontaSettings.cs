@@ -21,6 +21,13 @@ public sealed class VontaSettings
     /// <summary>Base64 key (32+ bytes) for signed addresses, room tokens and id lookups; empty = a key file in the data folder.</summary>
     public string ServerKey { get; set; } = "";
 
+    /// <summary>
+    /// The secret a service beside the server (the tournament service run on its own) sends as
+    /// X-Vonta-Service-Key on /api/service/ calls; empty = those calls are off. Give it in the environment
+    /// (Vonta__ServiceKey), never in a shipped file.
+    /// </summary>
+    public string ServiceKey { get; set; } = "";
+
     public int SessionLifetimeMinutes { get; set; } = 24 * 60;
     public int SocialTokenLifetimeMinutes { get; set; } = 24 * 60;
     public int RoomTokenLifetimeMinutes { get; set; } = 24 * 60;
@@ -47,6 +54,18 @@ public sealed class VontaSettings
 
     /// <summary>Player events older than this are deleted.</summary>
     public int EventRetentionDays { get; set; } = 90;
+
+    /// <summary>Ceiling on the SQLite file's size in bytes (0: none); past it writes are refused as on a full disk.</summary>
+    public long MaxDatabaseBytes { get; set; }
+
+    /// <summary>
+    /// SQLite: sync every write to disk before answering it. Coin and purchase operations always are; the rest
+    /// (records, statistics, sessions) otherwise reach the disk at the next checkpoint, and a power cut may lose the last second of them.
+    /// </summary>
+    public bool SyncEveryWrite { get; set; }
+
+    /// <summary>Free bytes on the data folder's disk below which the health check reports "degraded".</summary>
+    public long MinFreeDiskBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>How often expired sessions, pending uploads and old events are deleted.</summary>
     public int CleanupIntervalSeconds { get; set; } = 60;

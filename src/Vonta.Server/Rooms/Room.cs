@@ -27,6 +27,9 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
     public HashSet<string> LobbyProperties { get; } = new(StringComparer.Ordinal);
     public List<RoomPlayer> Players { get; } = [];
 
+    /// <summary>The game the room's players are playing, checked move by move; null until one begins.</summary>
+    public Games.RoomGame? Game { get; set; }
+
     /// <summary>Monotonic time the last active player went; null while someone is active.</summary>
     public long? EmptySinceMs { get; set; }
 

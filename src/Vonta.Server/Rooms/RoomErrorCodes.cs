@@ -23,5 +23,7 @@ public static class RoomErrorCodes
     public const string TooManyRooms = "TooManyRooms";
     public const string TooManyConnections = "TooManyConnections";
     public const string TooManyLookups = "TooManyLookups";
+    public const string NotFriends = "NotFriends";
     public const string NotSubscribed = "NotSubscribed";
+    public const string IllegalMove = "IllegalMove";
 }

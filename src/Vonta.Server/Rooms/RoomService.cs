@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vonta.Server.Games;
 using Vonta.Server.Limits;
 using Vonta.Server.Text;
 
@@ -12,7 +13,7 @@ namespace Vonta.Server.Rooms;
 /// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
 /// the registries are concurrent maps, so nothing serialises all rooms.
 /// </summary>
-public sealed class RoomService(RoomServiceOptions options)
+public sealed class RoomService(RoomServiceOptions options, GameResults? results = null)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
@@ -31,6 +32,8 @@ public sealed class RoomService(RoomServiceOptions options)
     public int RoomCount => Volatile.Read(ref _roomCount);
 
     private static long Now => Environment.TickCount64;
+
+    private static long WallClockMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     public long NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
@@ -243,6 +246,13 @@ public sealed class RoomService(RoomServiceOptions options)
         var room = session.Room ?? throw NotInRoom();
         using var held = Enter(room);
         var seat = room.SeatOf(session) ?? throw NotInRoom();
+        if (RoomGame.IsGameEvent(code) && RoomGame.IsGameRoom(room))
+        {
+            // A game room's moves are checked on its board first: a refused one reaches nobody else.
+            var verdict = RoomGame.Judge(room, seat, code, data, WallClockMs);
+            if (verdict.IsRefused) throw new RoomError(RoomErrorCodes.IllegalMove, verdict.Refusal!);
+            if (verdict.Finished is { } finished) results?.RecordInBackground(finished);
+        }
         room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
         session.Send(Frames.Ok(request.Id));
     }
@@ -391,9 +401,11 @@ public sealed class RoomService(RoomServiceOptions options)
         room.WriteTo(w);
     });
 
-    private static void RemoveSeat(Room room, RoomPlayer seat, string reason)
+    private void RemoveSeat(Room room, RoomPlayer seat, string reason)
     {
         room.Players.Remove(seat);
+        // Leaving a running game, or not coming back in time, gives it to the other player.
+        if (room.Game?.Forfeit(seat.UserId, WallClockMs) is { } forfeited) results?.RecordInBackground(forfeited);
         room.SendToOthers(Frames.Push("playerLeft", w =>
         {
             w.WriteNumber("actor", seat.ActorNumber);

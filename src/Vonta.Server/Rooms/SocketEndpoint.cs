@@ -14,8 +14,13 @@ public static class SocketEndpoint
     /// <summary>Handles one operation of an authenticated connection; throws <see cref="RoomError"/> to refuse it.</summary>
     public delegate void Dispatch(Request request, JsonDocument document);
 
+    public static Task RunAsync(HttpContext context, RoomServiceOptions options, Func<long> nextId,
+        Func<FrameConnection, ClientIdentity, (Dispatch Dispatch, Action Closed)> open) =>
+        RunAsync(context, options, nextId, (connection, identity) => Task.FromResult(open(connection, identity)));
+
+    /// <summary>As above, for a service that reads something (the account's friends) before its first operation.</summary>
     public static async Task RunAsync(HttpContext context, RoomServiceOptions options, Func<long> nextId,
-        Func<FrameConnection, ClientIdentity, (Dispatch Dispatch, Action Closed)> open)
+        Func<FrameConnection, ClientIdentity, Task<(Dispatch Dispatch, Action Closed)>> open)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -35,7 +40,7 @@ public static class SocketEndpoint
         {
             var identity = await AuthenticateAsync(connection, services, options);
             if (identity == null) return;
-            var (dispatch, closed) = open(connection, identity);
+            var (dispatch, closed) = await open(connection, identity);
             try
             {
                 await ReadLoopAsync(connection, options, dispatch, context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Vonta.Server.Rooms"));

@@ -73,7 +73,12 @@ public static class SocialEndpoints
             : await services.Store.FindSocialUserByNameAsync(SocialProvider.NormaliseUsername(request.Username), ct);
         if (friend == null) throw new ApiException(404, ApiErrorCode.NotFound, "No provider account matches.");
         if (friend.UserId == user.UserId) throw ApiException.BadRequest("An account cannot befriend itself.");
+        // A wish until the other side adds this one too; nothing of the other is shown before that.
         await services.Store.AddSocialFriendshipAsync(user.UserId, friend.UserId, services.NowMs, ct);
+        var players = new List<string>();
+        foreach (var id in new[] { user.UserId, friend.UserId })
+            if (await services.Store.FindPlayerBySocialIdAsync(id, ct) is { } player) players.Add(player.PlayerId);
+        await FriendsEndpoints.ChatOf(context).FriendshipChangedAsync([.. players]);
         return TypedResults.Ok(new { success = true, id = friend.UserId });
     }
 

@@ -8,6 +8,20 @@ public interface IVontaStore : IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct = default);
 
+    /// <summary>True when the exception says the disk (or the database's size limit) is full.</summary>
+    bool IsStorageFull(Exception exception);
+
+    /// <summary>The database was created by this start (no file was there): not a fresh start when a server key exists.</summary>
+    bool CreatedEmpty { get; }
+
+    /// <summary>Values the server keeps about itself (the server key's check value).</summary>
+    Task<string?> GetMetaAsync(string name, CancellationToken ct = default);
+    Task SetMetaAsync(string name, string value, CancellationToken ct = default);
+    Task<bool> HasAccountsAsync(CancellationToken ct = default);
+
+    /// <summary>A read through the store; throws when the store cannot answer.</summary>
+    Task ProbeAsync(CancellationToken ct = default);
+
     // Accounts
     Task<CustomIdCredential?> FindCustomIdAsync(byte[] lookup, CancellationToken ct = default);
 
@@ -49,6 +63,9 @@ public interface IVontaStore : IAsyncDisposable
     // Friends and events
     Task<bool> AddFriendAsync(string playerId, string friendPlayerId, long nowMs, CancellationToken ct = default);
     Task<bool> RemoveFriendAsync(string playerId, string friendPlayerId, CancellationToken ct = default);
+    /// <summary>Players this one has added who have added it back (on the backend or at the sign-in provider): who may see its presence and message it.</summary>
+    Task<IReadOnlyList<string>> GetMutualFriendIdsAsync(string playerId, CancellationToken ct = default);
+
     Task<IReadOnlyList<FriendRow>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default);
     /// <summary>Keeps at most <paramref name="maxPerPlayer"/> events of the player: the oldest beyond go.</summary>
     Task WriteEventAsync(string eventId, string playerId, string name, string? bodyJson, long nowMs, int maxPerPlayer, CancellationToken ct = default);
@@ -74,6 +91,7 @@ public interface IVontaStore : IAsyncDisposable
     Task<bool> CreateSocialUserAsync(SocialUser user, long nowMs, CancellationToken ct = default);
     Task CreateSocialTokenAsync(byte[] tokenHash, string userId, long expiresMs, long nowMs, CancellationToken ct = default);
     Task<SocialTokenRow?> GetSocialTokenAsync(byte[] tokenHash, CancellationToken ct = default);
+    /// <summary>One side's wish; the two are provider friends once the other has added this one too.</summary>
     Task AddSocialFriendshipAsync(string userId, string otherUserId, long nowMs, CancellationToken ct = default);
     Task<IReadOnlyList<SocialFriend>> GetSocialFriendsAsync(string userId, CancellationToken ct = default);
 

@@ -38,5 +38,8 @@ public sealed class PostgresVontaStore : SqlVontaStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    public override bool IsStorageFull(Exception exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.DiskFull } || exception.InnerException is PostgresException { SqlState: PostgresErrorCodes.DiskFull };
+
     public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync();
 }

@@ -46,7 +46,7 @@ public abstract partial class SqlVontaStore
         """;
 
     public Task<CoinChangeResult> ApplyCoinChangeAsync(CoinChange change, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) =>
+        DurableWriteAsync(async (c, tx) =>
         {
             var result = await ApplyInTransactionAsync(c, tx, change, nowMs, ct);
             // A refusal leaves nothing behind, not even the record's version bump.
@@ -145,7 +145,7 @@ public abstract partial class SqlVontaStore
             ct, ("@p", playerId), ("@k", key), ("@v", value), ("@t", nowMs));
 
     public Task<string?> EnsureLevelDataAsync(string playerId, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) =>
+        DurableWriteAsync(async (c, tx) =>
         {
             var current = await ReadEntryAsync(c, tx, playerId, LevelDataKey, ct);
             if (current != null) return current;
@@ -161,7 +161,7 @@ public abstract partial class SqlVontaStore
     // ---- stakes ----
 
     public Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) =>
+        DurableWriteAsync(async (c, tx) =>
         {
             var result = await ApplyInTransactionAsync(c, tx,
                 new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct);
@@ -172,7 +172,7 @@ public abstract partial class SqlVontaStore
         }, ct);
 
     public Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default) =>
-        WriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
+        DurableWriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
         {
             var held = await ReadStakesAsync(c, tx, gameId, ct);
             var open = held.Where(s => !s.Settled).ToList();
@@ -208,7 +208,7 @@ public abstract partial class SqlVontaStore
     // ---- sandbox receipts, history, totals ----
 
     public Task<bool> CreateReceiptAsync(string receiptId, string playerId, string productId, long nowMs, CancellationToken ct = default) =>
-        InsertUnlessDuplicateAsync("INSERT INTO vt_receipts (receipt_id, player_id, product_id, issued_ms) VALUES (@r, @p, @x, @t)",
+        InsertUnlessDuplicateAsync(durable: true, "INSERT INTO vt_receipts (receipt_id, player_id, product_id, issued_ms) VALUES (@r, @p, @x, @t)",
             ct, ("@r", receiptId), ("@p", playerId), ("@x", productId), ("@t", nowMs));
 
     public async Task<IReadOnlyList<SandboxReceiptRow>> GetReceiptsAsync(string playerId, CancellationToken ct = default) =>

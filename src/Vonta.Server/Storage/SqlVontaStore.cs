@@ -9,7 +9,7 @@ namespace Vonta.Server.Storage;
 /// The SQL both databases understand (upserts with ON CONFLICT, RETURNING, LIMIT/OFFSET). Every value
 /// travels as a parameter; the only text spliced into SQL is fixed in this file.
 /// </summary>
-public abstract partial class SqlVontaStore : IVontaStore
+public abstract partial class SqlVontaStore : IVontaStore, IGameResultStore
 {
     private const string PlayerColumns = "player_id, entity_id, display_name, social_user_id";
 
@@ -86,6 +86,9 @@ public abstract partial class SqlVontaStore : IVontaStore
             token_hash {BLOB} PRIMARY KEY,
             user_id TEXT NOT NULL,
             expires_ms {INT} NOT NULL);
+        CREATE TABLE IF NOT EXISTS vt_meta (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS vt_name_keys (
             name_key TEXT PRIMARY KEY,
             player_id TEXT NOT NULL UNIQUE);
@@ -103,6 +106,32 @@ public abstract partial class SqlVontaStore : IVontaStore
 
     /// <summary>True when the exception is a unique-constraint violation.</summary>
     protected abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>
+    /// A write that must outlive a power cut once it has been answered (coins, purchases): where the store
+    /// normally leaves the last commits to the operating system, this one is synced to disk before it returns.
+    /// </summary>
+    protected virtual Task<T> DurableWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => WriteAsync(work, ct);
+
+    /// <summary>True when the exception says the disk (or the database's size limit) is full.</summary>
+    public abstract bool IsStorageFull(Exception exception);
+
+    /// <summary>A database created by this start, not found on disk: no fresh start when a server key already exists.</summary>
+    public virtual bool CreatedEmpty => false;
+
+    public async Task<string?> GetMetaAsync(string name, CancellationToken ct = default) =>
+        (await ReadOneAsync("SELECT value FROM vt_meta WHERE name = @n", r => r.GetString(0), ct, ("@n", name)));
+
+    public Task SetMetaAsync(string name, string value, CancellationToken ct = default) =>
+        DurableWriteAsync(async (c, tx) => await Exec(c, tx,
+            "INSERT INTO vt_meta (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", ct, ("@n", name), ("@v", value)), ct);
+
+    public async Task<bool> HasAccountsAsync(CancellationToken ct = default) =>
+        await ReadOneAsync("SELECT player_id FROM vt_players LIMIT 1", r => r.GetString(0), ct) != null;
+
+    /// <summary>A read through the store, for health checks; throws when the store cannot answer.</summary>
+    public async Task ProbeAsync(CancellationToken ct = default) =>
+        await ReadOneAsync("SELECT name FROM vt_meta LIMIT 1", r => r.GetString(0), ct);
 
     /// <summary>Runs one write transaction; SQLite narrows this to one writer at a time.</summary>
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -131,7 +160,7 @@ public abstract partial class SqlVontaStore : IVontaStore
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
-        var ddl = (Schema + CoinSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
+        var ddl = (Schema + CoinSchema + GameResultSchema).Replace("{BLOB}", BlobType).Replace("{INT}", BigIntType);
         await WriteAsync(async (c, tx) => await Exec(c, tx, ddl, ct), ct);
         await AddMissingNameKeysAsync(ct);
     }
@@ -203,11 +232,15 @@ public abstract partial class SqlVontaStore : IVontaStore
         return list;
     }
 
-    private async Task<bool> InsertUnlessDuplicateAsync(string sql, CancellationToken ct, params (string, object?)[] ps)
+    private Task<bool> InsertUnlessDuplicateAsync(string sql, CancellationToken ct, params (string, object?)[] ps) =>
+        InsertUnlessDuplicateAsync(durable: false, sql, ct, ps);
+
+    private async Task<bool> InsertUnlessDuplicateAsync(bool durable, string sql, CancellationToken ct, params (string, object?)[] ps)
     {
         try
         {
-            await WriteAsync(async (c, tx) => await Exec(c, tx, sql, ct, ps), ct);
+            Func<DbConnection, DbTransaction, Task<int>> insert = async (c, tx) => await Exec(c, tx, sql, ct, ps);
+            await (durable ? DurableWriteAsync(insert, ct) : WriteAsync(insert, ct));
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -422,18 +455,28 @@ public abstract partial class SqlVontaStore : IVontaStore
         WriteAsync(async (c, tx) => await Exec(c, tx, "DELETE FROM vt_friends WHERE player_id = @p AND friend_id = @f",
             ct, ("@p", playerId), ("@f", friendPlayerId)) == 1, ct);
 
+    public async Task<IReadOnlyList<string>> GetMutualFriendIdsAsync(string playerId, CancellationToken ct = default) =>
+        await ReadAllAsync(
+            "SELECT f.friend_id FROM vt_friends f JOIN vt_friends back ON back.player_id = f.friend_id AND back.friend_id = f.player_id " +
+            "WHERE f.player_id = @p UNION " +
+            "SELECT p.player_id FROM vt_players me JOIN vt_social_friends sf ON sf.user_id = me.social_user_id " +
+            "JOIN vt_social_friends back ON back.user_id = sf.friend_id AND back.friend_id = sf.user_id " +
+            "JOIN vt_players p ON p.social_user_id = sf.friend_id WHERE me.player_id = @p",
+            r => r.GetString(0), ct, ("@p", playerId));
+
     public async Task<IReadOnlyList<FriendRow>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default)
     {
         var friends = await ReadAllAsync(
-            "SELECT p.player_id, p.display_name, p.social_user_id, su.name FROM vt_friends f " +
-            "JOIN vt_players p ON p.player_id = f.friend_id LEFT JOIN vt_social_users su ON su.user_id = p.social_user_id " +
+            // A friend added on the backend shows its public face only: who it is at the sign-in provider is its own business.
+            "SELECT p.player_id, p.display_name FROM vt_friends f JOIN vt_players p ON p.player_id = f.friend_id " +
             "WHERE f.player_id = @p ORDER BY f.created_ms, f.friend_id",
-            r => new FriendRow(r.GetString(0), NullableString(r, 1), NullableString(r, 2), NullableString(r, 3), false),
+            r => new FriendRow(r.GetString(0), NullableString(r, 1), null, null, false),
             ct, ("@p", playerId));
         if (!includeSocial) return friends;
         var social = await ReadAllAsync(
             "SELECT p.player_id, p.display_name, p.social_user_id, su.name FROM vt_players me " +
             "JOIN vt_social_friends sf ON sf.user_id = me.social_user_id " +
+            "JOIN vt_social_friends back ON back.user_id = sf.friend_id AND back.friend_id = sf.user_id " +
             "JOIN vt_players p ON p.social_user_id = sf.friend_id JOIN vt_social_users su ON su.user_id = sf.friend_id " +
             "WHERE me.player_id = @p ORDER BY sf.created_ms, sf.friend_id",
             r => new FriendRow(r.GetString(0), NullableString(r, 1), NullableString(r, 2), NullableString(r, 3), true),
@@ -593,18 +636,17 @@ public abstract partial class SqlVontaStore : IVontaStore
         ReadOneAsync("SELECT user_id, expires_ms FROM vt_social_tokens WHERE token_hash = @h",
             r => new SocialTokenRow(r.GetString(0), r.GetInt64(1)), ct, ("@h", tokenHash));
 
+    /// <summary>One side's wish; the two are friends once the other has added this one too.</summary>
     public Task AddSocialFriendshipAsync(string userId, string otherUserId, long nowMs, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) =>
-        {
-            const string sql = "INSERT INTO vt_social_friends (user_id, friend_id, created_ms) VALUES (@a, @b, @t) ON CONFLICT (user_id, friend_id) DO NOTHING";
-            await Exec(c, tx, sql, ct, ("@a", userId), ("@b", otherUserId), ("@t", nowMs));
-            await Exec(c, tx, sql, ct, ("@a", otherUserId), ("@b", userId), ("@t", nowMs));
-            return 0;
-        }, ct);
+        WriteAsync(async (c, tx) => await Exec(c, tx,
+            "INSERT INTO vt_social_friends (user_id, friend_id, created_ms) VALUES (@a, @b, @t) ON CONFLICT (user_id, friend_id) DO NOTHING",
+            ct, ("@a", userId), ("@b", otherUserId), ("@t", nowMs)), ct);
 
     public async Task<IReadOnlyList<SocialFriend>> GetSocialFriendsAsync(string userId, CancellationToken ct = default) =>
         await ReadAllAsync(
-            "SELECT su.user_id, su.name, p.player_id FROM vt_social_friends sf JOIN vt_social_users su ON su.user_id = sf.friend_id " +
+            "SELECT su.user_id, su.name, p.player_id FROM vt_social_friends sf " +
+            "JOIN vt_social_friends back ON back.user_id = sf.friend_id AND back.friend_id = sf.user_id " +
+            "JOIN vt_social_users su ON su.user_id = sf.friend_id " +
             "LEFT JOIN vt_players p ON p.social_user_id = su.user_id WHERE sf.user_id = @u ORDER BY sf.created_ms, su.user_id",
             r => new SocialFriend(r.GetString(0), r.GetString(1), NullableString(r, 2)), ct, ("@u", userId));
 }

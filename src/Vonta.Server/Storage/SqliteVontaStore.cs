@@ -15,12 +15,20 @@ public sealed class SqliteVontaStore : SqlVontaStore
     private const int MaxBatch = 128;
     private readonly string _connectionString;
     private readonly Channel<WriteJob> _writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly long _maxDatabaseBytes;
+    private readonly bool _syncEveryWrite;
     private Task? _writerLoop;
 
-    public SqliteVontaStore(string path)
+    /// <param name="maxDatabaseBytes">A ceiling on the file's size (0: none); past it writes fail as on a full disk.</param>
+    /// <param name="syncEveryWrite">Every write synced to disk before it is answered, not only coins and purchases.</param>
+    public SqliteVontaStore(string path, long maxDatabaseBytes = 0, bool syncEveryWrite = false)
     {
         Path = System.IO.Path.GetFullPath(path);
+        _maxDatabaseBytes = maxDatabaseBytes;
+        _syncEveryWrite = syncEveryWrite;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        var file = new FileInfo(Path);
+        CreatedEmpty = !file.Exists || file.Length == 0;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -31,6 +39,13 @@ public sealed class SqliteVontaStore : SqlVontaStore
     }
 
     public string Path { get; }
+
+    public override bool CreatedEmpty { get; }
+
+    /// <summary>Commits made with the WAL synced to disk (batches that held a durable write), for monitoring and tests.</summary>
+    public long SyncedCommits => Interlocked.Read(ref _syncedCommits);
+
+    private long _syncedCommits;
 
     protected override string BlobType => "BLOB";
     protected override string BigIntType => "INTEGER";
@@ -49,21 +64,67 @@ public sealed class SqliteVontaStore : SqlVontaStore
     {
         if (_writerLoop == null)
         {
-            var writer = await OpenAsync(ct);
-            await using (var wal = writer.CreateCommand())
+            DbConnection? writer = null;
+            try
             {
-                wal.CommandText = "PRAGMA journal_mode = WAL;";
-                await wal.ExecuteNonQueryAsync(ct);
+                writer = await OpenAsync(ct);
+                await CheckIntegrityAsync(writer, ct);
+                await using (var wal = writer.CreateCommand())
+                {
+                    wal.CommandText = "PRAGMA journal_mode = WAL;";
+                    await wal.ExecuteNonQueryAsync(ct);
+                }
+                if (_maxDatabaseBytes > 0)
+                {
+                    await using var limit = writer.CreateCommand();
+                    limit.CommandText = $"PRAGMA max_page_count = {Math.Max(16, _maxDatabaseBytes / 4096)};";
+                    await limit.ExecuteNonQueryAsync(ct);
+                }
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+            {
+                if (writer != null) await writer.DisposeAsync();
+                throw Damaged(e.Message);
+            }
+            catch
+            {
+                if (writer != null) await writer.DisposeAsync();
+                throw;
             }
             _writerLoop = Task.Run(() => RunWriterAsync(writer), CancellationToken.None);
         }
         await base.InitializeAsync(ct);
     }
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    /// <summary>A damaged page would fail some players' calls for ever: refuse to start on it instead.</summary>
+    private async Task CheckIntegrityAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var check = connection.CreateCommand();
+        check.CommandText = "PRAGMA quick_check(5);";
+        var problems = new List<string>();
+        await using (var reader = await check.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct)) problems.Add(reader.GetString(0));
+        if (problems is not ["ok"]) throw Damaged(string.Join("; ", problems));
+    }
+
+    private StartRefusedException Damaged(string detail) =>
+        new($"The database {Path} is damaged ({detail}). Stop the server and restore the file from a backup; it was not changed.");
+
+    public override bool IsStorageFull(Exception exception)
+    {
+        for (var e = exception; e != null; e = e.InnerException)
+            if (e is SqliteException { SqliteErrorCode: 13 } || (e is IOException && (e.HResult & 0xFFFF) == 28)) return true;
+        return false;
+    }
+
+    protected override Task<T> DurableWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => Queue(work, durable: true);
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => Queue(work, durable: false);
+
+    private Task<T> Queue<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool durable)
     {
         if (_writerLoop == null) throw new InvalidOperationException("The store is not initialised.");
-        var job = new WriteJob(async (c, tx) => await work(c, tx));
+        var job = new WriteJob(async (c, tx) => await work(c, tx), durable || _syncEveryWrite);
         if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteVontaStore));
         // Once queued the write runs to its end even if the caller stops waiting, as a sent request would.
         return Typed<T>(job.Completion.Task);
@@ -76,6 +137,7 @@ public sealed class SqliteVontaStore : SqlVontaStore
     {
         await using var _ = connection;
         var batch = new List<WriteJob>(MaxBatch);
+        var fullSync = false;
         while (await _writes.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -83,6 +145,15 @@ public sealed class SqliteVontaStore : SqlVontaStore
             var results = new (object? Value, Exception? Error)[batch.Count];
             try
             {
+                // A batch holding a durable write commits with the WAL synced to disk; the others leave it to the next checkpoint.
+                var durable = batch.Exists(j => j.Durable);
+                if (durable != fullSync)
+                {
+                    await using var sync = connection.CreateCommand();
+                    sync.CommandText = durable ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;";
+                    await sync.ExecuteNonQueryAsync();
+                    fullSync = durable;
+                }
                 await using var tx = await connection.BeginTransactionAsync();
                 for (var i = 0; i < batch.Count; i++)
                 {
@@ -98,6 +169,11 @@ public sealed class SqliteVontaStore : SqlVontaStore
                         await tx.ReleaseAsync("w");
                         results[i] = (rollback.Result, null);
                     }
+                    catch (Exception e) when (IsStorageFull(e))
+                    {
+                        // SQLite may have rolled the whole transaction back on a full disk: the batch fails with the cause.
+                        throw;
+                    }
                     catch (Exception e)
                     {
                         await tx.RollbackAsync("w");
@@ -106,6 +182,7 @@ public sealed class SqliteVontaStore : SqlVontaStore
                     }
                 }
                 await tx.CommitAsync();
+                if (durable) Interlocked.Increment(ref _syncedCommits);
             }
             catch (Exception e)
             {
@@ -132,9 +209,10 @@ public sealed class SqliteVontaStore : SqlVontaStore
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
     }
 
-    private sealed class WriteJob(Func<DbConnection, DbTransaction, Task<object?>> work)
+    private sealed class WriteJob(Func<DbConnection, DbTransaction, Task<object?>> work, bool durable)
     {
         public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
+        public bool Durable { get; } = durable;
         public TaskCompletionSource<object?> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

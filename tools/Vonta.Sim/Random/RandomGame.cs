@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Vonta.Rules;
 
 namespace Vonta.Sim.Random;
@@ -9,9 +11,18 @@ public sealed class RandomGame
     public const int MoveLimit = 20_000;
 
     public int Moves { get; private set; }
+    /// <summary>Sowings of the longest move of the game that ended.</summary>
     public int LongestMoveSowings { get; private set; }
-    /// <summary>Sowings of the move that ended the game as endless, if one did.</summary>
+    /// <summary>The position and move of the longest move that ended, to replay it.</summary>
+    public string? LongestMove { get; private set; }
+    /// <summary>Sowings followed to prove the endless move that ended the game, if one did.</summary>
     public int EndlessMoveSowings { get; private set; }
+    /// <summary>The endless move that ended the game, with its position, if one did.</summary>
+    public string? EndlessMove { get; private set; }
+    /// <summary>The endless move was stopped by the safety limit, not by a proved repeat.</summary>
+    public bool EndlessUnproved { get; private set; }
+    /// <summary>The longest time one move took to be judged, in seconds.</summary>
+    public double SlowestVerdictSeconds { get; private set; }
     public int? Winner { get; private set; }
     public bool Drawn { get; private set; }
     public bool Endless { get; private set; }
@@ -37,6 +48,7 @@ public sealed class RandomGame
         var board = BoardState.Start(rule.HasKing ? random.Next(0, 10) : null);
         var side = random.Next(0, 2);
         var playable = new List<int>(BoardState.Bowls);
+        var before = new BoardState();
         while (true)
         {
             playable.Clear();
@@ -49,10 +61,22 @@ public sealed class RandomGame
             }
             var bowl = playable[random.Next(playable.Count)];
             var direction = rule.NeedsDirection(board, side, bowl) ? random.Next(0, 2) : 1;
+            board.CopyTo(before);
+            var started = Stopwatch.GetTimestamp();
             var result = MoveEngine.Play(rule, board, side, bowl, direction);
+            SlowestVerdictSeconds = Math.Max(SlowestVerdictSeconds, Stopwatch.GetElapsedTime(started).TotalSeconds);
             Moves++;
-            if (result.End == MoveEnd.EndlessDraw) EndlessMoveSowings = result.EndlessSeenAfter;
-            else LongestMoveSowings = Math.Max(LongestMoveSowings, result.Sowings);
+            if (result.End == MoveEnd.EndlessDraw)
+            {
+                EndlessMoveSowings = result.JudgedAfter;
+                EndlessUnproved = !result.EndlessProved;
+                EndlessMove = Describe(before, side, bowl, direction, result);
+            }
+            else if (result.Sowings > LongestMoveSowings)
+            {
+                LongestMoveSowings = result.Sowings;
+                LongestMove = Describe(before, side, bowl, direction, result);
+            }
 
             if (board.TotalStones + result.UnsownStones != 2 * BoardState.StartStonesPerSide)
             {
@@ -74,4 +98,8 @@ public sealed class RandomGame
             side = 1 - side;
         }
     }
+
+    private static string Describe(BoardState before, int side, int bowl, int direction, MoveResult result) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"side {side} bowl {bowl} direction {direction}: {result.End} after {result.JudgedAfter} sowings (cycle {result.CycleLength})\n{before}");
 }

@@ -3,10 +3,10 @@ using Vonta.Rules;
 
 namespace Vonta.Sim.Random;
 
-/// <summary>--variant NAME|all --games N --seed S: random legal games, one line per variant.</summary>
+/// <summary>--variant NAME|all --games N --seed S [--show-moves SOWINGS]: random legal games, one line per variant.</summary>
 public static class RandomGamesCommand
 {
-    public static int Run(IReadOnlyList<E_GameVarient> variants, int games, int seed, TextWriter output)
+    public static int Run(IReadOnlyList<E_GameVarient> variants, int games, int seed, TextWriter output, int showMoves = 0)
     {
         var total = 0;
         var failures = 0;
@@ -20,13 +20,22 @@ public static class RandomGamesCommand
             failures += results.Count(r => r.Failure is not null);
             total += games;
             var endless = ok.Where(r => r.Endless).ToList();
+            var unproved = endless.Count(r => r.EndlessUnproved);
+            var longest = ok.MaxBy(r => r.LongestMoveSowings);
             var line = string.Create(CultureInfo.InvariantCulture,
                 $"{variant,-20} games {games,5}  mean moves {(ok.Count == 0 ? 0 : ok.Average(r => r.Moves)),7:0.0}  " +
                 $"side0 {ok.Count(r => r.Winner == 0),5}  side1 {ok.Count(r => r.Winner == 1),5}  draws {ok.Count(r => r.Drawn),5}  " +
-                $"endless {endless.Count,4}  longest move {(ok.Count == 0 ? 0 : ok.Max(r => r.LongestMoveSowings)),5} sowings");
+                $"endless {endless.Count,4} (unproved {unproved})  longest ending move {longest?.LongestMoveSowings ?? 0,5} sowings  " +
+                $"slowest verdict {(ok.Count == 0 ? 0 : ok.Max(r => r.SlowestVerdictSeconds)) * 1000,8:0.000} ms");
             if (endless.Count > 0)
-                line += string.Create(CultureInfo.InvariantCulture, $"  (endless moves seen after {endless.Min(r => r.EndlessMoveSowings)}-{endless.Max(r => r.EndlessMoveSowings)} sowings)");
+                line += string.Create(CultureInfo.InvariantCulture, $"  (endless moves proved after {endless.Min(r => r.EndlessMoveSowings)}-{endless.Max(r => r.EndlessMoveSowings)} sowings)");
             output.WriteLine(line);
+            if (showMoves > 0)
+            {
+                foreach (var r in ok.Where(r => r.LongestMoveSowings >= showMoves)) output.WriteLine("  ending: " + r.LongestMove);
+                foreach (var r in endless.OrderBy(r => r.EndlessMoveSowings).Take(3)) output.WriteLine("  endless: " + r.EndlessMove);
+                foreach (var r in endless.Where(r => r.EndlessUnproved)) output.WriteLine("  unproved: " + r.EndlessMove);
+            }
         }
         output.WriteLine($"{total} games, {failures} failures");
         return failures > 0 ? 1 : 0;

@@ -1,0 +1,7 @@
+namespace Vonta.Game.Rankings;
+
+public sealed class TournamentListResponseRootClass
+{
+    public CitSettingClass settings = new();
+    public List<TournamentListResponseDataClass> data = new();
+}

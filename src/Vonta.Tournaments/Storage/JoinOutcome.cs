@@ -1,0 +1,7 @@
+namespace Vonta.Tournaments.Storage;
+
+public enum JoinOutcome
+{
+    Joined,
+    AlreadyJoined,
+}

@@ -1,0 +1,3 @@
+namespace Vonta.Tournaments.Storage;
+
+public sealed record ListedTournament(TournamentRecord Tournament, bool Joined);

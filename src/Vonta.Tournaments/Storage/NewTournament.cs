@@ -1,0 +1,3 @@
+namespace Vonta.Tournaments.Storage;
+
+public sealed record NewTournament(string Name, TournamentKind Kind, int CountryIndex, string CountryName, long StartMs, long EndMs, long Fee);

@@ -1,0 +1,154 @@
+using System.Globalization;
+using Vonta.RoomClient;
+using Vonta.Rules;
+using Vonta.Server.Games;
+
+namespace Vonta.Rooms.Tests;
+
+/// <summary>
+/// A game room's moves are checked by the server on its own board: what the sender may not play is
+/// refused to the sender alone and reaches nobody, and the game's result is recorded at its end.
+/// </summary>
+[Collection(RoomServerCollection.Name)]
+public sealed class GameRefereeTests(RoomServer server)
+{
+    private const byte BeginOnlineGame = 181;
+    private const byte MoveStone = 180;
+    private const byte MoveStone2Way = 184;
+
+    /// <summary>A owns a game room of the variant, B joins, A begins the game and so moves first.</summary>
+    private async Task<(Player A, Player B, string Room)> GameAsync(E_GameVarient variant, int kingBowl = 3)
+    {
+        var a = await server.PlayerAsync();
+        var b = await server.PlayerAsync();
+        var room = await a.Client.CreateRoomAsync(null, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new() { ["v"] = (int)variant, ["ki"] = kingBowl, ["m"] = "1" },
+        });
+        await b.Client.JoinRoomAsync(room.Name);
+        await a.Log.WaitFor<Entered>();
+        Assert.True(a.Client.RaiseEvent(BeginOnlineGame, 0));
+        await b.Log.WaitFor<Received>(r => r.Code == BeginOnlineGame);
+        return (a, b, room.Name);
+    }
+
+    /// <summary>The sender is told, and the other player got nothing.</summary>
+    private static async Task AssertRefusedAsync(Player sender, Player other, int refusalsBefore)
+    {
+        await sender.Log.WaitForCount<Refused>(refusalsBefore + 1);
+        Assert.Equal(new Refused("raise", "IllegalMove"), sender.Log.All<Refused>()[^1]);
+        var receivedBefore = other.Log.All<Received>().Count;
+        await sender.Fence();
+        await other.Fence();
+        Assert.Equal(receivedBefore, other.Log.All<Received>().Count);
+    }
+
+    [Fact]
+    public async Task Out_of_turn_and_empty_bowl_moves_are_refused_the_game_goes_on_and_its_result_is_recorded()
+    {
+        var (a, b, room) = await GameAsync(E_GameVarient.Vonta_Basic);
+        await using (a)
+        await using (b)
+        {
+            // B moves first although A began: out of turn.
+            Assert.True(b.Client.RaiseEvent(MoveStone, 13));
+            await AssertRefusedAsync(b, a, 0);
+            // A plays bowl 15, which is empty at the start.
+            Assert.True(a.Client.RaiseEvent(MoveStone, 15));
+            await AssertRefusedAsync(a, b, 0);
+            // Basic moves take no direction.
+            Assert.True(a.Client.RaiseEvent(MoveStone2Way, "13,1"));
+            await AssertRefusedAsync(a, b, 1);
+
+            // The room carries on: the game is played to its end with legal moves, each one relayed.
+            var rule = VariantRule.For(E_GameVarient.Vonta_Basic);
+            var board = BoardState.Start();
+            var random = new Random(7);
+            var players = new[] { a, b };
+            var side = 0;
+            var moves = 0;
+            MoveResult last;
+            do
+            {
+                var playable = Enumerable.Range(0, BoardState.Bowls).Where(i => rule.IsPlayable(board, side, i, 1)).ToList();
+                var bowl = playable[random.Next(playable.Count)];
+                var receiver = players[1 - side];
+                var before = receiver.Log.All<Received>().Count;
+                Assert.True(players[side].Client.RaiseEvent(MoveStone, bowl));
+                var got = await receiver.Log.WaitForCount<Received>(before + 1);
+                Assert.Equal(new Received(MoveStone, bowl.ToString(CultureInfo.InvariantCulture), players[side].Actor), got[^1]);
+                last = MoveEngine.Play(rule, board, side, bowl);
+                moves++;
+                side = 1 - side;
+            }
+            while (!last.EndsGame);
+
+            // A move in a finished game is refused too.
+            var refusedAtA = a.Log.All<Refused>().Count;
+            Assert.True(a.Client.RaiseEvent(MoveStone, Enumerable.Range(0, 20).First(i => board[0, i] > 0)));
+            await AssertRefusedAsync(a, b, refusedAtA);
+
+            var result = await WaitForResultAsync(a.Id);
+            Assert.Equal(GameKind.Online, result.Kind);
+            Assert.Equal(room, result.Room);
+            Assert.Equal((a.Id, b.Id), (result.Player0Id, result.Player1Id));
+            Assert.Equal(moves, result.Moves);
+            var winner = last.End switch { MoveEnd.MoverWins => 1 - side, MoveEnd.OpponentWins => side, _ => (int?)null };
+            Assert.Equal(winner, result.WinnerSide);
+            Assert.Equal(56, result.Stones0 + result.Stones1);
+            Assert.Equal(board.Total(0) + (winner == 0 ? last.UnsownStones : 0), result.Stones0);
+            Assert.Equal(moves, result.MoveList.Split(' ').Length);
+        }
+    }
+
+    [Fact]
+    public async Task Two_way_moves_need_a_direction_and_a_player_who_leaves_a_running_game_loses_it()
+    {
+        var (a, b, _) = await GameAsync(E_GameVarient.Vonta_2Way);
+        await using (a)
+        await using (b)
+        {
+            Assert.True(a.Client.RaiseEvent(MoveStone, 13));
+            await AssertRefusedAsync(a, b, 0);
+            Assert.True(a.Client.RaiseEvent(MoveStone2Way, "13"));
+            await AssertRefusedAsync(a, b, 1);
+            Assert.True(a.Client.RaiseEvent(MoveStone2Way, "13,0"));
+            Assert.Equal(new Received(MoveStone2Way, "\"13,0\"", a.Actor), await b.Log.WaitFor<Received>(r => r.Code == MoveStone2Way));
+
+            await b.Client.LeaveRoomAsync();
+            var result = await WaitForResultAsync(a.Id);
+            Assert.Equal(GameEndReason.Forfeit, result.Reason);
+            Assert.Equal(a.Id, result.WinnerId);
+            Assert.Equal("0:13,0", result.MoveList);
+        }
+    }
+
+    [Fact]
+    public async Task Rooms_without_a_variant_relay_as_before()
+    {
+        var a = await server.PlayerAsync();
+        var b = await server.PlayerAsync();
+        await using (a)
+        await using (b)
+        {
+            var room = await a.Client.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2 });
+            await b.Client.JoinRoomAsync(room.Name);
+            await a.Log.WaitFor<Entered>();
+            Assert.True(b.Client.RaiseEvent(MoveStone, 19));
+            Assert.Equal(new Received(MoveStone, "19", b.Actor), await a.Log.WaitFor<Received>());
+            await b.Fence();
+            Assert.Empty(b.Log.All<Refused>());
+        }
+    }
+
+    private async Task<GameResult> WaitForResultAsync(string playerId)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if ((await server.Host.GameResults.ForPlayerAsync(playerId, 5)).FirstOrDefault() is { } r) return r;
+            await Task.Delay(25);
+        }
+        throw new TimeoutException("no game result was recorded for " + playerId);
+    }
+}
