@@ -39,7 +39,7 @@ internal static class DesktopApp
         var profileFolder = Path.GetDirectoryName(prefsFile)!;
         // The server starts while the window opens; the game waits for it only when it is built. Quick
         // games and sample screens are offline and go without it.
-        var backend = options.Scene is null && options.QuickGame is null
+        var backend = options.Scene is null && options.QuickGame is null && options.Screen is null
             ? DesktopBackend.Start(options.Server, Environment.GetEnvironmentVariable, DesktopBackend.SharedDataFolder(profileFolder))
             : null;
 
@@ -189,6 +189,12 @@ internal static class DesktopApp
             {
                 QuickGame.TryParseVariant(options.Variant, out var variant);
                 quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay);
+            }
+            else if (options.Screen is { } named)
+            {
+                // After the splash, the way the screen checks open it: offline, from the login choice.
+                var shown = game;
+                engine.Schedule(3.5, () => Vonta.Game.Menus.ScreenTour.Open(shown, named), "open screen");
             }
             else if (options.Scene == "finish")
             {

@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     /// <summary>Quit once the quick game's finish screen (or draw) shows, printing one "game over: ..." line.</summary>
     public bool ExitAtFinish { get; init; }
+    /// <summary>Open this screen of the game with sample data once the game has started (see ScreenTour).</summary>
+    public string? Screen { get; init; }
     /// <summary>Write every cue and music track as WAV files into this folder, print their levels and exit.</summary>
     public string? ExportAudio { get; init; }
 
@@ -47,6 +49,7 @@ public sealed record DesktopOptions
           --fullscreen              open fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)
           --exit-at-finish          with --quick-game: quit when the game ends and print
                                     "game over: <variant> <winner or draw> after N moves in S s"
+          --screen NAME             open one of the game's own screens with sample data (settings, twoway, finish, …)
           --export-audio DIR        write every sound cue and music track as WAV files into DIR, print their levels, exit
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
@@ -123,6 +126,12 @@ public sealed record DesktopOptions
                     break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--exit-at-finish": o = o with { ExitAtFinish = true }; break;
+                case "--screen":
+                    var scr = Value();
+                    if (!Vonta.Game.Menus.ScreenTour.Names.Contains(scr) || Vonta.Game.Menus.ScreenTour.IsOnline(scr))
+                        throw new ArgumentException($"unknown screen \"{scr}\"; known: {string.Join(", ", Vonta.Game.Menus.ScreenTour.Names.Where(n => !Vonta.Game.Menus.ScreenTour.IsOnline(n)))}");
+                    o = o with { Screen = scr };
+                    break;
                 case "--export-audio":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) throw new ArgumentException("--export-audio needs a folder");
@@ -135,6 +144,7 @@ public sealed record DesktopOptions
         if (o.Variant is not null && o.QuickGame is null) throw new ArgumentException("--variant goes with --quick-game");
         if (o.Autoplay && o.QuickGame != "computer") throw new ArgumentException("--autoplay goes with --quick-game computer");
         if (o.Difficulty is not null && o.QuickGame != "computer") throw new ArgumentException("--difficulty goes with --quick-game computer");
+        if (o.Screen is not null && (o.QuickGame is not null || o.Scene is not null)) throw new ArgumentException("--screen goes alone, without --quick-game or --scene");
         if (o.ExitAtFinish && o.QuickGame is null) throw new ArgumentException("--exit-at-finish goes with --quick-game");
         return o;
     }

@@ -8,12 +8,13 @@ namespace Vonta.Game.Hud;
 public partial class GameMenu
 {
     private readonly List<Label> _clockLabels = new();
+    private UiNode aiStrip = null!;
 
     private void Build()
     {
         // A dark plate behind the title, clock and turn line, so they read on every ground (sand, tiles).
         root.Add(new Panel("topPlate") { BackgroundColor = MenuStyle.Hardwood.WithAlpha(215), CornerRadius = 26, RaycastTarget = false })
-            .Anchor(UiAnchor.Top, 760, 186, 0, 4);
+            .Anchor(UiAnchor.Top, 740, 186, 0, 4);
         variant_title_text = root.Add(MenuStyle.Text("variantTitle", "game_name_Text", 48)).Anchor(UiAnchor.Top, 740, 64, 0, 10);
         variant_title_text.Bold = true;
         variant_title_text.Color = MenuStyle.Ochre;
@@ -51,7 +52,7 @@ public partial class GameMenu
 
         // The warning slides in from the left edge of a strip in the band under the board, beside the
         // player's card; the strip clips it, so parked one width to the left it is out of sight.
-        var aiStrip = root.Add(new UiNode("aiStoneMessageStrip") { ClipChildren = true }).Anchor(UiAnchor.Bottom, 720, 130, 40, -24);
+        aiStrip = root.Add(new UiNode("aiStoneMessageStrip") { ClipChildren = true }).Anchor(UiAnchor.Bottom, 720, 130, 40, -24);
         aiStoneMessageContent = aiStrip.Add(new Panel("aiStoneMessage")
         {
             BackgroundColor = MenuStyle.Hardwood.WithAlpha(236),

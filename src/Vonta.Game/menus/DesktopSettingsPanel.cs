@@ -25,7 +25,8 @@ public sealed class DesktopSettingsPanel
         _controller = controller;
         _keys = keys;
         var screen = settings.screen;
-        // The Part's controls move into the left column.
+        // Wide enough for two columns; the Part's controls move into the left one.
+        screen.SizeDelta = new System.Numerics.Vector2(1860, screen.SizeDelta.Y);
         foreach (var name in new[] { "switches", "difficultyBtn", "difficultyChoices", "languageBtn" })
             if (screen.Find<UiNode>(name) is { } n) n.AnchoredPosition = new System.Numerics.Vector2(-470, n.AnchoredPosition.Y);
 
@@ -40,7 +41,7 @@ public sealed class DesktopSettingsPanel
         {
             var speed = Speeds[i];
             speedButtons[i] = column.Add(MenuStyle.Button("speed" + AnimationPace.Format(speed) + "Btn", SpeedKeys[i], MenuStyle.PanelLight, () => ChooseSpeed(speed)))
-                .Anchor(UiAnchor.TopLeft, i == 3 ? 250 : 150, 84, 330 + i * 160, 203);
+                .Anchor(UiAnchor.TopLeft, i == 3 ? 190 : 110, 84, 340 + i * 120, 203);
         }
         fullscreen = column.Add(MenuStyle.Switch("fullscreenToggle", "settings_fullscreen_Text"));
         fullscreen.Anchor(UiAnchor.TopLeft, 880, 90, 0, 310);
@@ -55,7 +56,12 @@ public sealed class DesktopSettingsPanel
         {
             var palette = StonePalette.All[i];
             paletteButtons[i] = column.Add(MenuStyle.Button("palette_" + palette.Key + "Btn", palette.NameKey, MenuStyle.PanelLight, () => ChoosePalette(palette)))
-                .Anchor(UiAnchor.TopLeft, 286, 96, i * 297, 500);
+                .Anchor(UiAnchor.TopLeft, 286, 110, i * 297, 500);
+            if (paletteButtons[i].Find<Label>("label") is { } caption)
+            {
+                caption.FontSize = 32;
+                caption.Stretch(8, 4, 8, 30);
+            }
             // A swatch of the palette's stone and king on the button.
             var swatch = paletteButtons[i].Add(new UiNode("swatch")).Anchor(UiAnchor.Bottom, 120, 22, 0, -4);
             swatch.Add(new Panel("stone") { BackgroundColor = palette.Stone ?? Rgba.Parse("#3B4650"), CornerRadius = 11, RaycastTarget = false }).Anchor(UiAnchor.Left, 22, 22, 20, 0);
@@ -66,6 +72,15 @@ public sealed class DesktopSettingsPanel
         foreach (var name in new[] { "easyBtn", "mediumBtn", "hardBtn" })
             if (screen.FindDescendant(name) is Button b) b.OnClick += ShowCurrentChoices;
         screen.OnActivated += Refresh;
+        // The screen's own relabelling sets these two captions back to their bare names; put the choice on again.
+        engine.Updated += _ =>
+        {
+            if (!screen.ActiveInHierarchy || Core.GameManager.instance is not { } gm) return;
+            var shown = (gm.dificultyLevel, gm.languageType);
+            if (shown == _shownChoices && _settings.difficultyBtn.Find<Label>("label")?.TextKey == "settings_difficulty_value_Text") return;
+            _shownChoices = shown;
+            ShowCurrentChoices();
+        };
         if (LanguageManager.instance is { } lm) lm.LanguageChanged += _ => ShowCurrentChoices();
     }
 
@@ -73,6 +88,8 @@ public sealed class DesktopSettingsPanel
     private readonly SettingsWindowController _settings;
     private readonly GameplayController _controller;
     private readonly GameKeys _keys;
+
+    private (Vonta.Rules.DificultyLevel, Core.E_LanguageType)? _shownChoices;
 
     public readonly UiNode column;
     public readonly Label musicCaption, effectsCaption, speedCaption, paletteCaption;
