@@ -52,6 +52,14 @@ public sealed class BackendConnection : IDisposable
         controller.gameResults = Backend;
     }
 
+    /// <summary>The desktop's store: the server's sandbox, paid through the game's purchase sheet.</summary>
+    public void AttachStore(Game.Economy.IAPController iap, IPurchaseSheet sheet, Vonta.Engine.Log.Logger log)
+    {
+        iap.store = new SandboxStore(Backend, sheet, log);
+        iap.coins = Backend;
+        iap.isNetworkReachable = Playfab.isNetworkReachable;
+    }
+
     public void Dispose()
     {
         Backend.Dispose();

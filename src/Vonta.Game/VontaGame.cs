@@ -3,6 +3,7 @@ using Vonta.Engine.Input;
 using Vonta.Game.Account;
 using Vonta.Game.Audio;
 using Vonta.Game.Core;
+using Vonta.Game.Economy;
 using Vonta.Game.Gameplay;
 using Vonta.Game.Hud;
 using Vonta.Game.I18n;
@@ -53,6 +54,49 @@ public sealed class VontaGame : IDisposable
         StartDifficulty = new StartDifficultyChoice(Ui.chooseGameMenu.root, Ui.settings);
         // Every keyed text on every screen, open or not, follows a language change at once.
         Languages.LanguageChanged += _ => Languages.RelabelTree(engine.Ui);
+
+        // The economy: the store page with its purchase sheet, and the house advertising.
+        PurchaseSheet = new PurchaseSheet(engine);
+        Iap = IAPController.Create(engine);
+        StoreMenu = new StoreMenu(engine, () => IAPController.IAPControl, () => Ui.OnClick_StoreBtn(0));
+        HouseAds = new HouseAds(engine);
+        Ads = GoogleMobileAdsInitializer.Create(engine, HouseAds);
+        Ui.AttachStore(StoreMenu, Ads.ShowRewardBasedVideo);
+        ConnectEconomy();
+    }
+
+    private bool _storeHiddenForPurchase;
+
+    private void ConnectEconomy()
+    {
+        Iap.hideStoreMenu = () =>
+        {
+            _storeHiddenForPurchase = StoreMenu.IsOpen;
+            StoreMenu.root.SetActive(false);
+        };
+        // Only a store page the purchase hid comes back; a purchase from the variant page stays there.
+        Iap.showStoreMenu = () =>
+        {
+            if (_storeHiddenForPurchase) StoreMenu.root.SetActive(true);
+            _storeHiddenForPurchase = false;
+        };
+        Iap.showLoading = Ui.loadingMenu.ShowLoading;
+        Iap.hideLoading = Ui.loadingMenu.HideLoading;
+        Iap.closeStoreMenu = () => Ui.OnClick_StoreBtn(0);
+        Iap.showCoinCollection = () => Ui.coinCollector.ShowCoincollection(0);
+        Ui.variantRuleMenu.onPurchaseClicked = (product, done) => Iap.OnPurchaseClicked(product, done);
+        Ui.variantRuleMenu.storeReady = () =>
+        {
+            Iap.Start();
+            return Iap.IsInitialized;
+        };
+
+        Ads.videoAdBtn = Ui.videoAdBtn;
+        Ads.bannerPageActive = Ui.IsBannerPageActive;
+        Ads.showCoinCollection = () => Ui.coinCollector.ShowCoincollection(0);
+        Controller.showBanner = Ads.ShowBanner;
+        Controller.closeBanner = Ads.CloseBanner;
+        Ui.showInterstitial = Ads.ShowInterstitial;
     }
 
     /// <summary>The computer's strength on the board page before a game against it.</summary>
@@ -73,6 +117,11 @@ public sealed class VontaGame : IDisposable
     public UIManager Ui { get; }
     public PlayerConnectionManager Connection { get; }
     public BarGraphManager Graph { get; }
+    public PurchaseSheet PurchaseSheet { get; }
+    public IAPController Iap { get; }
+    public StoreMenu StoreMenu { get; }
+    public HouseAds HouseAds { get; }
+    public GoogleMobileAdsInitializer Ads { get; }
 
     /// <summary>The backend login and record; null when the game runs without a server.</summary>
     public PlayfabManager? Playfab { get; private set; }
@@ -104,6 +153,8 @@ public sealed class VontaGame : IDisposable
         s.LoginChoiceShown += Ui.ShowAuthMenu;
         s.LoginChoiceHidden += () => Ui.authMenu.SetActive(false);
         s.VariantMenuRequested += ShowVariantMenuAfterLogin;
+        // The store's products come from the server, so it starts once logged in.
+        s.VariantMenuRequested += Iap.Start;
         s.OfflineRequested += Ui.OnClick_AuthPlayOfflineBtn;
         s.FacebookPictureLoaded += ShowOwnPicture;
         s.GalleryPictureApplied += ShowOwnPicture;
@@ -125,6 +176,7 @@ public sealed class VontaGame : IDisposable
     {
         Manager.Start();
         Sound.Start();
+        Ads.Start();
         Ui.Start();
         // The login decision follows the splash; scheduled after it, so it runs once the choice screen is up.
         if (Facebook is { } facebook) Engine.Schedule(Ui.splashSeconds, facebook.Start, "AccountStart");
@@ -151,6 +203,8 @@ public sealed class VontaGame : IDisposable
             Playfab = null;
             Facebook = null;
         }
+        GoogleMobileAdsInitializer.DestroyInstance();
+        IAPController.DestroyInstance();
         CoinColllector.DestroyInstance();
         GraphMenu.DestroyInstance();
         BarGraphManager.DestroyInstance();

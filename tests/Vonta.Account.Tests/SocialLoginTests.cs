@@ -29,8 +29,9 @@ public sealed class SocialLoginTests : IAsyncLifetime
             start.Until(() => start.Seen.Contains("VariantMenu"), "variant menu after the link");
 
             Assert.Equal(playerId, start.Playfab.PlayFabId);
-            var record = start.ServerRecordWhen("Coins", "60");
-            Assert.Equal("fb", record["AvatarIndex"]);
+            // The server pays the reward with the link; the game's own entries follow in their write.
+            var record = start.ServerRecordWhen("AvatarIndex", "fb");
+            Assert.Equal("60", record["Coins"]);
             Assert.Equal("Facebook", record["LoggedType"]);
             Assert.Equal(start.Social.UserId, record["FacebookID"]);
             Assert.Matches("^[0-9]{16}$", record["FacebookID"]);

@@ -58,6 +58,8 @@ public class PrivateRoomTests
         await using var locked = await server.RoomClientAsync();
         await CreateRoom(locked, "31234567", 1);
         await using var dear = await server.RoomClientAsync();
+        // The server lets only a creator who covers the stake open the room: this one was given the coin.
+        Assert.True((await server.Host.Ledger.CreditAsync(dear.UserId!, "gift", "test_gift", 1)).Succeeded);
         await CreateRoom(dear, "01234567", coins + 1);
         await using var affordable = await server.RoomClientAsync();
         await CreateRoom(affordable, "07654321", coins);
@@ -110,10 +112,25 @@ public class PrivateRoomTests
         Assert.False(b.HasExited, b.Tail());
         Assert.NotEqual("Waiting for player...", a.Play.MatchScreen.playermatch_opponentplayername_text.Text);
         Assert.False(b.Lines.Any(l => l.StartsWith("STARTED", StringComparison.Ordinal)), "the friend's game began before the owner pressed Play");
+        var coinsBefore = await server.Host.Store.GetCoinTotalsAsync();
         a.Engine.Driver.Click("playermatch_play_Button");
         Duel.WaitForBothToStart(a, b);
         Assert.Equal(E_GameplayType.PLAYWITH_FRIEND, a.Gm.e_GameplayType);
         Assert.Contains("Received event: 171 Sender ID: 1", b.LogLines);
-        Duel.PlayToTheEndAndAgree(a, b);
+        var outcome = Duel.PlayToTheEndAndAgree(a, b).Split('|')[0];
+
+        // The server paid the stakes (1 coin each) it held from its own record of the game: both to the
+        // winner, back on a draw. No coin was made or lost.
+        var me = a.Backend.Playfab.PlayFabId;
+        var expected = outcome switch { "won" => 11, "lost" => 9, _ => 10 };
+        async Task<long> Mine() => long.Parse((await server.Host.Store.GetUserDataAsync(me, false, ["Coins"]))!.Entries["Coins"].Value);
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while ((await server.Host.Store.GetCoinTotalsAsync()).Held != 0 || await Mine() != expected)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the stakes were not paid: {outcome}, balance {await Mine()}");
+            await Task.Delay(50);
+        }
+        var coinsAfter = await server.Host.Store.GetCoinTotalsAsync();
+        Assert.Equal(coinsBefore.Balances + coinsBefore.Held, coinsAfter.Balances);
     }
 }

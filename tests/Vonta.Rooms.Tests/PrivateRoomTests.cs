@@ -22,7 +22,7 @@ public sealed class PrivateRoomTests(RoomServer server)
     public async Task A_private_room_is_in_no_list_and_no_random_join_and_its_code_finds_only_it()
     {
         var code = NewCode();
-        var stake = Random.Shared.Next(1_000_000, int.MaxValue);
+        var stake = Random.Shared.Next(1, 11); // within a new account's 10 coins: creating a staked room needs them
         await using var owner = await server.PlayerAsync();
         await using var stranger = await server.PlayerAsync();
         await using var friend = await server.PlayerAsync();

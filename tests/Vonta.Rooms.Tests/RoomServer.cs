@@ -82,6 +82,9 @@ public class RoomServer : IAsyncLifetime
     }
 
     /// <summary>A connected room client of a new account, with its events recorded.</summary>
+    /// <summary>The backend session of an account this fixture made (services beside the server check it).</summary>
+    public string SessionOf(string playerId) => _tickets[playerId];
+
     public async Task<Player> PlayerAsync()
     {
         var (id, token) = await NewAccountAsync();

@@ -11,6 +11,12 @@ public sealed class LoadOptions
     public int Seconds { get; private set; } = 10;
     public bool AllowRemote { get; private set; }
 
+    /// <summary>Coin operations against a server this tool starts, instead of record reads and writes.</summary>
+    public bool Coins { get; private set; }
+
+    /// <summary>With --coins: the PostgreSQL connection string of the server's store (SQLite otherwise).</summary>
+    public string? Postgres { get; private set; }
+
     /// <summary>The tournament service: load its tournament and rating leaderboards instead of the server.</summary>
     public Uri? Rankings { get; private set; }
 
@@ -31,6 +37,8 @@ public sealed class LoadOptions
                 case "--players": options.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": options.Seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--allow-remote": options.AllowRemote = true; break;
+                case "--coins": options.Coins = true; break;
+                case "--postgres": options.Postgres = Next(); break;
                 case "--rankings": options.Rankings = new Uri(Next().TrimEnd('/') + "/"); break;
                 case "--seeded-tournaments": options.SeededTournaments = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seeded-players": options.SeededPlayers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -53,6 +61,8 @@ public sealed class LoadOptions
           --title ID        the server's title id (default 5A3C1)
           --players N       concurrent players (default 100)
           --seconds S       length of each phase (default 10)
+          --coins           coin operations (credits, spends, staked games) against a server started here,
+                            SQLite, or PostgreSQL with --postgres CONNECTION; checks that no coin is made or lost
         Start the server with a login limit that admits N logins, e.g. --Vonta:LoginPermitsPerWindow=100000.
           --rankings URL    instead: the tournament service; N clients ask for tournament leaderboards, then
                             rating leaderboards, of the seeded data (Vonta.Tournaments seed)

@@ -19,6 +19,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+if (options.Coins) return await CoinLoad.RunAsync(options);
 if (options.Rankings is { } rankings) return await RankingLoad.RunAsync(rankings, options);
 
 var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);

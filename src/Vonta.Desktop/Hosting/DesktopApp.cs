@@ -39,7 +39,8 @@ internal static class DesktopApp
         var profileFolder = Path.GetDirectoryName(prefsFile)!;
         // The server starts while the window opens; the game waits for it only when it is built. Quick
         // games and sample screens are offline and go without it.
-        var backend = options.Scene is null && options.QuickGame is null && options.Screen is null
+        // Sample scenes and quick games run without a server, except the store's, which shows the server's products.
+        var backend = (options.Scene is null || options.Scene is "store" or "purchase") && options.QuickGame is null && options.Screen is null
             ? DesktopBackend.Start(options.Server, Environment.GetEnvironmentVariable, DesktopBackend.SharedDataFolder(profileFolder))
             : null;
 
@@ -157,7 +158,7 @@ internal static class DesktopApp
         VontaGame? game = null;
         Vonta.Game.Online.OnlinePlay? online = null;
         Vonta.Online.RoomServiceAdapter? rooms = null;
-        if (options.Scene is { } sample && sample is not ("finish" or "coins"))
+        if (options.Scene is { } sample && sample is not ("finish" or "coins") && !EconomyScenes.Names.Contains(sample))
         {
             screen = new SampleScenes(scene, board, overlay, sample, engine);
             if (sample == "ui") UiSampleScreen.Build(engine);
@@ -215,6 +216,10 @@ internal static class DesktopApp
                     shown.Ui.ShowHomeMenu();
                     shown.Ui.coinCollector.ShowCoincollection(0);
                 }, "sample coins");
+            }
+            else if (options.Scene is { } economyScene && EconomyScenes.Names.Contains(economyScene))
+            {
+                quick = EconomyScenes.Start(game, economyScene);
             }
             screen = new GameScreen(game, quick, scene, board);
         }

@@ -58,7 +58,7 @@ public sealed record DesktopOptions
           --help                    this text
         """;
 
-    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish", "coins"];
+    public static readonly string[] Scenes = ["board", "board-flat", "board-full", "text", "celebration", "ui", "finish", "coins", .. EconomyScenes.Names];
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)

@@ -58,6 +58,7 @@ internal sealed class QuickGame
         if (_difficulty is { } level) _game.Manager.dificultyLevel = level;
         Controller.autoplay = _autoplay && _type == E_GameplayType.PLAYWITH_COMPUTER;
         _game.Sound.Start();
+        _game.Ads.Start();
         _game.Ui.LayoutForScreen();
         Controller.ApplyStoredLooks();
         _game.Ui.ShowGameMenu(_type);

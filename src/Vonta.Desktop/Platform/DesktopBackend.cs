@@ -42,6 +42,7 @@ internal sealed class DesktopBackend : IAsyncDisposable
                 storage.encodeJpeg = bytes => PictureFile.Encode(bytes, SKEncodedImageFormat.Jpeg);
                 storage.encodePng = bytes => PictureFile.Encode(bytes, SKEncodedImageFormat.Png);
             }
+            connection.AttachStore(game.Iap, game.PurchaseSheet, game.Engine.Log);
             game.UseAccounts(connection.Playfab, connection.Facebook, connection);
         }
         catch

@@ -357,18 +357,22 @@ public sealed partial class PlayfabManager
     public const float CoinRefreshDelaySeconds = 2;
 
     /// <summary>Reads the server's balance into the cached record.</summary>
-    public void RefreshCoins()
+    public void RefreshCoins() => RefreshCoins(null);
+
+    /// <summary>Reads the server's balance; <paramref name="done"/> runs after the answer, read or not.</summary>
+    public void RefreshCoins(Action? done)
     {
-        if (accounts is null || PlayFabId.Length == 0) return;
+        if (accounts is null || PlayFabId.Length == 0)
+        {
+            done?.Invoke();
+            return;
+        }
         accounts.GetUserData(PlayFabId, [MyPlayerData.CoinsKey], (data, error) =>
         {
-            if (data is null)
-            {
-                _engine.Log.Message("Coins not read: " + error?.ErrorMessage);
-                return;
-            }
-            if (data.TryGetValue(MyPlayerData.CoinsKey, out var c)) GM.myPlayerData.SetServerValue(MyPlayerData.CoinsKey, c.Value);
+            if (data is null) _engine.Log.Message("Coins not read: " + error?.ErrorMessage);
+            else if (data.TryGetValue(MyPlayerData.CoinsKey, out var c)) GM.myPlayerData.SetServerValue(MyPlayerData.CoinsKey, c.Value);
             CoinsChanged?.Invoke();
+            done?.Invoke();
         });
     }
 

@@ -31,9 +31,10 @@ public sealed class IAPController : IStoreListener
 
     public static IAPController? IAPControl { get; private set; }
 
+    /// <summary>The run's controller; a new run of the game (another engine) gets a fresh one.</summary>
     public static IAPController Create(GameEngine engine)
     {
-        IAPControl ??= new IAPController(engine);
+        if (IAPControl is not { } existing || !ReferenceEquals(existing._engine, engine)) IAPControl = new IAPController(engine);
         return IAPControl;
     }
 
@@ -72,6 +73,9 @@ public sealed class IAPController : IStoreListener
     public Action showCoinCollection = () => { };
 
     public bool IsInitialized => controller is not null && extensions is not null;
+
+    /// <summary>The store is ready: its products and prices are known.</summary>
+    public event Action? Initialized;
     private bool _initializing;
 
     /// <summary>Registers the six products with the store service; again after a failure (the sandbox needs a login).</summary>
@@ -88,6 +92,7 @@ public sealed class IAPController : IStoreListener
         controller = storeController;
         extensions = storeExtensions;
         _engine.Log.Message("IAP Initizalization complete!!");
+        Initialized?.Invoke();
     }
 
     public void OnInitializeFailed(string reason)
@@ -228,6 +233,12 @@ public sealed class IAPController : IStoreListener
         var prefs = _engine.Prefs;
         if (success)
         {
+            // A purchase that arrived while these credits were on their way is sent next, not dropped.
+            if (PendingReceipts() is { Count: > 0 } more)
+            {
+                AddCoinsRequest(more.Sum(r => CoinsOf(r.ProductId)), retry: true);
+                return;
+            }
             prefs.DeleteKey(StaticStrings.CoinsPurchaseSavePendingKey);
             prefs.DeleteKey(PendingReceiptsKey);
             prefs.Save();

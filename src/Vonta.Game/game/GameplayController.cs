@@ -271,7 +271,8 @@ public sealed partial class GameplayController
                 AddGameWonRequest(1);
                 if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER)
                 {
-                    var coins = 2 * gm.payoutCoins;
+                    // The server pays the stakes it held; a computer-played opponent staked nothing, so its games pay nothing.
+                    var coins = gm.playingWithBots ? 0 : 2 * gm.payoutCoins;
                     Engine.Log.Message("vonta_coin " + coins);
                     gm.addCoinsRequest?.Invoke(coins);
                     if (coins > 0)

@@ -17,6 +17,7 @@ public static class ScreenTour
         "localnames", "localnames-missing", "profile", "avatar", "loading", "game-computer", "game-local",
         "statistics", "quit", "graph", "playerprofile", "twoway", "finish", "alert-draw", "alert-locked",
         "privateroom", "privateroom-join", "privateroom-wrongcode", "playermatch", "onlinewait",
+        "store", "purchase", "banner", "interstitial", "rewarded",
     ];
 
     /// <summary>Screens that need online play attached.</summary>
@@ -71,6 +72,9 @@ public static class ScreenTour
         }
         switch (name)
         {
+            case "store" or "purchase" or "banner" or "interstitial" or "rewarded":
+                OpenEconomy(game, name);
+                return;
             case "home":
                 return;
             case "gametype":
@@ -200,5 +204,31 @@ public static class ScreenTour
         if (name == "privateroom-join") return;
         game.Engine.Input.TextInput("12345678");
         online.PrivateRoom.OnClick_PrivateRoom_JoinRoom_JoinBtn();
+    }
+
+    /// <summary>The store page, the sandbox purchase sheet and the house adverts, over the home page.</summary>
+    private static void OpenEconomy(VontaGame game, string name)
+    {
+        var engine = game.Engine;
+        engine.Run(0.5); // the adverts load
+        switch (name)
+        {
+            case "store":
+                game.Ui.OnClick_StoreBtn(1);
+                break;
+            case "purchase":
+                game.PurchaseSheet.Show(new Platform.StoreItem(2, Economy.IAPController.SKU_20_COINS, 20, "1.99"), _ => { });
+                break;
+            case "banner":
+                game.Ads.ShowBanner();
+                break;
+            case "interstitial":
+                game.Ads.ShowInterstitial();
+                break;
+            case "rewarded":
+                game.Ads.ShowRewardBasedVideo();
+                break;
+        }
+        engine.Run(0.5);
     }
 }

@@ -246,6 +246,7 @@ public sealed partial class UIManager
         finishGameMenu.root.SetActive(false);
         HideGameScreen();
         ShowHomeMenu();
+        showInterstitial?.Invoke();
         var gm = GM;
         if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER && (gm.roomCreated || gm.roomJoined))
             leaveRoom?.Invoke();

@@ -88,6 +88,11 @@ public sealed class VariantRuleMenu
             PurchaseVariant(Price);
             return;
         }
+        ShowNotEnoughCoins(balance);
+    }
+
+    private void ShowNotEnoughCoins(double balance)
+    {
         var shortfall = (float)(Price - balance);
         UIAlertView.instance?.ShowCustomAlertView(this, UIAlertView.instance.Hash(
             "title", "not_enough_coins_title_Text",
@@ -114,16 +119,22 @@ public sealed class VariantRuleMenu
 
     public void OnClick_BuyCoinsBtn()
     {
-        if (onPurchaseClicked is not { } purchase)
+        if (onPurchaseClicked is not { } purchase || storeReady?.Invoke() == false)
         {
-            UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
-                "title", "store_menu_title", "message", "coin_store_unavailable_Text", "button1title", "ok_title_Text"));
+            ShowStoreUnavailable();
             return;
         }
         _ui.loadingMenu.ShowLoading("loading_coins_Text");
         _ui.loadingMenu.overlay.SetActive(true);
         purchase(CoinPackFor(Shortfall), OnPurchaseCoinCallback);
     }
+
+    /// <summary>Whether the store can sell now (its products are known); null = always.</summary>
+    public Func<bool>? storeReady;
+
+    public void ShowStoreUnavailable() =>
+        UIAlertView.instance?.ShowSimpleAlertView(this, UIAlertView.instance.Hash(
+            "title", "store_menu_title", "message", "coin_store_unavailable_Text", "button1title", "ok_title_Text"));
 
     public void OnPurchaseCoinCallback(bool value)
     {
@@ -196,6 +207,22 @@ public sealed class VariantRuleMenu
         }
         service.PurchaseVariant(_purchaseOpId, index, (answer, error) =>
         {
+            if (error?.Code == InsufficientCoins)
+            {
+                // The balance shown was out of date (spent on another device): read it and offer the coin packs.
+                _purchaseOpId = null;
+                entry.isLocked = true;
+                RestoreRecordValue(record, MyPlayerData.LevelData, levelDataBefore);
+                RestoreRecordValue(record, MyPlayerData.CoinsKey, coinsBefore);
+                void Offer()
+                {
+                    _ui.loadingMenu.HideLoading();
+                    ShowNotEnoughCoins(record.GetCoins());
+                }
+                if (PlayfabManager.instance is { } playfab) playfab.RefreshCoins(Offer);
+                else Offer();
+                return;
+            }
             if (answer is null && error?.Code != VariantAlreadyOwned)
             {
                 Failed(error);
@@ -218,6 +245,7 @@ public sealed class VariantRuleMenu
 
     /// <summary>The server's refusal of a purchase of a variant the player owns already.</summary>
     private const int VariantAlreadyOwned = 1027;
+    private const int InsufficientCoins = 1023;
 
     private void OnPurchaseVariantResponse(GameManager gm)
     {

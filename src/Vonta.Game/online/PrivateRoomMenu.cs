@@ -258,7 +258,8 @@ public sealed class PrivateRoomMenu
                 privateroomMenu.SetActive(false);
                 gm.joinedByID = true;
                 _match.ShowPlayerMatchMenu(code);
-                gm.payoutCoins = 0;
+                // The server holds this stake from both players and pays both to the winner, so the
+                // joiner's win pays twice the stake as the creator's does.
                 gm.e_GameplayType = E_GameplayType.PLAYWITH_FRIEND;
                 _rooms.rooms.JoinRoom(code, joinError =>
                 {
@@ -267,15 +268,19 @@ public sealed class PrivateRoomMenu
                     _engine.Log.Warning("Join room failed: " + joinError);
                     _match.Hide();
                     privateroomMenu.SetActive(true);
-                    CodeIssue();
+                    // The server checks the balance too (it may have changed since the list was read).
+                    if (joinError == "NotEnoughCoins") NotEnoughCoins();
+                    else CodeIssue();
                 });
             }
             else
             {
-                Simple("coins_title_Text", "join_not_enough_coins_Text");
+                NotEnoughCoins();
             }
         }
     }
+
+    private void NotEnoughCoins() => Simple("coins_title_Text", "join_not_enough_coins_Text");
 
     private void CodeIssue() => Simple("code_issue_title_Text", "join_wrong_code_Text");
 

@@ -8,14 +8,13 @@ public static class EmbeddedTournaments
 {
     public static Task<TournamentServiceHost> StartAsync(VontaServerHost server, string folder, CancellationToken ct = default)
     {
-        var sources = new UnconnectedSources();
         return TournamentServiceHost.StartAsync(new TournamentServiceOptions
         {
             DataFolder = folder,
             Port = 0,
             Directory = new ServerPlayerDirectory(server),
             Ledger = new ServerCoinLedger(server),
-            Results = sources,
+            Results = new ServerResultFeed(server),
         }, ct);
     }
 }

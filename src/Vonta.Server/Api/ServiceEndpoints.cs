@@ -22,6 +22,11 @@ public static class ServiceEndpoints
         service.MapPost("/sessions/verify", async (ServiceSessionCheck check, ServerServices s, HttpContext h) =>
             Results.Ok(check with { PlayerId = await s.Sessions.ValidateAsync(check.Ticket ?? "", h.RequestAborted) }));
         service.MapPost("/coins", Coins);
+        // Recorded games finished at or after a moment, oldest first: the position is the finishing time.
+        service.MapGet("/results", async (long? after, int? max, HttpContext h) =>
+            Results.Ok((await h.RequestServices.GetRequiredService<Games.GameResults>().SinceAsync(after ?? 0, Math.Clamp(max ?? 500, 1, 5000), h.RequestAborted))
+                .Select(r => new ServiceRecordedGame(r.FinishedMs, r.GameId, r.Variant.ToString(), r.Player0Id, r.Player1Id, r.WinnerSide ?? -1, r.Score0, r.Score1,
+                    r.Kind == Games.GameKind.BotFallback || r.Player1Id == Games.GameResult.BotPlayerId, r.FinishedMs))));
     }
 
     private static async Task<IResult> Coins(ServiceCoinOperation op, ServerServices s, HttpContext h)

@@ -65,6 +65,8 @@ public static class ServerApp
         builder.Services.AddSingleton(sp => new Games.GameResults(
             store as Storage.IGameResultStore ?? throw new InvalidOperationException("the store keeps no game results"),
             sp.GetService<ILogger<Games.GameResults>>()));
+        builder.Services.AddSingleton(sp => new Rooms.RoomStakes(services.Stakes, settings.RandomGameStake,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vonta.Server.Stakes"), sp.GetRequiredService<Games.GameResults>()));
         if (settings.TrustedProxies.Count > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
             {

@@ -32,6 +32,9 @@ public sealed class VontaServerHost : IAsyncDisposable
     /// <summary>The coin ledger, for services beside the server that take and pay coins (tournament fees and prizes).</summary>
     public Economy.CoinLedger Ledger => _services.Ledger;
 
+    /// <summary>The game stakes, for tools running beside the server (the coin load).</summary>
+    public Economy.IGameStakes Stakes => _services.Stakes;
+
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
     public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
 

@@ -25,5 +25,6 @@ public static class RoomErrorCodes
     public const string TooManyLookups = "TooManyLookups";
     public const string NotFriends = "NotFriends";
     public const string NotSubscribed = "NotSubscribed";
+    public const string NotEnoughCoins = "NotEnoughCoins";
     public const string IllegalMove = "IllegalMove";
 }

@@ -13,7 +13,7 @@ namespace Vonta.Server.Rooms;
 /// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
 /// the registries are concurrent maps, so nothing serialises all rooms.
 /// </summary>
-public sealed class RoomService(RoomServiceOptions options, GameResults? results = null)
+public sealed class RoomService(RoomServiceOptions options, GameResults? results = null, RoomStakes? stakes = null)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
@@ -146,6 +146,8 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         };
         foreach (var (key, value) in request.Properties("properties", options, allowNull: false)) room.Properties[key] = value!.Value;
         foreach (var key in request.StringList("lobbyProperties", options.MaxRoomProperties, 64)) room.LobbyProperties.Add(key);
+        // A stake must be a whole number of coins, and the creator must cover it as the joiner will.
+        stakes?.RequireCoins(room, session.UserId);
 
         if (!_roomsByAccount.TryAdd(session.UserId))
             throw new RoomError(RoomErrorCodes.TooManyRooms, $"This account has {options.MaxRoomsPerAccount} rooms open already; wait for an empty one to close.");
@@ -181,6 +183,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         }
         if (!room.IsOpen) throw new RoomError(RoomErrorCodes.RoomClosed, $"Room \"{name}\" is closed.");
         if (room.IsFull) throw new RoomError(RoomErrorCodes.RoomFull, $"Room \"{name}\" is full.");
+        stakes?.RequireCoins(room, session.UserId);
         Admit(room, session, request.Id, created: false);
     }
 
@@ -249,8 +252,11 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         if (RoomGame.IsGameEvent(code) && RoomGame.IsGameRoom(room))
         {
             // A game room's moves are checked on its board first: a refused one reaches nobody else.
+            var running = room.Game;
             var verdict = RoomGame.Judge(room, seat, code, data, WallClockMs);
             if (verdict.IsRefused) throw new RoomError(RoomErrorCodes.IllegalMove, verdict.Refusal!);
+            // A game that begins here takes both players' stakes.
+            if (room.Game is { } begun && !ReferenceEquals(begun, running)) stakes?.GameStarted(room, begun);
             if (verdict.Finished is { } finished) results?.RecordInBackground(finished);
         }
         room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
@@ -425,6 +431,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         if (room.EmptySinceMs is { } since && room.Players.Count == 0 && Now - since >= room.EmptyRoomTtlMs && !room.Removed)
         {
             room.Removed = true;
+            stakes?.RoomClosed(room);
             _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
             Interlocked.Decrement(ref _roomCount);
             _roomsByAccount.Remove(room.CreatorId);

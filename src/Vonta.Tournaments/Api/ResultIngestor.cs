@@ -38,9 +38,11 @@ public sealed class ResultIngestor(TournamentStore store, IGameResultFeed feed, 
     {
         while (true)
         {
-            var games = await feed.ReadAsync(await store.GetResultCursorAsync(ct), Batch, ct);
+            var from = await store.GetResultCursorAsync(ct);
+            var games = await feed.ReadAsync(from, Batch, ct);
             foreach (var game in games) await CountAsync(game, ct);
-            if (games.Count < Batch) break;
+            // A full batch that did not move the position on (a feed that reads its last position again) is done for this pass.
+            if (games.Count < Batch || await store.GetResultCursorAsync(ct) == from) break;
         }
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var id in await store.DueToFinishAsync(now, ct)) await store.FinishAsync(id, now, ct);

@@ -104,6 +104,22 @@ public sealed class VariantPurchaseTests
         Assert.True(UIManager.IsLocked(rig.Game.Manager, E_GameVarient.Vonta_2Way));
     }
 
+    [Fact]
+    public void A_balance_spent_elsewhere_is_refused_by_the_server_and_offers_the_coin_packs()
+    {
+        var (rig, server) = WithCoins("35");
+        using var _ = rig;
+        server.Balance = 12; // another device spent the coins the page still shows
+        rig.Click("home/variant/variantItem3");
+        rig.Click("variantRules/variantBuyBtn");
+        rig.SettleAlert();
+        Assert.Equal("Not Enough Coins", rig.Read("alerts/customAlert/background/title"));
+        Assert.Equal(12, server.Balance);
+        Assert.True(UIManager.IsLocked(rig.Game.Manager, E_GameVarient.Vonta_2Way));
+        Assert.False(rig.Game.Ui.loadingMenu.IsShown);
+        Assert.True(rig.Shown("variantRules/variantBuyBtn"));
+    }
+
     [Theory]
     [InlineData(10f, 1)]
     [InlineData(10.5f, 2)]
@@ -121,6 +137,7 @@ public sealed class VariantPurchaseTests
         var gm = rig.Game.Manager;
         var asked = new List<int>();
         var storeAdds = 10;
+        rig.Game.Ui.variantRuleMenu.storeReady = null;
         rig.Game.Ui.variantRuleMenu.onPurchaseClicked = (product, done) =>
         {
             asked.Add(product);

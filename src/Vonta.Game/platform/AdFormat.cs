@@ -1,0 +1,8 @@
+namespace Vonta.Game.Platform;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}
