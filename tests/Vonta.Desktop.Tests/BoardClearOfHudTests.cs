@@ -26,6 +26,7 @@ public sealed class BoardClearOfHudTests : IDisposable
         _game = new VontaGame(_engine);
         var game = new QuickGame(_game, mode, variant);
         var adapter = new GameBoardAdapter(game.Controller, _scene, () => { });
+        GameScreen.ConnectDirectionArrows(_game, _scene);
         _engine.Updated += dt =>
         {
             adapter.Sync(_engine.Screen.Aspect);
@@ -104,5 +105,30 @@ public sealed class BoardClearOfHudTests : IDisposable
         Assert.Contains(hud, h => h.Name == "player1");
         var clashes = from h in hud from b in bowls where Overlap(h.Rect, b.Rect) select $"{h.Name} {h.Rect} over {b.Name} {b.Rect}";
         Assert.Empty(clashes);
+
+        // The direction picker of whoever moves, with the HUD still under it: its panel stays off the bowls
+        // (the two arrows stand inside the chosen bowl on purpose, and nowhere else).
+        // When the computer begins, its move is shown at once and the player's turn comes.
+        _game.Controller.pace.speed = Vonta.Game.Gameplay.AnimationSpeed.Instant;
+        Assert.True(_engine.RunUntil(() => _game.Controller.players.Any(p => p.bowlController.Any(b => b.canClick)), 30));
+        var mover = _game.Controller.players.First(p => p.bowlController.Any(b => b.canClick));
+        var chosen = Array.FindIndex(mover.bowlController, b => b.canClick);
+        mover.bowlController[chosen].OnMouseUp();
+        _engine.Run(0.1);
+        Assert.True(_game.Ui.IsTwoWayPickerOpen);
+        var picker = Hud(_game.Ui.twoWayMenu);
+        var arrows = picker.Where(p => p.Name.StartsWith("twoWayArrow", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, arrows.Count);
+        var chosenRect = bowls.Single(b => b.Name == $"bowl {mover.id}/{chosen}").Rect;
+        Assert.All(arrows, a => Assert.True(Overlap(a.Rect, chosenRect), $"{a.Name} {a.Rect} is not on the chosen bowl {chosenRect}"));
+        // Captions are checked with the buttons and panels that hold them.
+        var pickerClashes = from h in picker
+                            where !h.Name.StartsWith("twoWayArrow", StringComparison.Ordinal) && h.Name != "label"
+                            from b in bowls
+                            where Overlap(h.Rect, b.Rect)
+                            select $"{h.Name} {h.Rect} over {b.Name} {b.Rect}";
+        Assert.Empty(pickerClashes);
+        var cardClashes = from h in picker from c in hud where c.Name is "player1" or "player2Local" && Overlap(h.Rect, c.Rect) select $"{h.Name} over {c.Name}";
+        Assert.Empty(cardClashes);
     }
 }
