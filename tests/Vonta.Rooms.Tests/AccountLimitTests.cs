@@ -88,6 +88,21 @@ public sealed class AccountLimitTests(RoomServer server)
     [InlineData("chat")]
     public async Task Connections_past_the_cap_are_closed_with_a_clear_code(string service)
     {
+        // Bare sockets send no pings: a server of its own whose idle limit does not cut them off on a busy machine.
+        var quiet = RoomServer.With(new Vonta.Server.Rooms.RoomServiceOptions { IdleTimeoutMs = 120_000 });
+        await quiet.InitializeAsync();
+        try
+        {
+            await ConnectionsPastTheCapAsync(quiet, service);
+        }
+        finally
+        {
+            await quiet.DisposeAsync();
+        }
+    }
+
+    private static async Task ConnectionsPastTheCapAsync(RoomServer server, string service)
+    {
         var (id, token) = await server.NewAccountAsync();
         var address = server.SocketAddress(service == "rooms" ? server.Options.RoomsPath : server.Options.ChatPath);
         var open = new List<RawSocket>();

@@ -33,11 +33,12 @@ public static class FileEndpoints
 
     public static async Task<IResult> PutContent(HttpContext context, ServerServices services, string token)
     {
-        var content = await RequestBody.ReadBytesAsync(context, services.Settings.MaxUploadBytes);
-        if (content.Length == 0) throw ApiException.BadRequest("The upload is empty.");
+        // The permit is checked before the bytes are read: a flood is turned away without reading 2 MB each time.
         var tokenHash = TokenGenerator.HashToken(token);
         if (await services.Store.FindPendingUploadEntityAsync(tokenHash, context.RequestAborted) is { } entityId)
             RequireUploadPermits(context, services, entityId, 1);
+        var content = await RequestBody.ReadBytesAsync(context, services.Settings.MaxUploadBytes);
+        if (content.Length == 0) throw ApiException.BadRequest("The upload is empty.");
         var result = await services.Store.StoreUploadContentAsync(tokenHash, content, services.NowMs, services.Settings.MaxStoredBytesPerAccount, context.RequestAborted);
         Throw(result, services);
         return TypedResults.Ok(new { size = content.Length });

@@ -46,10 +46,11 @@ public static class FriendsEndpoints
 
     public static async Task<IResult> WriteEvent(HttpContext context, ServerServices services)
     {
-        var request = await RequestBody.ReadJsonAsync<WriteEventRequest>(context, services.Settings.MaxRequestBytes);
-        var name = Validate.EventName(request.EventName);
+        // Counted before the body is read, so a flood costs the server as little as possible.
         if (!services.Events.TryTake(context.CallerId()))
             throw FileEndpoints.TooMany(context, services.Events, $"An account may write {services.Settings.MaxEventsPerMinute} events a minute; wait and try again.");
+        var request = await RequestBody.ReadJsonAsync<WriteEventRequest>(context, services.Settings.MaxRequestBytes);
+        var name = Validate.EventName(request.EventName);
         string? body = null;
         if (request.Body is { } element && element.ValueKind != JsonValueKind.Null)
         {
