@@ -39,8 +39,12 @@ public sealed partial class GameplayController
     {
         object? Name(int side) => players[side].isComputer ? new TextRef(TextExtensions.ComputerNameKey) : players[side].playerName;
         var loser = lastWinner is { } w ? 1 - w : 1;
+        // Told to the person at this screen when it was their loss (two at one screen are both named).
+        var mine = loser == 0 && GM.e_GameplayType != E_GameplayType.LOCAL_MULTIPLAYER;
         return endReason switch
         {
+            GameEndReason.NoStonesLeft when mine => ("finish_reason_stones_yours_Text", []),
+            GameEndReason.KingTaken when mine => ("finish_reason_king_yours_Text", []),
             GameEndReason.NoStonesLeft => ("finish_reason_stones_Text", [Name(loser)]),
             GameEndReason.KingTaken => ("finish_reason_king_Text", [Name(loser)]),
             GameEndReason.OpponentLeft => ("finish_reason_left_Text", [Name(1)]),
