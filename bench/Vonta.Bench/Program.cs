@@ -4,5 +4,14 @@ namespace Vonta.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        var report = Array.IndexOf(args, "--depth-report");
+        if (report >= 0)
+        {
+            SearchDepthReport.Run(report + 1 < args.Length && int.TryParse(args[report + 1], out var ms) && ms > 0 ? ms : Vonta.Rules.Search.SearchLimits.DefaultBudgetMs);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -34,10 +34,19 @@ public sealed class VontaGame : IDisposable
         Ui = UIManager.Create(engine, Controller);
         Connection = PlayerConnectionManager.Create(engine);
         Graph = BarGraphManager.Create(engine, Controller);
+        var profileFolder = engine.Prefs.FilePath is { } prefsFile ? Path.GetDirectoryName(prefsFile) : null;
+        Controller.gameArchive = new GameArchive(profileFolder is null ? null : Path.Combine(profileFolder, "games"), engine.Log);
+        Review = new ReviewMenu(engine, Controller);
+        ReviewEntry.Attach(Ui, Review);
 
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);
         Controller.closeTwoWayMenu = () => Ui.CancelTwoWayPicker(reoffer: false);
+        Controller.hideTwoWayMenu = () =>
+        {
+            Ui.twoWayMenu.SetActive(false);
+            Ui.TwoWayAction = null;
+        };
         Controller.showFinishGameMenu = Ui.ShowFinishGameMenu;
         Controller.hideGameScreen = Ui.HideGameScreen;
         Controller.leaveToMenus = Ui.OnClick_FinishGameBackBtn;
@@ -117,6 +126,7 @@ public sealed class VontaGame : IDisposable
     public UIManager Ui { get; }
     public PlayerConnectionManager Connection { get; }
     public BarGraphManager Graph { get; }
+    public ReviewMenu Review { get; }
     public PurchaseSheet PurchaseSheet { get; }
     public IAPController Iap { get; }
     public StoreMenu StoreMenu { get; }
@@ -190,6 +200,7 @@ public sealed class VontaGame : IDisposable
     {
         if (Engine.Input.Focused is null && Keys.KeyDown(key, mods)) return;
         if (key == Key.Enter && Engine.Input.Focused is null && Alerts.PressDefaultButton()) return;
+        if (Engine.Input.Focused is null && Controller.AssistKey(key)) return;
         Engine.Input.KeyDown(key, mods);
     }
 

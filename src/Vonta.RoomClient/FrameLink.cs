@@ -284,7 +284,8 @@ internal sealed class FrameLink
                 _onPush(AnswerEvent, frame);
                 waiting.TrySetResult(frame);
             }
-            else waiting.TrySetException(new RoomServiceException(Text(frame, "error") ?? "Error", Text(frame, "message") ?? "Refused."));
+            else waiting.TrySetException(new RoomServiceException(Text(frame, "error") ?? "Error", Text(frame, "message") ?? "Refused.",
+                Text(frame, "node") is { } node && Uri.TryCreate(node, UriKind.Absolute, out var address) ? address : null));
             return;
         }
         if (Text(frame, "ev") is { } name) Push(name, frame);

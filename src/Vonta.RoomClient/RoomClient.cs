@@ -11,7 +11,10 @@ namespace Vonta.RoomClient;
 /// </summary>
 public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", TimeSpan? pingInterval = null) : IAsyncDisposable
 {
-    private readonly Uri _address = ServiceAddress.WebSocket(serverAddress, path);
+    // Hops a join may take through a cluster before it gives up (a room moving between nodes as it is asked for).
+    private const int MaxMoves = 3;
+    private volatile Uri _address = ServiceAddress.WebSocket(serverAddress, path);
+    private volatile IReadOnlyList<Uri> _nodes = [];
     private readonly TimeSpan _pingInterval = pingInterval ?? TimeSpan.FromSeconds(5);
     private FrameLink? _link;
     private string? _token;
@@ -48,6 +51,12 @@ public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", Tim
 
     /// <summary>The room this client was last in, kept across a drop for <see cref="ReconnectAndRejoinAsync"/>.</summary>
     public string? LastRoomName { get; private set; }
+
+    /// <summary>The room-service address this client connects to now (it moves to the node that holds its room).</summary>
+    public Uri Address => _address;
+
+    /// <summary>The cluster's nodes as the server last listed them (empty on a single server): where a reconnect tries next.</summary>
+    public IReadOnlyList<Uri> KnownNodes => _nodes;
 
     /// <summary>Authenticates with the account id and the room token from the backend; the nickname defaults to the id.</summary>
     public async Task ConnectAsync(string userId, string token, string? nickname = null, string appVersion = "2.1", CancellationToken ct = default)
@@ -97,25 +106,53 @@ public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", Tim
 
     public async Task<RoomInfo> JoinRoomAsync(string name, CancellationToken ct = default)
     {
-        await Link.RequestAsync("join", w => w.WriteString("name", name), ct);
+        await FollowingAsync(() => Link.RequestAsync("join", w => w.WriteString("name", name), ct), ct);
         return _room!;
+    }
+
+    /// <summary>
+    /// Runs an entry operation; when the cluster answers that another node holds the room (or the match), connects
+    /// there with the same account and token and asks again.
+    /// </summary>
+    private async Task FollowingAsync(Func<Task> operation, CancellationToken ct)
+    {
+        for (var moves = 0; ; moves++)
+        {
+            try
+            {
+                await operation();
+                return;
+            }
+            catch (RoomServiceException e) when (e.Code == RoomServiceException.RoomElsewhere && e.Node != null && moves < MaxMoves)
+            {
+                await MoveToAsync(e.Node, ct);
+            }
+        }
+    }
+
+    private async Task MoveToAsync(Uri node, CancellationToken ct)
+    {
+        var userId = UserId ?? throw new InvalidOperationException("Connect before moving to another node.");
+        if (IsConnected) await DisconnectAsync();
+        _address = ServiceAddress.WebSocket(node, _address.AbsolutePath);
+        await ConnectAsync(userId, _token!, NickName, ct: ct);
     }
 
     /// <summary>Joins an open, visible room whose properties equal every expected one; "NoMatchFound" when there is none.</summary>
     public async Task<RoomInfo> JoinRandomRoomAsync(IReadOnlyDictionary<string, object?> expectedProperties, int maxPlayers = 0, CancellationToken ct = default)
     {
-        await Link.RequestAsync("joinRandom", w =>
+        await FollowingAsync(() => Link.RequestAsync("joinRandom", w =>
         {
             WriteValues(w, "expected", expectedProperties);
             w.WriteNumber("maxPlayers", maxPlayers);
-        }, ct);
+        }, ct), ct);
         return _room!;
     }
 
     /// <summary>Takes this account's seat back (same actor number) while its time-to-live runs.</summary>
     public async Task<RoomInfo> RejoinRoomAsync(string name, CancellationToken ct = default)
     {
-        await Link.RequestAsync("rejoin", w => w.WriteString("name", name), ct);
+        await FollowingAsync(() => Link.RequestAsync("rejoin", w => w.WriteString("name", name), ct), ct);
         return _room!;
     }
 
@@ -162,8 +199,39 @@ public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", Tim
         var userId = UserId ?? throw new InvalidOperationException("Connect once before reconnecting.");
         var room = LastRoomName;
         if (IsConnected) await DisconnectAsync();
-        await ConnectAsync(userId, newToken ?? _token!, NickName, ct: ct);
+        var token = newToken ?? _token!;
+        try
+        {
+            await ConnectAsync(userId, token, NickName, ct: ct);
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or RoomServiceException && _nodes.Count > 0)
+        {
+            // This node is gone: any other node of the cluster will do; the room is found (or taken over) from there.
+            await ConnectToAnotherNodeAsync(userId, token, e, ct);
+        }
         return room == null ? null : await RejoinRoomAsync(room, ct);
+    }
+
+    private async Task ConnectToAnotherNodeAsync(string userId, string token, Exception first, CancellationToken ct)
+    {
+        var failed = _address;
+        foreach (var node in _nodes)
+        {
+            var address = ServiceAddress.WebSocket(node, failed.AbsolutePath);
+            if (address == failed) continue;
+            _address = address;
+            try
+            {
+                await ConnectAsync(userId, token, NickName, ct: ct);
+                return;
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or RoomServiceException)
+            {
+                // Try the next one.
+            }
+        }
+        _address = failed;
+        throw first;
     }
 
     public async Task DisconnectAsync()
@@ -218,6 +286,9 @@ public sealed class RoomClient(Uri serverAddress, string path = "/ws/rooms", Tim
                 }
                 break;
             case "connectedToMaster":
+                if (frame.TryGetProperty("nodes", out var nodes) && nodes.ValueKind == JsonValueKind.Array)
+                    _nodes = [.. nodes.EnumerateArray().Select(n => n.GetString()).OfType<string>()
+                        .Select(n => Uri.TryCreate(n, UriKind.Absolute, out var u) ? u : null).OfType<Uri>()];
                 ConnectedToMaster?.Invoke();
                 break;
             case "joinedLobby":

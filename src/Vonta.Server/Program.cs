@@ -25,6 +25,7 @@ var inlineSockets = SocketTuning.Apply(
     int.TryParse(configuration["Vonta:SocketThreads"], out var threads) && threads > 0 ? threads : null);
 
 var settings = configuration.GetSection("Vonta").Get<VontaSettings>() ?? new VontaSettings();
+var cluster = configuration.GetSection("Vonta:Cluster").Get<Vonta.Server.Cluster.ClusterOptions>();
 var options = new VontaServerOptions
 {
     DataFolder = configuration["Vonta:DataFolder"] ?? "vonta-data",
@@ -39,6 +40,7 @@ var options = new VontaServerOptions
     EnableConsoleLogging = true,
     OwnsProcess = true,
     InlineSockets = inlineSockets,
+    Cluster = cluster is { Redis.Length: > 0 } ? cluster : null,
 };
 
 VontaServerHost host;

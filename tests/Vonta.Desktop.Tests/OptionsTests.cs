@@ -27,6 +27,7 @@ public class OptionsTests
     [InlineData("HARD", DificultyLevel.HARD)]
     [InlineData("easy", DificultyLevel.EASY)]
     [InlineData("Medium", DificultyLevel.MEDIUM)]
+    [InlineData("MASTER", DificultyLevel.MASTER)]
     public void A_computer_game_takes_a_difficulty_and_autoplay(string level, DificultyLevel expected)
     {
         var o = DesktopOptions.Parse(["--autoplay", "--difficulty", level, "--quick-game", "computer"]);
@@ -58,10 +59,23 @@ public class OptionsTests
     [InlineData("--speed", "fast")]
     [InlineData("--speed")]
     [InlineData("--exit-at-finish")] // nothing to finish without a quick game
+    [InlineData("--quick-game", "computer", "--budget-ms", "5")]
+    [InlineData("--quick-game", "computer", "--budget-ms", "fast")]
+    [InlineData("--quick-game", "local", "--budget-ms", "250")]
+    [InlineData("--click", "settingsBtn")]
+    [InlineData("--click", "settingsBtn@soon")]
     public void Bad_input_is_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void A_quick_game_takes_master_s_budget_and_clicks_take_their_times()
+    {
+        var o = DesktopOptions.Parse(["--quick-game", "computer", "--difficulty", "MASTER", "--budget-ms", "500", "--click", "settingsBtn@4,difficultyBtn@5.5"]);
+        Assert.Equal(500, o.BudgetMs);
+        Assert.Equal([("settingsBtn", 4f), ("difficultyBtn", 5.5f)], o.Clicks);
     }
 
     [Theory]

@@ -49,6 +49,9 @@ public sealed class GamePackager(string repo, string outputRoot, string version,
         {
             "publish", Path.Combine(repo, "src", "Vonta.Desktop", "Vonta.Desktop.csproj"),
             "-c", "Release", "-r", target.Rid, "--self-contained", "-o", folder, "--nologo", "-v", "quiet",
+            // One build node: the embedded server's libraries are built both for the game's system and as plain
+            // assemblies, and two nodes building them at once collided on the same deps file.
+            "-maxcpucount:1",
             $"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}",
             "-p:DebugType=none",
             // The embedded server is an executable project of its own; its host files land beside the game's

@@ -20,6 +20,15 @@ public sealed class LoadSettings
     public string TitleId { get; private set; } = "5A3C1";
     public int SetupParallelism { get; private set; } = 64;
 
+    /// <summary>With more than 0: a local cluster of this many nodes (PostgreSQL and Redis), the rooms spread over them.</summary>
+    public int Nodes { get; private set; }
+
+    /// <summary>With --nodes: each node on cores of its own (taskset).</summary>
+    public bool Pin { get; private set; }
+
+    /// <summary>In a worker: the nodes its rooms are spread over (room number modulo their count).</summary>
+    public List<Uri> Servers { get; } = [];
+
     /// <summary>Processes the simulated players are spread over, so the load tool is not what limits the run.</summary>
     public int Processes { get; private set; } = 4;
 
@@ -37,7 +46,7 @@ public sealed class LoadSettings
     public int RoomOffset { get; private set; }
     public int TotalRooms { get; private set; }
 
-    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH] [--no-accounts] [--unchecked] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
+    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH | --nodes N [--pin]] [--no-accounts] [--unchecked] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
 
     public static LoadSettings Parse(string[] args)
     {
@@ -54,6 +63,9 @@ public sealed class LoadSettings
                 case "--warmup": s.WarmupSeconds = Number(); break;
                 case "--processes": s.Processes = Number(); break;
                 case "--server": s.Server = new Uri(Next()); break;
+                case "--servers": s.Servers.AddRange(Next().Split(',').Select(u => new Uri(u))); break;
+                case "--nodes": s.Nodes = Number(); break;
+                case "--pin": s.Pin = true; break;
                 case "--server-dll": s.ServerDll = Next(); break;
                 case "--server-pid": s.ServerPid = Number(); break;
                 case "--appid": s.AppId = Next(); break;
@@ -81,11 +93,11 @@ public sealed class LoadSettings
     }
 
     /// <summary>The command line of the worker that runs rooms [offset, offset + rooms) against <paramref name="server"/>.</summary>
-    public List<string> WorkerArguments(Uri server, int offset, int rooms)
+    public List<string> WorkerArguments(IReadOnlyList<Uri> servers, int offset, int rooms)
     {
         var args = new List<string>
         {
-            "--worker", "--server", server.ToString(), "--rooms", Num(rooms), "--room-offset", Num(offset), "--total-rooms", Num(Rooms),
+            "--worker", "--servers", string.Join(',', servers), "--rooms", Num(rooms), "--room-offset", Num(offset), "--total-rooms", Num(Rooms),
             "--seconds", Num(Seconds), "--warmup", Num(WarmupSeconds), "--interval-ms", Num(IntervalMs),
             "--appid", AppId, "--title", TitleId, "--setup-parallelism", Num(Math.Max(1, SetupParallelism / Processes)),
         };

@@ -20,18 +20,20 @@ public static class LoadWorker
 
     public static async Task<int> RunAsync(LoadSettings settings, TextReader control, TextWriter output)
     {
-        var server = settings.Server ?? throw new ArgumentException("A worker needs --server.");
+        var servers = settings.Servers.Count > 0 ? settings.Servers : settings.Server is { } one ? [one] : throw new ArgumentException("A worker needs --servers.");
+        // Both players of a room on the same node: the room's node (the hot path never crosses nodes).
+        Uri ServerOf(int client) => servers[(settings.RoomOffset + client / 2) % servers.Count];
         var clients = settings.Rooms * 2;
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.SetupParallelism }) { BaseAddress = server };
-        var accounts = await ForAll(clients, settings.SetupParallelism, _ => settings.NoAccounts
+        var http = servers.ToDictionary(s => s, s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.SetupParallelism }) { BaseAddress = s });
+        var accounts = await ForAll(clients, settings.SetupParallelism, i => settings.NoAccounts
             ? Task.FromResult((PlayerId: Convert.ToHexString(Guid.NewGuid().ToByteArray())[..16], Token: "no-token"))
-            : NewAccountAsync(http, settings));
+            : NewAccountAsync(http[ServerOf(i)], settings));
 
         var latencies = new LatencyHistogram();
         var counters = new LoadCounters();
         var roomClients = await ForAll(clients, settings.SetupParallelism, async i =>
         {
-            var client = new RoomClient.RoomClient(server);
+            var client = new RoomClient.RoomClient(ServerOf(i));
             await client.ConnectAsync(accounts[i].PlayerId, accounts[i].Token);
             return client;
         });
@@ -105,6 +107,7 @@ public static class LoadWorker
         output.Flush();
 
         await ForAll(roomClients.Length, settings.SetupParallelism, async i => { await roomClients[i].DisconnectAsync(); return 0; });
+        foreach (var client in http.Values) client.Dispose();
         return 0;
     }
 

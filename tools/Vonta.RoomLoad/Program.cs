@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vonta.Cluster;
 using Vonta.RoomLoad;
 
 // R rooms of two simulated players exchanging moves through a real server; prints delivery rate, losses,
@@ -20,24 +21,39 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
 if (settings.Worker) return await LoadWorker.RunAsync(settings, Console.In, Console.Out);
 
 ServerProcess? serverProcess = null;
+LocalCluster? cluster = null;
 var serverAddress = settings.Server;
 var workers = new List<WorkerProcess>();
 try
 {
-    if (serverAddress == null)
+    IReadOnlyList<Uri> servers;
+    if (settings.Nodes > 0)
+    {
+        var dll = settings.ServerDll ?? await ServerBuild.ReleaseDllAsync();
+        var (postgres, why) = await PostgresSource.FindAsync(ServerBuild.RepositoryRoot() ?? ".");
+        if (postgres == null) throw new InvalidOperationException(why);
+        // Node i on cores of its own; the simulated players get what is left.
+        var perNode = Math.Max(1, Environment.ProcessorCount / (2 * settings.Nodes));
+        var sets = settings.Pin ? Enumerable.Range(0, settings.Nodes).Select(i => $"{i * perNode}-{(i + 1) * perNode - 1}").ToList() : null;
+        cluster = await LocalCluster.StartAsync(dll, postgres, settings.Nodes, Console.Out, sets);
+        if (sets != null) Console.WriteLine($"nodes pinned to cores {string.Join(", ", sets)}");
+        servers = cluster.Addresses;
+    }
+    else if (serverAddress == null)
     {
         var dll = settings.ServerDll ?? await ServerBuild.ReleaseDllAsync();
         Console.WriteLine($"starting server {dll}{string.Concat(settings.ServerOptions.Select(o => $" --{o.Key} {o.Value}"))}");
         serverProcess = await ServerProcess.StartAsync(dll, settings);
-        serverAddress = serverProcess.Address;
+        servers = [serverProcess.Address];
     }
-    Console.WriteLine($"server {serverAddress}; {settings.Rooms} rooms, {settings.Rooms * 2} clients in {settings.Processes} processes, one move per room every {settings.IntervalMs} ms for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
+    else servers = [serverAddress];
+    Console.WriteLine($"server {string.Join(", ", servers)}; {settings.Rooms} rooms, {settings.Rooms * 2} clients in {settings.Processes} processes, one move per room every {settings.IntervalMs} ms for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
     var setup = Stopwatch.StartNew();
     for (var w = 0; w < settings.Processes; w++)
     {
         var offset = settings.Rooms * w / settings.Processes;
         var next = settings.Rooms * (w + 1) / settings.Processes;
-        workers.Add(WorkerProcess.Start(w, settings.WorkerArguments(serverAddress, offset, next - offset)));
+        workers.Add(WorkerProcess.Start(w, settings.WorkerArguments(servers, offset, next - offset)));
     }
     await Task.WhenAll(workers.Select(w => w.Ready));
     Console.WriteLine($"accounts, connections and rooms ready in {setup.Elapsed.TotalSeconds:F1} s");
@@ -48,11 +64,14 @@ try
     while (Stopwatch.GetTimestamp() < start) await Task.Delay(1);
     using var external = settings.ServerPid is { } pid ? Process.GetProcessById(pid) : null;
     Func<TimeSpan>? serverCpuTime = serverProcess != null ? serverProcess.CpuTime : external != null ? () => { external.Refresh(); return external.TotalProcessorTime; } : null;
+    if (cluster != null) serverCpuTime = () => Enumerable.Range(0, settings.Nodes).Aggregate(TimeSpan.Zero, (sum, i) => sum + cluster.CpuTime(i));
+    var nodeCpuStart = cluster == null ? [] : Enumerable.Range(0, settings.Nodes).Select(cluster.CpuTime).ToArray();
     var serverCpuStart = serverCpuTime?.Invoke();
     var ownCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
     await Task.Delay(TimeSpan.FromSeconds((double)(stopAt - Stopwatch.GetTimestamp()) / Stopwatch.Frequency));
     var runSeconds = (double)(Stopwatch.GetTimestamp() - start) / Stopwatch.Frequency;
     var serverCpu = serverCpuTime?.Invoke() - serverCpuStart;
+    var nodeCpu = cluster == null ? [] : Enumerable.Range(0, settings.Nodes).Select(i => cluster.CpuTime(i) - nodeCpuStart[i]).ToArray();
     var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     var results = await Task.WhenAll(workers.Select(w => w.Result));
     var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuStart;
@@ -75,6 +94,8 @@ try
     {
         Console.WriteLine($"server CPU            {cpu.TotalSeconds:F1} s over {runSeconds:F1} s = {100 * cpu.TotalSeconds / runSeconds:F0}% of one core ({Environment.ProcessorCount} cores)");
         if (delivered > 0) Console.WriteLine($"server CPU per move   {cpu.TotalSeconds * 1e6 / delivered:F1} µs (received, relayed and delivered)");
+        for (var i = 0; i < nodeCpu.Length; i++)
+            Console.WriteLine($"node {i} CPU            {nodeCpu[i].TotalSeconds:F1} s = {100 * nodeCpu[i].TotalSeconds / runSeconds:F0}% of one core");
     }
     var toolCpu = results.Sum(r => r.CpuSeconds) + ownCpu.TotalSeconds;
     Console.WriteLine($"load tool CPU         {toolCpu:F1} s = {100 * toolCpu / runSeconds:F0}% of one core over {results.Length} workers; GC pauses per worker (ms) {string.Join(", ", results.Select(r => r.GcPauseMs.ToString("F0")))}; gen0/gen2 collections {results.Sum(r => r.Gen0Collections)}/{results.Sum(r => r.Gen2Collections)}");
@@ -89,5 +110,6 @@ finally
 {
     foreach (var w in workers) await w.DisposeAsync();
     if (serverProcess != null) await serverProcess.DisposeAsync();
+    if (cluster != null) await cluster.DisposeAsync();
 }
 return 0;

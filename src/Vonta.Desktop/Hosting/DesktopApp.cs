@@ -189,7 +189,7 @@ internal static class DesktopApp
             if (options.QuickGame is { } mode)
             {
                 QuickGame.TryParseVariant(options.Variant, out var variant);
-                quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay);
+                quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay, options.BudgetMs);
             }
             else if (options.Screen is { } named)
             {
@@ -225,6 +225,20 @@ internal static class DesktopApp
         }
         using var gameScope = game;
         engine.Input.Back += screen.Back;
+        foreach (var (node, at) in options.Clicks)
+        {
+            engine.Schedule(at, () =>
+            {
+                try
+                {
+                    engine.Driver.Click(node);
+                }
+                catch (Vonta.Engine.Input.UiDriverException ex)
+                {
+                    log.Warning("--click: " + ex.Message);
+                }
+            }, "click " + node);
+        }
 
         var exitCode = 0;
         double wall = 0;

@@ -33,6 +33,10 @@ public sealed record DesktopOptions
     public string? Screen { get; init; }
     /// <summary>Write every cue and music track as WAV files into this folder, print their levels and exit.</summary>
     public string? ExportAudio { get; init; }
+    /// <summary>MASTER's thinking time per move in the quick game; null keeps the stored setting.</summary>
+    public int? BudgetMs { get; init; }
+    /// <summary>UI nodes to click by name, each at its second after start (--click name@seconds,…), for looking at any screen.</summary>
+    public IReadOnlyList<(string Node, float At)> Clicks { get; init; } = [];
 
     public const string Usage = """
         Usage: Vonta [options]
@@ -42,8 +46,10 @@ public sealed record DesktopOptions
           --quick-game computer|local
                                     start a game straight away
           --variant NAME            the variant of the quick game, e.g. Vonta_Basic
-          --difficulty EASY|MEDIUM|HARD
+          --difficulty EASY|MEDIUM|HARD|MASTER
                                     how strongly the computer plays the quick game (default: the stored setting)
+          --budget-ms MS            MASTER's thinking time per move in the quick game (default: the stored setting, 250)
+          --click NAME@S,…          click the named buttons at those seconds after start, as a player would (for screenshots)
           --autoplay                the computer plays your side too, so the quick game runs by itself to its end
           --speed 1|2|4|instant     how fast moves are shown (default: the stored setting, 1 at first)
           --fullscreen              open fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)
@@ -116,7 +122,7 @@ public sealed record DesktopOptions
                 case "--difficulty":
                     var d = Value();
                     if (!Enum.TryParse<DificultyLevel>(d, ignoreCase: true, out var level) || !Enum.IsDefined(level) || !d.All(char.IsAsciiLetter))
-                        throw new ArgumentException($"--difficulty is EASY, MEDIUM or HARD, not \"{d}\"");
+                        throw new ArgumentException($"--difficulty is EASY, MEDIUM, HARD or MASTER, not \"{d}\"");
                     o = o with { Difficulty = level };
                     break;
                 case "--speed":
@@ -137,6 +143,23 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(dir)) throw new ArgumentException("--export-audio needs a folder");
                     o = o with { ExportAudio = dir };
                     break;
+                case "--budget-ms":
+                    var b = Value();
+                    if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms < Game.Ai.MasterSettings.MinBudgetMs || ms > Game.Ai.MasterSettings.MaxBudgetMs)
+                        throw new ArgumentException($"--budget-ms is a number of milliseconds from {Game.Ai.MasterSettings.MinBudgetMs} to {Game.Ai.MasterSettings.MaxBudgetMs}, not \"{b}\"");
+                    o = o with { BudgetMs = ms };
+                    break;
+                case "--click":
+                    var clicks = new List<(string, float)>();
+                    foreach (var item in Value().Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        var at = item.LastIndexOf('@');
+                        if (at <= 0 || !float.TryParse(item[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || t > 3600)
+                            throw new ArgumentException($"--click takes NAME@SECONDS items, not \"{item}\"");
+                        clicks.Add((item[..at], t));
+                    }
+                    o = o with { Clicks = clicks };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -146,6 +169,7 @@ public sealed record DesktopOptions
         if (o.Difficulty is not null && o.QuickGame != "computer") throw new ArgumentException("--difficulty goes with --quick-game computer");
         if (o.Screen is not null && (o.QuickGame is not null || o.Scene is not null)) throw new ArgumentException("--screen goes alone, without --quick-game or --scene");
         if (o.ExitAtFinish && o.QuickGame is null) throw new ArgumentException("--exit-at-finish goes with --quick-game");
+        if (o.BudgetMs is not null && o.QuickGame != "computer") throw new ArgumentException("--budget-ms goes with --quick-game computer");
         return o;
     }
 }

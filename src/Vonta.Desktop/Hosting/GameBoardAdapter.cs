@@ -81,6 +81,8 @@ internal sealed class GameBoardAdapter
         Marker(v, BowlMarker.Active, _game.activeBowlParticle);
         Marker(v, BowlMarker.Front, _game.frontBowlParticle);
         Marker(v, BowlMarker.Back, _game.backBowlParticle);
+        Marker(v, BowlMarker.Hint, _game.hintBowlParticle);
+        Marker(v, BowlMarker.HintNext, _game.hintNextBowlParticle);
 
         if (_game.celebrationLight.lastShownAt > _lastCelebration)
         {

@@ -72,5 +72,6 @@ internal sealed class InputBridge
         (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, false),
         (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true), (KeyboardKey.Space, Key.Space, false), (KeyboardKey.F11, Key.F11, false),
         (KeyboardKey.A, Key.A, false), (KeyboardKey.C, Key.C, false), (KeyboardKey.V, Key.V, false), (KeyboardKey.X, Key.X, false),
+        (KeyboardKey.H, Key.H, false), (KeyboardKey.Z, Key.Z, false),
     ];
 }

@@ -18,9 +18,11 @@ internal sealed class QuickGame
     private readonly E_GameplayType _type;
     private readonly DificultyLevel? _difficulty;
     private readonly bool _autoplay;
+    private readonly int? _budgetMs;
 
-    public QuickGame(VontaGame game, string mode, E_GameVarient variant, DificultyLevel? difficulty = null, bool autoplay = false)
+    public QuickGame(VontaGame game, string mode, E_GameVarient variant, DificultyLevel? difficulty = null, bool autoplay = false, int? budgetMs = null)
     {
+        _budgetMs = budgetMs;
         _game = game;
         _difficulty = difficulty;
         _autoplay = autoplay;
@@ -56,6 +58,7 @@ internal sealed class QuickGame
         _game.Manager.Start();
         // After the stored setting is read, and not written back: the option is for this game only.
         if (_difficulty is { } level) _game.Manager.dificultyLevel = level;
+        if (_budgetMs is { } ms) Controller.masterPlayer.LimitsOverride = Vonta.Rules.Search.SearchLimits.Time(ms);
         Controller.autoplay = _autoplay && _type == E_GameplayType.PLAYWITH_COMPUTER;
         _game.Sound.Start();
         _game.Ads.Start();

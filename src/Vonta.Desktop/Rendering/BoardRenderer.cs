@@ -253,9 +253,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
             {
                 BowlMarker.Active => new Color(120, 230, 150, 255),
                 BowlMarker.Front => new Color(255, 110, 70, 255),
+                // The hint's bowl, and the way its sowing goes, in a cool blue no other marker uses.
+                BowlMarker.Hint => new Color(110, 200, 255, 255),
+                BowlMarker.HintNext => new Color(110, 200, 255, 150),
                 _ => new Color(255, 150, 60, 230),
             };
-            Ring(side, bowl, c, marker == BowlMarker.Active ? 1.28f : 1.2f);
+            Ring(side, bowl, c, marker switch { BowlMarker.Active => 1.28f, BowlMarker.Hint => 1.36f, BowlMarker.HintNext => 0.95f, _ => 1.2f });
             Ring(side, bowl, c with { A = 110 }, 0.7f + 0.1f * pulse);
         }
         Rlgl.End();

@@ -232,6 +232,7 @@ public sealed partial class PlayerController
     /// </summary>
     private void ProbeMove(int bowl, int direction)
     {
+        gameplayController.OnMoveChosen(this, bowl, direction);
         moveSowings = 0;
         Pace.BeginMove();
         var rule = VariantRule.For(GM.e_GameVarient);

@@ -98,6 +98,7 @@ public sealed partial class PlayerController
 
     public void ResetAll()
     {
+        StopMasterTurn();
         if (sowingRoutine is not null)
         {
             Engine.StopRoutine(sowingRoutine);
@@ -192,9 +193,14 @@ public sealed partial class PlayerController
         UpdateBowlStoneCountUI();
         if (gameplayController.ComputerPlays(id))
         {
+            if (gm.dificultyLevel == DificultyLevel.MASTER)
+            {
+                TakeMasterTurn();
+                return;
+            }
             var index = gameplayController.aIDecisionMaker.Init(this, otherPlayer, min_ballsrequired);
             Log.Message("AI index " + index);
-            Engine.StartRoutine(TakeAutoTurn(index), "TakeAutoTurn");
+            _autoTap = Engine.StartRoutine(TakeAutoTurn(index), "TakeAutoTurn");
         }
     }
 

@@ -106,11 +106,12 @@ public sealed class GameManager
         }
         else
         {
-            // Only the exact upper-case names pick EASY or HARD; anything else plays MEDIUM.
+            // Only the exact upper-case names pick EASY, HARD or MASTER; anything else plays MEDIUM.
             dificultyLevel = stored switch
             {
                 "EASY" => DificultyLevel.EASY,
                 "HARD" => DificultyLevel.HARD,
+                "MASTER" => DificultyLevel.MASTER,
                 _ => DificultyLevel.MEDIUM,
             };
         }

@@ -28,6 +28,7 @@ public sealed partial class GameplayController
         pace.Load();
         gameMenu = new GameMenu(this);
         LoadPalette();
+        InitAssist();
         engine.Updated += Update;
     }
 
@@ -390,6 +391,7 @@ public sealed partial class GameplayController
         frontBowlParticle.Hide();
         backBowlParticle.Hide();
         activeBowlParticle.Hide();
+        HideHint();
     }
 
     /// <summary>A player's panel was tapped: the profile popup, only in games against real people online.</summary>

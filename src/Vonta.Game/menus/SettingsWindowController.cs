@@ -29,12 +29,14 @@ public sealed class SettingsWindowController
         difficultyBtn = screen.Add(MenuStyle.Button("difficultyBtn", "settings_difficulty_Text", MenuStyle.PanelLight, OnClick_DifficultySelectionBtn))
             .Anchor(UiAnchor.Top, 460, 92, 0, 560);
         difficultyContainer = screen.Add(new UiNode("difficultyChoices")).Anchor(UiAnchor.Top, 960, 92, 0, 560);
-        EasyLabel = Choice("easyBtn", "EASY", -320);
-        MediumLabel = Choice("mediumBtn", "MEDIUM", 0);
-        HardLabel = Choice("hardBtn", "HARD", 320);
+        EasyLabel = Choice("easyBtn", "EASY", -375);
+        MediumLabel = Choice("mediumBtn", "MEDIUM", -125);
+        HardLabel = Choice("hardBtn", "HARD", 125);
+        MasterLabel = Choice("masterBtn", "MASTER", 375);
         difficultyContainer.SetActive(false);
         languageBtn = screen.Add(MenuStyle.Button("languageBtn", "settings_language_Text", MenuStyle.PanelLight, OnClick_LanguageBtn))
-            .Anchor(UiAnchor.Top, 460, 92, 0, 670);
+            .Anchor(UiAnchor.Top, 460, 92, -245, 670);
+        masterBudget = new MasterBudgetSetting(engine, screen, 245, 670);
         backBtn = screen.Add(MenuStyle.Button("settingsBackBtn", "back_title_Text", MenuStyle.PanelLight, () => _ui.OnClick_SettingBtn(0)))
             .Anchor(UiAnchor.Bottom, 300, 92, 0, -30);
 
@@ -49,7 +51,8 @@ public sealed class SettingsWindowController
     public readonly Toggle Sounds, Music, Vibrations, FriendsRequests, PrivateRoomRequests;
     public readonly Button difficultyBtn, languageBtn, backBtn;
     public readonly UiNode difficultyContainer;
-    public readonly Label EasyLabel, MediumLabel, HardLabel;
+    public readonly Label EasyLabel, MediumLabel, HardLabel, MasterLabel;
+    public readonly MasterBudgetSetting masterBudget;
 
     private static string T(string key) => LanguageManager.instance?.Localize(key) ?? key;
 
@@ -62,7 +65,7 @@ public sealed class SettingsWindowController
 
     private Label Choice(string name, string value, float x)
     {
-        var b = difficultyContainer.Add(MenuStyle.Button(name, "", MenuStyle.PanelLight, () => OnClick_DifficultyBtn(value))).Anchor(UiAnchor.Center, 300, 92, x, 0);
+        var b = difficultyContainer.Add(MenuStyle.Button(name, "", MenuStyle.PanelLight, () => OnClick_DifficultyBtn(value))).Anchor(UiAnchor.Center, 240, 92, x, 0);
         return b.Find<Label>("label")!;
     }
 
@@ -151,6 +154,7 @@ public sealed class SettingsWindowController
         EasyLabel.Show("easydifficulty_title_Text");
         MediumLabel.Show("mediumdifficulty_title_Text");
         HardLabel.Show("harddifficulty_title_Text");
+        MasterLabel.Show("masterdifficulty_title_Text");
     }
 
     public void OnClick_DifficultyBtn(string value)
@@ -165,6 +169,7 @@ public sealed class SettingsWindowController
             case "EASY": if (gm is not null) gm.dificultyLevel = DificultyLevel.EASY; break;
             case "MEDIUM": if (gm is not null) gm.dificultyLevel = DificultyLevel.MEDIUM; break;
             case "HARD": if (gm is not null) gm.dificultyLevel = DificultyLevel.HARD; break;
+            case "MASTER": if (gm is not null) gm.dificultyLevel = DificultyLevel.MASTER; break;
             default: return;
         }
         PaintDifficulty(value);
@@ -172,9 +177,10 @@ public sealed class SettingsWindowController
 
     private void PaintDifficulty(string value)
     {
-        if (value is not ("EASY" or "MEDIUM" or "HARD")) return;
+        if (value is not ("EASY" or "MEDIUM" or "HARD" or "MASTER")) return;
         EasyLabel.Color = value == "EASY" ? Highlight : Rgba.White;
         MediumLabel.Color = value == "MEDIUM" ? Highlight : Rgba.White;
         HardLabel.Color = value == "HARD" ? Highlight : Rgba.White;
+        MasterLabel.Color = value == "MASTER" ? Highlight : Rgba.White;
     }
 }

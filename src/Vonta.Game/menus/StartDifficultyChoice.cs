@@ -9,20 +9,20 @@ namespace Vonta.Game.Menus;
 /// </summary>
 public sealed class StartDifficultyChoice
 {
-    private static readonly string[] Levels = ["EASY", "MEDIUM", "HARD"];
-    private static readonly string[] Keys = ["easydifficulty_title_Text", "mediumdifficulty_title_Text", "harddifficulty_title_Text"];
+    private static readonly string[] Levels = ["EASY", "MEDIUM", "HARD", "MASTER"];
+    private static readonly string[] Keys = ["easydifficulty_title_Text", "mediumdifficulty_title_Text", "harddifficulty_title_Text", "masterdifficulty_title_Text"];
 
     public StartDifficultyChoice(UiNode page, SettingsWindowController settings)
     {
         _settings = settings;
-        row = page.Add(new UiNode("startDifficulty")).Anchor(UiAnchor.BottomRight, 900, 190, -40, -320);
-        row.Add(MenuStyle.Text("settings_difficulty_Text", "settings_difficulty_Text", MenuStyle.BodySize, TextAlign.Right)).Anchor(UiAnchor.Top, 900, 70, 0, 0);
+        row = page.Add(new UiNode("startDifficulty")).Anchor(UiAnchor.BottomRight, 1000, 190, -40, -320);
+        row.Add(MenuStyle.Text("settings_difficulty_Text", "settings_difficulty_Text", MenuStyle.BodySize, TextAlign.Right)).Anchor(UiAnchor.Top, 1000, 70, 0, 0);
         buttons = new Button[Levels.Length];
         for (var i = 0; i < Levels.Length; i++)
         {
             var level = Levels[i];
             buttons[i] = row.Add(MenuStyle.Button("start" + level + "Btn", Keys[i], MenuStyle.PanelLight, () => Choose(level)))
-                .Anchor(UiAnchor.BottomRight, 280, 100, -(2 - i) * 310, 0);
+                .Anchor(UiAnchor.BottomRight, 235, 100, -(Levels.Length - 1 - i) * 255, 0);
         }
         page.OnActivated += Refresh;
     }

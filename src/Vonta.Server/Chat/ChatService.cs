@@ -11,7 +11,7 @@ namespace Vonta.Server.Chat;
 /// have added each other), so a stranger can neither watch an account nor write to it. Chat traffic is light (a status per login, an invitation now and
 /// then), so one lock guards its state; the room service's hot path never touches it.
 /// </summary>
-public sealed class ChatService(RoomServiceOptions options, ServerServices services, ILogger<ChatService> log)
+public sealed class ChatService(RoomServiceOptions options, ServerServices services, ILogger<ChatService> log, IChatRelay relay)
 {
     public const int StatusOffline = 0;
     public const int StatusInvisible = 1;
@@ -85,7 +85,11 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
         _sessions[session.Connection.Id] = session;
         lock (_gate)
         {
-            if (!_users.TryGetValue(session.UserId, out var user)) _users[session.UserId] = user = new ChatUser(session.UserId);
+            if (!_users.TryGetValue(session.UserId, out var user))
+            {
+                _users[session.UserId] = user = new ChatUser(session.UserId);
+                relay.Present(session.UserId, connected: true);
+            }
             user.Sessions.Add(session);
         }
         session.Send(Frames.Push("connected", w => w.WriteString("userId", session.UserId)));
@@ -108,6 +112,7 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
             if (user.Sessions.Count > 0) return;
             _users.Remove(session.UserId);
             if (Visible(user.Status) != StatusOffline) NotifyFollowers(session.UserId, StatusOffline, null);
+            relay.Present(session.UserId, connected: false);
         }
     }
 
@@ -180,6 +185,7 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
             if (!session.Channels.Contains(channel)) throw new RoomError(RoomErrorCodes.NotSubscribed, $"Subscribe to \"{channel}\" before publishing in it.");
             foreach (var member in _channels[channel]) member.Send(frame);
         }
+        relay.SendChannel(channel, frame);
         session.Send(Frames.Ok(request.Id));
     }
 
@@ -218,6 +224,9 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
                     online.Add((id, Visible(user.Status), user.StatusMessage));
             }
         }
+        // Friends online on other nodes of a cluster.
+        var elsewhere = ids.Where(id => session.Friends.Contains(id) && online.All(o => o.Id != id)).ToList();
+        if (elsewhere.Count > 0) online.AddRange(relay.Online(elsewhere));
         session.Send(Frames.Ok(request.Id));
         foreach (var (id, status, message) in online) session.Send(StatusFrame(id, status, message));
     }
@@ -257,6 +266,8 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
                     delivered++;
                 }
         }
+        // On a cluster the account may be connected to another node: that node counts once.
+        delivered += relay.SendPrivate(to, frame);
         session.Send(Frames.Ok(request.Id, w => w.WriteNumber("delivered", delivered)));
     }
 
@@ -276,7 +287,36 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
                 session.Connection.Close((WebSocketCloseStatus)4000, "idle timeout");
     }
 
+    /// <summary>Called under the lock: this node's followers now, the other nodes' through the relay.</summary>
     private void NotifyFollowers(string userId, int status, string? message)
+    {
+        relay.SendStatus(userId, status, message);
+        DeliverStatusLocked(userId, status, message);
+    }
+
+    /// <summary>A presence change from another node, to this node's followers of the account who are its friends.</summary>
+    public void DeliverStatus(string userId, int status, string? message)
+    {
+        lock (_gate) DeliverStatusLocked(userId, status, message);
+    }
+
+    /// <summary>A private message frame from another node (whose sender was checked there), to this node's connections of the account.</summary>
+    public void DeliverPrivate(string to, byte[] frame)
+    {
+        lock (_gate)
+            if (_users.TryGetValue(to, out var user))
+                foreach (var target in user.Sessions) target.Send(frame);
+    }
+
+    /// <summary>A channel message frame from another node, to this node's members of the channel.</summary>
+    public void DeliverChannel(string channel, byte[] frame)
+    {
+        lock (_gate)
+            if (_channels.TryGetValue(channel, out var members))
+                foreach (var member in members) member.Send(frame);
+    }
+
+    private void DeliverStatusLocked(string userId, int status, string? message)
     {
         if (!_followers.TryGetValue(userId, out var followers)) return;
         var frame = StatusFrame(userId, status, message);

@@ -24,16 +24,42 @@ public sealed class RoomGame
 
     private readonly string[] _players;
     private readonly int[] _kingDirection = [1, 1];
+    private readonly int _kingBowl;
+    // Kept so another node can take the game over (see State); a few bytes a move.
+    private readonly List<PlayedMove> _played = [];
     private long _turnStartedMs;
 
-    private RoomGame(string room, E_GameVarient variant, int kingBowl, string owner, string other, long nowMs)
+    private RoomGame(string room, E_GameVarient variant, int kingBowl, string owner, string other, long nowMs, string? gameId = null)
     {
         Room = room;
-        GameId = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
+        GameId = gameId ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         Replay = new GameReplay(variant, kingBowl, firstSide: 0);
+        _kingBowl = kingBowl;
         _players = [owner, other];
         StartedMs = nowMs;
         _turnStartedMs = nowMs;
+    }
+
+    /// <summary>What another node needs to go on with this game.</summary>
+    public RoomGameState State => new(GameId, Replay.Variant, _kingBowl, [.. _players], StartedMs, [.. _kingDirection], [.. _played]);
+
+    /// <summary>
+    /// The game of a room taken over from a node that is gone: its moves replayed onto a fresh board, with the
+    /// same game id (so its result is still recorded once). Null when the moves do not replay.
+    /// </summary>
+    public static RoomGame? Resume(string room, RoomGameState state, long nowMs)
+    {
+        if (state.Players is not [var owner, var other] || state.KingDirection is not [var k0, var k1]) return null;
+        var game = new RoomGame(room, state.Variant, state.KingBowl, owner, other, state.StartedMs, state.GameId);
+        foreach (var move in state.Moves)
+        {
+            if (game.Replay.TryPlay(move.Side, move.Bowl, move.Direction, move.TimeFactor, out _) is not null) return null;
+            game._played.Add(move);
+        }
+        game._kingDirection[0] = k0;
+        game._kingDirection[1] = k1;
+        game._turnStartedMs = nowMs;
+        return game;
     }
 
     public string GameId { get; }
@@ -115,8 +141,10 @@ public sealed class RoomGame
     private RefereeVerdict Play(int side, int bowl, int? direction, long nowMs)
     {
         var thinking = (nowMs - _turnStartedMs) / 1000.0;
-        var refusal = Replay.TryPlay(side, bowl, direction, MovePoints.TimeFactor(thinking), out var result);
+        var timeFactor = MovePoints.TimeFactor(thinking);
+        var refusal = Replay.TryPlay(side, bowl, direction, timeFactor, out var result);
         if (refusal is not null) return RefereeVerdict.Refuse(refusal);
+        _played.Add(new PlayedMove(side, bowl, direction, timeFactor));
         // The next player's clock starts once this move has played out on its screen.
         _turnStartedMs = nowMs + (long)(MovePacing.EstimateSeconds(result) * 1000);
         return Replay.IsOver ? new RefereeVerdict(null, Result(nowMs, ReasonOf(result.End), Replay.WinnerSide)) : RefereeVerdict.Relay;

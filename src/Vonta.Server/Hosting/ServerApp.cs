@@ -76,6 +76,16 @@ public static class ServerApp
                 foreach (var proxy in settings.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
             });
         builder.Services.AddHostedService<StoreJanitor>();
+        if (options.Cluster is { } cluster)
+        {
+            builder.Services.AddSingleton(sp => new Cluster.RedisRoomDirectory(cluster, sp.GetRequiredService<ILogger<Cluster.RedisRoomDirectory>>(),
+                () => sp.GetRequiredService<Rooms.RoomService>().LocalRoomNames));
+            builder.Services.AddSingleton<Rooms.IRoomDirectory>(sp => sp.GetRequiredService<Cluster.RedisRoomDirectory>());
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<Cluster.RedisRoomDirectory>());
+            builder.Services.AddSingleton<Cluster.RedisChatRelay>();
+            builder.Services.AddSingleton<Chat.IChatRelay>(sp => sp.GetRequiredService<Cluster.RedisChatRelay>());
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<Cluster.RedisChatRelay>());
+        }
         Rooms.RoomServiceExtensions.AddRoomService(builder.Services, options.RoomService);
         if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);

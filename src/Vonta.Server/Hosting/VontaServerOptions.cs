@@ -40,6 +40,9 @@ public sealed class VontaServerOptions
     /// </summary>
     public bool InlineSockets { get; set; }
 
+    /// <summary>Set on a node of a cluster: the rooms of every node are found through Redis.</summary>
+    public Cluster.ClusterOptions? Cluster { get; set; }
+
     /// <summary>Limits and timings of the room and chat WebSockets (tests shorten them).</summary>
     public Rooms.RoomServiceOptions RoomService { get; set; } = new();
 }

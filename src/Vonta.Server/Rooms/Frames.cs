@@ -43,7 +43,7 @@ public static class Frames
     });
 
     /// <summary>A refusal: the answer to the request, or an "error" push when the frame had no id.</summary>
-    public static byte[] Error(int? id, string? op, string code, string message) => Write(w =>
+    public static byte[] Error(int? id, string? op, string code, string message, Uri? node = null) => Write(w =>
     {
         if (id is { } re)
         {
@@ -57,6 +57,7 @@ public static class Frames
         if (op != null) w.WriteString("op", op);
         w.WriteString("error", code);
         w.WriteString("message", message);
+        if (node != null) w.WriteString("node", node.ToString());
     });
 
     private static ReadOnlySpan<byte> EventHead => "{\"ev\":\"event\",\"code\":"u8;

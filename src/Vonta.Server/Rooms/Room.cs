@@ -38,6 +38,17 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
 
     public int NextActorNumber() => _nextActor++;
 
+    public int PeekNextActor => _nextActor;
+
+    /// <summary>A room taken over from another node goes on numbering where that node stopped.</summary>
+    public void ContinueActorsFrom(int next) => _nextActor = Math.Max(_nextActor, next);
+
+    /// <summary>Bumped on every change another node would need to know of (seats, properties, flags).</summary>
+    public int Version { get; set; }
+
+    /// <summary>The <see cref="Version"/> last written to the room directory.</summary>
+    public int PublishedVersion { get; set; } = -1;
+
     /// <summary>Seats count inactive players too: their places are kept for their return.</summary>
     public bool IsFull => Players.Count >= MaxPlayers;
 

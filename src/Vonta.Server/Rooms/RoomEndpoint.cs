@@ -19,6 +19,13 @@ public static class RoomEndpoint
             {
                 w.WriteString("userId", session.UserId);
                 w.WriteNumber("idleLimitMs", session.IdleLimitMs);
+                // Every live node of a cluster: where to reconnect when this one is gone.
+                if (rooms.Directory.Nodes is { Count: > 0 } nodes)
+                {
+                    w.WriteStartArray("nodes");
+                    foreach (var node in nodes) w.WriteStringValue(node.ToString());
+                    w.WriteEndArray();
+                }
             }));
             return ((request, _) => Dispatch(rooms, session, request), () => rooms.Disconnected(session));
         });

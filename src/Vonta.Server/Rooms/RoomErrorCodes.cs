@@ -25,6 +25,9 @@ public static class RoomErrorCodes
     public const string TooManyLookups = "TooManyLookups";
     public const string NotFriends = "NotFriends";
     public const string NotSubscribed = "NotSubscribed";
+
+    /// <summary>The room (or a random match) is on another node; the answer's "node" is where to ask.</summary>
+    public const string RoomElsewhere = "RoomElsewhere";
     public const string NotEnoughCoins = "NotEnoughCoins";
     public const string IllegalMove = "IllegalMove";
 }

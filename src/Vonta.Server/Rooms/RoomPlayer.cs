@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Vonta.Server.Rooms;
 
 /// <summary>A seat in a room. An inactive player (socket dropped) keeps its seat until the player time-to-live runs out.</summary>
-public sealed class RoomPlayer(int actorNumber, string userId, string nickname, RoomSession session)
+public sealed class RoomPlayer(int actorNumber, string userId, string nickname, RoomSession? session)
 {
     public int ActorNumber { get; } = actorNumber;
     public string UserId { get; } = userId;

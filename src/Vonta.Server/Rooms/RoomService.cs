@@ -13,7 +13,7 @@ namespace Vonta.Server.Rooms;
 /// The rooms, the lobby and the time-to-live rules. Each room has its own lock (taken with a time-out);
 /// the registries are concurrent maps, so nothing serialises all rooms.
 /// </summary>
-public sealed class RoomService(RoomServiceOptions options, GameResults? results = null, RoomStakes? stakes = null)
+public sealed class RoomService(RoomServiceOptions options, IRoomDirectory directory, GameResults? results = null, RoomStakes? stakes = null)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     // Open, visible rooms with a free seat: what a random join looks through.
@@ -28,6 +28,10 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
     private long _nextConnectionId;
 
     public RoomServiceOptions Options => options;
+
+    public IRoomDirectory Directory => directory;
+
+    public IEnumerable<string> LocalRoomNames => _rooms.Keys;
 
     public int RoomCount => Volatile.Read(ref _roomCount);
 
@@ -65,6 +69,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         else
         {
             seat.Session = null;
+            room.Version++;
             seat.InactiveSinceMs = Now;
             room.SendToOthers(Frames.Push("playerInactive", w => { w.WriteNumber("actor", seat.ActorNumber); w.WriteString("userId", seat.UserId); }), null);
         }
@@ -208,6 +213,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
                 room.Gate.Exit();
             }
         }
+        if (directory.FindJoinable(expected, maxPlayers, session.UserId) is { } node) throw RoomError.Elsewhere(node);
         throw new RoomError(RoomErrorCodes.NoMatchFound, "No open room matches the expected properties.");
     }
 
@@ -258,6 +264,12 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
             // A game that begins here takes both players' stakes.
             if (room.Game is { } begun && !ReferenceEquals(begun, running)) stakes?.GameStarted(room, begun);
             if (verdict.Finished is { } finished) results?.RecordInBackground(finished);
+            // On a cluster the room's record carries the game, so another node can go on refereeing it.
+            if (directory.Self != null)
+            {
+                room.Version++;
+                AfterChange(room);
+            }
         }
         room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
         session.Send(Frames.Ok(request.Id));
@@ -282,6 +294,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
             else room.Properties.Remove(key);
         }
         if (isOpen is { } open) room.IsOpen = open;
+        room.Version++;
         if (isVisible is { } visible) room.IsVisible = visible;
         if (lobby != null)
         {
@@ -358,6 +371,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
     {
         var seat = new RoomPlayer(room.NextActorNumber(), session.UserId, session.Nickname, session);
         room.Players.Add(seat);
+        room.Version++;
         session.Room = room;
         session.InLobby = false;
         AfterChange(room);
@@ -375,6 +389,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
     private void Restore(Room room, RoomPlayer seat, RoomSession session, int? requestId)
     {
         seat.Session = session;
+        room.Version++;
         seat.Nickname = session.Nickname;
         session.Room = room;
         session.InLobby = false;
@@ -410,6 +425,7 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
     private void RemoveSeat(Room room, RoomPlayer seat, string reason)
     {
         room.Players.Remove(seat);
+        room.Version++;
         // Leaving a running game, or not coming back in time, gives it to the other player.
         if (room.Game?.Forfeit(seat.UserId, WallClockMs) is { } forfeited) results?.RecordInBackground(forfeited);
         room.SendToOthers(Frames.Push("playerLeft", w =>
@@ -440,6 +456,16 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         else _joinable.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
         if (!room.Removed && (room.EmptySinceMs != null || room.HasInactiveSeats)) _expiring[room.Name] = room;
         else _expiring.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+        if (room.Removed)
+        {
+            if (room.PublishedVersion != int.MinValue) directory.Remove(room.Name);
+            room.PublishedVersion = int.MinValue;
+        }
+        else if (room.Version != room.PublishedVersion && directory.Self != null)
+        {
+            room.PublishedVersion = room.Version;
+            directory.Publish(RoomRecord.Of(room, ""), room.IsListedForRandomJoin);
+        }
     }
 
     /// <summary>
@@ -451,8 +477,46 @@ public sealed class RoomService(RoomServiceOptions options, GameResults? results
         if (!_failedLookups.HasLeft(session.UserId))
             throw new RoomError(RoomErrorCodes.TooManyLookups, "Too many room names that do not exist were tried; wait a minute and check the code.");
         if (_rooms.TryGetValue(name, out var room) && !room.Removed) return room;
+        // Another node may hold it (the client is sent there), or may have held it and be gone (this node takes it over).
+        if (directory.Find(name) is { } placement)
+        {
+            if (placement.Node is { } node) throw RoomError.Elsewhere(node);
+            if (TakeOver(placement.Record) is { } taken) return taken;
+        }
         _failedLookups.TryTake(session.UserId);
         return null;
+    }
+
+    /// <summary>
+    /// A room whose node is gone, rebuilt here from its directory record: every seat inactive, waiting for its player
+    /// within the time-to-live; the players' own boards carry the game on (they resynchronise on rejoin).
+    /// </summary>
+    private Room? TakeOver(RoomRecord record)
+    {
+        if (!directory.TryClaim(record))
+        {
+            // Another node was faster: send the client there.
+            if (directory.Find(record.Name) is { Node: { } node }) throw RoomError.Elsewhere(node);
+            return _rooms.GetValueOrDefault(record.Name);
+        }
+        var room = new Room(record.Name, record.MaxPlayers, record.PlayerTtlMs, record.EmptyRoomTtlMs, record.CreatorId, record.IsPrivate)
+        {
+            IsOpen = record.IsOpen,
+            IsVisible = record.IsVisible,
+        };
+        foreach (var (key, value) in record.Properties) room.Properties[key] = value;
+        room.LobbyProperties.UnionWith(record.LobbyProperties);
+        var now = Now;
+        foreach (var seat in record.Seats) room.Players.Add(new RoomPlayer(seat.Actor, seat.UserId, seat.Nickname, null) { InactiveSinceMs = now });
+        room.ContinueActorsFrom(record.NextActor);
+        if (record.Game is { } state) room.Game = RoomGame.Resume(room.Name, state, WallClockMs);
+        using var held = Enter(room);
+        if (!_rooms.TryAdd(room.Name, room)) return _rooms.GetValueOrDefault(room.Name);
+        Interlocked.Increment(ref _roomCount);
+        _roomsByAccount.TryAdd(room.CreatorId);
+        room.Version++;
+        AfterChange(room);
+        return room;
     }
 
     private RoomLock Enter(Room room) =>

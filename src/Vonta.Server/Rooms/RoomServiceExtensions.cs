@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vonta.Server.Chat;
 
 namespace Vonta.Server.Rooms;
@@ -10,6 +11,8 @@ public static class RoomServiceExtensions
         options ??= new RoomServiceOptions();
         options.Validate();
         services.AddSingleton(options);
+        services.TryAddSingleton<IRoomDirectory, SingleNodeDirectory>();
+        services.TryAddSingleton<IChatRelay, SingleNodeChatRelay>();
         services.AddSingleton<RoomService>();
         services.AddSingleton<ChatService>();
         services.AddHostedService<RoomSweeper>();

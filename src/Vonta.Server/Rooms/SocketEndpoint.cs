@@ -170,7 +170,7 @@ public static class SocketEndpoint
                 catch (RoomError e)
                 {
                     bad = e.Code is RoomErrorCodes.InvalidFrame or RoomErrorCodes.UnknownOperation or RoomErrorCodes.InvalidArgument;
-                    connection.Send(Frames.Error(id, op, e.Code, e.Message));
+                    connection.Send(Frames.Error(id, op, e.Code, e.Message, e.Node));
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

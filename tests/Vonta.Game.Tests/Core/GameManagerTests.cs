@@ -32,6 +32,8 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData("EASY", DificultyLevel.EASY)]
     [InlineData("HARD", DificultyLevel.HARD)]
+    [InlineData("MASTER", DificultyLevel.MASTER)]
+    [InlineData("master", DificultyLevel.MEDIUM)]
     [InlineData("MEDIUM", DificultyLevel.MEDIUM)]
     [InlineData("medium", DificultyLevel.MEDIUM)]
     [InlineData("easy", DificultyLevel.MEDIUM)]

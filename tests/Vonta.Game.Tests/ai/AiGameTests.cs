@@ -63,6 +63,8 @@ public class AiGameTests
         using var world = new TestWorld(variant, E_GameplayType.PLAYWITH_COMPUTER, seed);
         world.Gm.dificultyLevel = level;
         world.Gm.playingWithBots = true;
+        // MASTER searches on another thread; a fixed depth keeps the test quick and the same on every machine.
+        world.Controller.masterPlayer.LimitsOverride = Vonta.Rules.Search.SearchLimits.Depth(3);
         var askedBy = new List<int>();
         world.Controller.twoWayMenu = (side, _) => askedBy.Add(side.id);
         var computerMoves = 0;
@@ -73,6 +75,8 @@ public class AiGameTests
         // A simple scripted human: taps an offered bowl, and answers a direction request at once.
         while (!world.Ended && world.Engine.Time < 50_000)
         {
+            // The virtual clock does not wait for MASTER's thread; the game does, so the test waits for it.
+            if (world.Controller.masterPlayer.IsThinking) world.Controller.masterPlayer.WaitIdle(TimeSpan.FromSeconds(30));
             world.Engine.Tick(0.25f);
             var p0 = world.P0;
             if (world.Controller.currentPlayerIndex != 0 || p0.isTurnActive || p0.sowingRoutine is not null) continue;

@@ -103,7 +103,7 @@ public class AiSelectionTests
         var data = new TheoryData<E_GameVarient, DificultyLevel>();
         foreach (var v in Enum.GetValues<E_GameVarient>())
             if (v != E_GameVarient.Vonta_King)
-                foreach (var l in Enum.GetValues<DificultyLevel>()) data.Add(v, l);
+                foreach (var l in Enum.GetValues<DificultyLevel>().Where(l => l != DificultyLevel.MASTER)) data.Add(v, l);
         return data;
     }
 

@@ -12,7 +12,7 @@ public class ReferenceAgreementTests
     {
         var data = new TheoryData<E_GameVarient, DificultyLevel>();
         foreach (var v in Enum.GetValues<E_GameVarient>())
-            foreach (var l in Enum.GetValues<DificultyLevel>())
+            foreach (var l in Enum.GetValues<DificultyLevel>().Where(l => l != DificultyLevel.MASTER))
                 data.Add(v, l);
         return data;
     }

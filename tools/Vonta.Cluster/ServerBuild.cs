@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vonta.RoomLoad;
+namespace Vonta.Cluster;
 
 /// <summary>The server the tool starts is always a Release build: it builds one when none is there.</summary>
 public static class ServerBuild
@@ -19,7 +19,7 @@ public static class ServerBuild
         return dll;
     }
 
-    private static string? RepositoryRoot()
+    public static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Vonta.sln"))) return dir.FullName;

@@ -1,0 +1,39 @@
+using Vonta.Engine.Ui;
+
+namespace Vonta.Game.Menus;
+
+/// <summary>The ways into the review page: a button on the home page and one on the finish screen.</summary>
+public static class ReviewEntry
+{
+    public static void Attach(UIManager ui, ReviewMenu review)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(review);
+        ui.homeMenu.Add(MenuStyle.Button("homeReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
+        {
+            Audio.SoundManager.instance?.Play_TapClip();
+            Open(ui, review);
+        })).Anchor(UiAnchor.TopRight, 300, 76, -60, 240);
+        var card = ui.finishGameMenu.root.Find<UiNode>("card")!;
+        card.Add(MenuStyle.Button("finishReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
+        {
+            Audio.SoundManager.instance?.Play_TapClip();
+            ui.OnClick_FinishGameBackBtn();
+            Open(ui, review);
+        })).Anchor(UiAnchor.TopRight, 260, 80, -24, 24);
+        review.closed = () =>
+        {
+            ui.commonMenu.SetActive(true);
+            ui.ShowHomeMenu();
+        };
+    }
+
+    private static void Open(UIManager ui, ReviewMenu review)
+    {
+        // The board is the page: the menus' background and pages step aside while it shows.
+        ui.homeMenu.SetActive(false);
+        ui.commonMenu.SetActive(false);
+        ui.bg.SetActive(false);
+        review.Open();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Vonta.Rules.Search;
+
+/// <summary>
+/// The weights of the static evaluation, in sixteenths of a stone. Tuned by self-play in the ladder:
+/// material is what wins; a playable bowl more is worth a little in the variants where a side without
+/// one loses.
+/// </summary>
+public readonly record struct EvaluationWeights(int Material, int Mobility)
+{
+    public static readonly EvaluationWeights Default = new(16, 1);
+}

@@ -1,0 +1,336 @@
+using System.Diagnostics;
+
+namespace Vonta.Rules.Search;
+
+/// <summary>
+/// The MASTER opponent's search: iterative deepening negamax with alpha-beta, a transposition table,
+/// the remembered best move first, then winning moves, then captures by size and the history of
+/// earlier cut-offs. Every child position is a copy of its parent on a preallocated per-ply stack, so
+/// a searched node allocates nothing. One instance searches one position at a time.
+/// </summary>
+public sealed class MasterSearch
+{
+    public const int MaxDepth = 60;
+    public const int WinScore = 30000;
+    /// <summary>Captures followed past the last full ply, so a line is not judged in the middle of an exchange.</summary>
+    public const int QuiescencePlies = 4;
+    private const int MaxPly = MaxDepth + QuiescencePlies + 1;
+    private const int MaxMoves = 2 * SearchBoard.Bowls;
+    private const int NoMove = -1;
+    private const int Infinity = WinScore + 1;
+
+    private readonly TranspositionTable _tt;
+    private readonly SearchBoard[] _children = new SearchBoard[MaxPly * MaxMoves];
+    private readonly byte[] _moves = new byte[MaxPly * MaxMoves];
+    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[MaxPly * MaxMoves];
+    private readonly int[] _order = new int[MaxPly * MaxMoves];
+    private readonly int[] _keys = new int[MaxPly * MaxMoves];
+    private readonly int[] _history = new int[2 * MaxMoves];
+    private readonly LongMoveJudge?[] _judges = new LongMoveJudge?[8];
+    private readonly EvaluationWeights _weights;
+    private readonly int _quiescence;
+    private readonly bool _reductions;
+
+    private SowingShape _shape;
+    private LongMoveJudge _judge = null!;
+    private long _nodes;
+    private long _visits;
+    private long _maxNodes;
+    private long _deadline;
+    private bool _stopped;
+
+    public MasterSearch(int tableBits = 20, EvaluationWeights? weights = null, int quiescencePlies = QuiescencePlies, bool reductions = true)
+    {
+        _reductions = reductions;
+        _quiescence = Math.Clamp(quiescencePlies, 0, QuiescencePlies);
+        _tt = new TranspositionTable(tableBits);
+        _weights = weights ?? EvaluationWeights.Default;
+    }
+
+    /// <summary>Forgets every position searched before, so the next search does exactly the same work as a fresh one.</summary>
+    public void ClearMemory()
+    {
+        _tt.Clear();
+        Array.Clear(_history);
+    }
+
+    /// <summary>Set from another thread to end the search early; it answers with what it has.</summary>
+    public volatile bool CancelRequested;
+
+    /// <summary>Chooses the move for <paramref name="side"/>; throws when that side has no playable bowl.</summary>
+    public SearchResult Search(BoardState board, E_GameVarient variant, int side, SearchLimits limits) =>
+        Search(SearchBoard.From(board), variant, side, limits);
+
+    public SearchResult Search(in SearchBoard board, E_GameVarient variant, int side, SearchLimits limits)
+    {
+        if (side is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(side), side, "side 0 or 1");
+        var started = Stopwatch.GetTimestamp();
+        Prepare(variant, limits, started);
+
+        var n = Generate(board, side, 0);
+        if (n == 0) throw new InvalidOperationException($"side {side} has no playable bowl\n{board}");
+
+        var bestMove = _moves[Order(0, side, board, n, NoMove)];
+        var bestScore = 0;
+        var completed = 0;
+        var maxDepth = Math.Clamp(limits.MaxDepth, 1, MaxDepth);
+        for (var depth = 1; depth <= maxDepth; depth++)
+        {
+            var (move, score, finished) = Root(board, side, depth, n);
+            if (finished || move != NoMove)
+            {
+                // A move that beat the previous best in an unfinished iteration is still proved better.
+                bestMove = (byte)move;
+                bestScore = score;
+            }
+            if (!finished) break;
+            completed = depth;
+            if (n == 1 || Math.Abs(score) > WinScore - MaxDepth * 2) break;
+        }
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return new SearchResult(bestMove >> 1, bestMove & 1, bestScore, completed, _nodes, elapsed);
+    }
+
+    private void Prepare(E_GameVarient variant, SearchLimits limits, long started)
+    {
+        _shape = SowingShape.For(variant);
+        _judge = _judges[(int)variant] ??= new LongMoveJudge(variant);
+        _nodes = 0;
+        _stopped = false;
+        CancelRequested = false;
+        _maxNodes = limits.MaxNodes;
+        _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : started + limits.BudgetMs * Stopwatch.Frequency / 1000;
+        Array.Clear(_history);
+    }
+
+    /// <summary>One iteration at the root: the best move and score, and whether every move was searched.</summary>
+    private (int Move, int Score, bool Finished) Root(in SearchBoard board, int side, int depth, int n)
+    {
+        var ttMove = _tt.Probe(board.Key(side), out var e) ? e.Move : NoMove;
+        Order(0, side, board, n, ttMove);
+        var alpha = -Infinity;
+        var best = NoMove;
+        for (var k = 0; k < n; k++)
+        {
+            var i = _order[k];
+            var score = Value(i, side, depth, alpha, Infinity, 0);
+            if (_stopped) return (best, alpha, false);
+            if (score > alpha)
+            {
+                alpha = score;
+                best = _moves[i];
+            }
+        }
+        _tt.Store(board.Key(side), depth, alpha, TtBound.Exact, best);
+        return (best, alpha, true);
+    }
+
+    private int Negamax(in SearchBoard board, int side, int depth, int alpha, int beta, int ply)
+    {
+        if ((++_visits & 1023) == 0 && OutOfTime()) _stopped = true;
+        if (_stopped) return 0;
+        if (depth <= 0) return Quiesce(board, side, alpha, beta, ply, _quiescence);
+
+        var key = board.Key(side);
+        var ttMove = NoMove;
+        if (_tt.Probe(key, out var e))
+        {
+            ttMove = e.Move;
+            if (e.Depth >= depth)
+            {
+                var s = FromTable(e.Score, ply);
+                if (e.Bound == TtBound.Exact || (e.Bound == TtBound.Lower && s >= beta) || (e.Bound == TtBound.Upper && s <= alpha)) return s;
+            }
+        }
+
+        var n = Generate(board, side, ply);
+        if (n == 0) return -WinScore + ply;
+        Order(ply, side, board, n, ttMove);
+
+        var alphaAtStart = alpha;
+        var theirs = board.Total(1 - side);
+        var best = -Infinity;
+        var bestMove = NoMove;
+        for (var k = 0; k < n; k++)
+        {
+            var slot = ply * MaxMoves + _order[ply * MaxMoves + k];
+            int score;
+            if (k == 0 || _ends[slot] != SearchMoveEnd.TurnPassed)
+            {
+                score = Value(slot, side, depth, alpha, beta, ply);
+            }
+            else
+            {
+                // Later moves are first tried with a null window, quiet ones a ply shallower; only a
+                // move that might beat the best so far is searched again in full.
+                var quiet = _children[slot].Total(1 - side) == theirs;
+                var reduction = _reductions && quiet && k >= 3 && depth >= 3 ? 1 : 0;
+                score = -Negamax(_children[slot], 1 - side, depth - 1 - reduction, -alpha - 1, -alpha, ply + 1);
+                if (!_stopped && score > alpha && reduction > 0)
+                    score = -Negamax(_children[slot], 1 - side, depth - 1, -alpha - 1, -alpha, ply + 1);
+                if (!_stopped && score > alpha && score < beta)
+                    score = -Negamax(_children[slot], 1 - side, depth - 1, -beta, -alpha, ply + 1);
+            }
+            if (_stopped) return 0;
+            if (score > best)
+            {
+                best = score;
+                bestMove = _moves[slot];
+                if (score > alpha)
+                {
+                    alpha = score;
+                    if (alpha >= beta)
+                    {
+                        _history[side * MaxMoves + bestMove] += depth * depth;
+                        break;
+                    }
+                }
+            }
+        }
+        var bound = best <= alphaAtStart ? TtBound.Upper : best >= beta ? TtBound.Lower : TtBound.Exact;
+        _tt.Store(key, depth, ToTable(best, ply), bound, bestMove);
+        return best;
+    }
+
+    /// <summary>
+    /// The value of a position at the search's horizon: the side to move may stand on the evaluation or
+    /// go on with a move that captures, for a few plies.
+    /// </summary>
+    private int Quiesce(in SearchBoard board, int side, int alpha, int beta, int ply, int plies)
+    {
+        var standPat = Evaluate(board, side);
+        if (plies <= 0 || standPat >= beta) return standPat;
+        if (standPat > alpha) alpha = standPat;
+        var n = Generate(board, side, ply);
+        if (n == 0) return -WinScore + ply;
+        var opp = 1 - side;
+        var theirs = board.Total(opp);
+        var best = standPat;
+        var baseSlot = ply * MaxMoves;
+        for (var i = 0; i < n; i++)
+        {
+            var slot = baseSlot + i;
+            int score;
+            switch (_ends[slot])
+            {
+                case SearchMoveEnd.MoverWins: score = WinScore - (ply + 1); break;
+                case SearchMoveEnd.OpponentWins: continue;
+                case SearchMoveEnd.Draw: score = 0; break;
+                default:
+                    if (_children[slot].Total(opp) == theirs) continue;
+                    score = -Quiesce(_children[slot], opp, -beta, -alpha, ply + 1, plies - 1);
+                    break;
+            }
+            if (score > best)
+            {
+                best = score;
+                if (score > alpha)
+                {
+                    alpha = score;
+                    if (alpha >= beta) break;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The value for the mover of the child in slot <paramref name="slot"/>.</summary>
+    private int Value(int slot, int side, int depth, int alpha, int beta, int ply) => _ends[slot] switch
+    {
+        SearchMoveEnd.MoverWins => WinScore - (ply + 1),
+        SearchMoveEnd.OpponentWins => -(WinScore - (ply + 1)),
+        SearchMoveEnd.Draw => 0,
+        _ => -Negamax(_children[slot], 1 - side, depth - 1, -beta, -alpha, ply + 1),
+    };
+
+    /// <summary>Plays every move of <paramref name="side"/> into this ply's slots; returns how many.</summary>
+    private int Generate(in SearchBoard board, int side, int ply)
+    {
+        var baseSlot = ply * MaxMoves;
+        var n = 0;
+        var min = Math.Max(1, _shape.Min);
+        for (var bowl = 0; bowl < SearchBoard.Bowls; bowl++)
+        {
+            if (board.Counts[side * SearchBoard.Bowls + bowl] < min) continue;
+            if (SearchSowing.NeedsDirection(board, _shape, side, bowl))
+            {
+                Play(board, side, bowl, 0, baseSlot + n++);
+                Play(board, side, bowl, 1, baseSlot + n++);
+            }
+            else
+            {
+                Play(board, side, bowl, 1, baseSlot + n++);
+            }
+        }
+        return n;
+    }
+
+    private void Play(in SearchBoard board, int side, int bowl, int direction, int slot)
+    {
+        _nodes++;
+        ref var child = ref _children[slot];
+        child = board;
+        var end = SearchSowing.Play(ref child, _shape, side, bowl, direction);
+        // A move that neither ends nor repeats within the sowing loop's reach (about one Wave move in
+        // three thousand): the root's candidates get the rules core's own verdict; deeper in the tree,
+        // where a slow verdict would cost more than the whole search, it counts as a draw, as the rules
+        // core's endless-move limit judges such moves today.
+        if (end == SearchMoveEnd.TooLong) end = slot < MaxMoves ? _judge.Play(board, ref child, side, bowl, direction) : SearchMoveEnd.Draw;
+        _ends[slot] = end;
+        _moves[slot] = (byte)(bowl * 2 + direction);
+    }
+
+    /// <summary>Sorts this ply's moves: the remembered move, wins, bigger captures, then history. Returns the first.</summary>
+    private int Order(int ply, int side, in SearchBoard board, int n, int ttMove)
+    {
+        var baseSlot = ply * MaxMoves;
+        var opp = 1 - side;
+        var theirsBefore = board.Total(opp);
+        for (var i = 0; i < n; i++)
+        {
+            var slot = baseSlot + i;
+            var move = _moves[slot];
+            int key;
+            if (move == ttMove) key = int.MaxValue;
+            else if (_ends[slot] == SearchMoveEnd.MoverWins) key = int.MaxValue - 1;
+            else if (_ends[slot] == SearchMoveEnd.OpponentWins) key = int.MinValue;
+            else key = ((theirsBefore - _children[slot].Total(opp)) << 20) + Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1);
+            _keys[slot] = key;
+            // Insertion sort: at most 40 moves.
+            var k = i;
+            while (k > 0 && _keys[baseSlot + _order[baseSlot + k - 1]] < key)
+            {
+                _order[baseSlot + k] = _order[baseSlot + k - 1];
+                k--;
+            }
+            _order[baseSlot + k] = i;
+        }
+        return baseSlot + _order[baseSlot];
+    }
+
+    private int Evaluate(in SearchBoard board, int side)
+    {
+        var opp = 1 - side;
+        var score = (board.Total(side) - board.Total(opp)) * _weights.Material;
+        if (_weights.Mobility != 0) score += (Playable(board, side) - Playable(board, opp)) * _weights.Mobility;
+        return score;
+    }
+
+    private int Playable(in SearchBoard board, int side)
+    {
+        var min = Math.Max(1, _shape.Min);
+        var count = 0;
+        for (var i = side * SearchBoard.Bowls; i < (side + 1) * SearchBoard.Bowls; i++) if (board.Counts[i] >= min) count++;
+        return count;
+    }
+
+    private bool OutOfTime() =>
+        CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Stopwatch.GetTimestamp() >= _deadline);
+
+    // Win scores are stored relative to the node, so a forced end found through one path reads right from another.
+    private static int ToTable(int score, int ply) =>
+        score > WinScore - MaxDepth * 2 ? score + ply : score < -WinScore + MaxDepth * 2 ? score - ply : score;
+
+    private static int FromTable(int score, int ply) =>
+        score > WinScore - MaxDepth * 2 ? score - ply : score < -WinScore + MaxDepth * 2 ? score + ply : score;
+}

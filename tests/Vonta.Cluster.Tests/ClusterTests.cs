@@ -1,0 +1,182 @@
+using Vonta.Cluster;
+using Vonta.RoomClient;
+using Vonta.Rules;
+
+namespace Vonta.Cluster.Tests;
+
+/// <summary>
+/// Real server processes on loopback sharing a PostgreSQL schema and a Redis that the tests start and stop
+/// themselves; skipped only where PostgreSQL or redis-server cannot be installed.
+/// </summary>
+public sealed class ClusterTests
+{
+    private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Vonta.Server.dll");
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vonta.sln"))) return dir.FullName;
+        throw new InvalidOperationException("Vonta.sln not found above the test folder.");
+    }
+
+    private static async Task<LocalCluster> StartAsync(int nodes)
+    {
+        var (postgres, why) = await PostgresSource.FindAsync(RepositoryRoot());
+        Skip.If(postgres == null, $"Cluster tests skipped: {why}.");
+        if (LocalCluster.FindRedis() == null)
+        {
+            try
+            {
+                await Installer.RedisAsync();
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                Skip.If(true, $"Cluster tests skipped: redis-server is not installed and could not be ({e.Message}).");
+            }
+        }
+        return await LocalCluster.StartAsync(ServerDll, postgres!, nodes);
+    }
+
+    [SkippableFact]
+    public async Task The_fault_drill_holds_on_three_nodes()
+    {
+        await using var cluster = await StartAsync(3);
+        var log = new StringWriter();
+        try
+        {
+            await new ClusterDrill(cluster, log).RunAsync();
+        }
+        catch (DrillFailure e)
+        {
+            Assert.Fail($"{e.Message}\n{log}\nnode 0: {cluster.Tail(0)}\nnode 1: {cluster.Tail(1)}\nnode 2: {cluster.Tail(2)}");
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_room_on_a_live_node_is_never_taken_over_and_a_dead_one_is_taken_over_once()
+    {
+        await using var cluster = await StartAsync(3);
+        await using var owner = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var other = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        await using var third = await ClusterPlayer.LoginAsync(cluster.Addresses[2]);
+        var code = "Q" + Random.Shared.Next(10_000_000, 99_999_999);
+        await owner.Room.CreateRoomAsync(code, new RoomOptions { MaxPlayers = 3 });
+
+        // While node 0 lives, a join by code on node 1 is sent to node 0 and the room stays there.
+        await other.Room.JoinRoomAsync(code);
+        Assert.Equal(cluster.Addresses[0].Port, other.Room.Address.Port);
+        Assert.Equal(2, other.Room.CurrentRoom!.PlayerCount);
+
+        cluster.Kill(0);
+        // Both come back through other nodes at once: one node takes the room over, the other sends its player there.
+        await Task.WhenAll(ClusterDrill.RejoinAsync(owner, code), ClusterDrill.RejoinAsync(other, code));
+        Assert.Equal(owner.Room.Address.Port, other.Room.Address.Port);
+        Assert.NotEqual(cluster.Addresses[0].Port, owner.Room.Address.Port);
+        Assert.Equal(code, owner.Room.CurrentRoom!.Name);
+        // Whoever came back first sees the other's return as a push.
+        for (var i = 0; i < 100 && owner.Room.CurrentRoom!.Players.Count(p => p.IsActive) < 2; i++) await Task.Delay(100);
+        Assert.Equal(2, owner.Room.CurrentRoom!.Players.Count(p => p.IsActive));
+        // Actor numbers survive the move; a newcomer gets the next one, as it would have on node 0.
+        await third.Room.JoinRoomAsync(code);
+        Assert.Equal(3, third.Room.LocalActorNumber);
+        Assert.True(owner.Room.RaiseEvent(ClusterPlayer.MoveCode, 41));
+        Assert.True(await other.WaitForMovesAsync(1, TimeSpan.FromSeconds(20)));
+        Assert.True(await third.WaitForMovesAsync(1, TimeSpan.FromSeconds(20)));
+    }
+
+    [SkippableFact]
+    public async Task Presence_and_invitations_reach_a_friend_on_another_node()
+    {
+        await using var cluster = await StartAsync(2);
+        await using var a = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var b = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        // Friends on the shared database, through each one's own node.
+        await a.AddFriendAsync(b.Id);
+        await b.AddFriendAsync(a.Id);
+        await using var aChat = new ChatClient(cluster.Addresses[0]);
+        await using var bChat = new ChatClient(cluster.Addresses[1]);
+        var statuses = new System.Collections.Concurrent.BlockingCollection<(string, int)>();
+        var messages = new System.Collections.Concurrent.BlockingCollection<(string, string)>();
+        bChat.StatusUpdated += (id, status, _) => statuses.Add((id, status));
+        bChat.PrivateMessageReceived += (sender, message) => messages.Add((sender, message));
+        await aChat.ConnectAsync(a.Id, a.Token);
+        await bChat.ConnectAsync(b.Id, b.Token);
+
+        await aChat.SetOnlineStatusAsync(ChatStatus.Online);
+        // Following a friend who is online on the other node reports it at once (the presence write may need a moment).
+        var seen = false;
+        for (var attempt = 0; attempt < 20 && !seen; attempt++)
+        {
+            await bChat.AddFriendsAsync([a.Id]);
+            seen = statuses.TryTake(out var first, TimeSpan.FromMilliseconds(500)) && first == (a.Id, ChatStatus.Online);
+            if (!seen) await bChat.RemoveFriendsAsync([a.Id]);
+        }
+        Assert.True(seen, "b never saw a online");
+
+        await aChat.SetOnlineStatusAsync(5, "in a game");
+        Assert.Equal((a.Id, 5), NextChange(statuses, (a.Id, ChatStatus.Online)));
+
+        // The invitation: delivered to b's connection on node 1, stamped with a's verified id.
+        Assert.Equal(1, await aChat.SendPrivateMessageAsync(b.Id, "invite:R123"));
+        Assert.True(messages.TryTake(out var invitation, TimeSpan.FromSeconds(10)));
+        Assert.Equal((a.Id, "invite:R123"), invitation);
+
+        // a leaving takes its presence to offline for b.
+        await aChat.DisconnectAsync();
+        Assert.Equal((a.Id, ChatStatus.Offline), NextChange(statuses, (a.Id, 5)));
+    }
+
+    /// <summary>The next status that differs from <paramref name="current"/> (the one reported on following may come twice).</summary>
+    private static (string, int) NextChange(System.Collections.Concurrent.BlockingCollection<(string, int)> statuses, (string, int) current)
+    {
+        while (statuses.TryTake(out var next, TimeSpan.FromSeconds(10)))
+            if (next != current) return next;
+        return current;
+    }
+
+    [SkippableFact]
+    public async Task A_game_taken_over_by_another_node_is_still_refereed_from_where_it_was()
+    {
+        await using var cluster = await StartAsync(3);
+        await using var owner = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var other = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        var refused = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        owner.Room.OperationFailed += (_, code, _) => refused.Enqueue(code);
+        other.Room.OperationFailed += (_, code, _) => refused.Enqueue(code);
+        // A game room of the plain variant: the server checks every move on its board.
+        var room = await owner.Room.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = new() { ["v"] = (int)E_GameVarient.Vonta_Basic } });
+        await other.Room.JoinRoomAsync(room.Name);
+        var rule = VariantRule.For(E_GameVarient.Vonta_Basic);
+        var board = BoardState.Start();
+        var sides = new[] { owner, other };
+        var side = 0;
+        var delivered = new[] { 0, 0 };
+        Assert.True(owner.Room.RaiseEvent(181, 0));
+
+        async Task PlayOneAsync()
+        {
+            var bowl = Enumerable.Range(0, BoardState.Bowls).First(b => rule.IsPlayable(board, side, b, rule.MinBallsRequired));
+            Assert.False(rule.NeedsDirection(board, side, bowl));
+            Assert.True(sides[side].Room.RaiseEvent(ClusterPlayer.MoveCode, bowl));
+            var receiver = sides[1 - side];
+            Assert.True(await receiver.WaitForMovesAsync(++delivered[1 - side], TimeSpan.FromSeconds(20)), $"move {bowl} of side {side} was not delivered; refusals: {string.Join(", ", refused)}");
+            var result = MoveEngine.Play(rule, board, side, bowl, 1);
+            Assert.Equal(MoveEnd.TurnPassed, result.End);
+            side = 1 - side;
+        }
+
+        for (var i = 0; i < 4; i++) await PlayOneAsync();
+        cluster.Kill(0);
+        await Task.WhenAll(ClusterDrill.RejoinAsync(owner, room.Name), ClusterDrill.RejoinAsync(other, room.Name));
+        Assert.NotEqual(cluster.Addresses[0].Port, owner.Room.Address.Port);
+
+        // Out of turn is refused by the node that took the game over: it knows whose turn it is.
+        var bowlOfWaiting = Enumerable.Range(0, BoardState.Bowls).First(b => rule.IsPlayable(board, 1 - side, b, rule.MinBallsRequired));
+        Assert.True(sides[1 - side].Room.RaiseEvent(ClusterPlayer.MoveCode, bowlOfWaiting));
+        for (var i = 0; i < 100 && refused.IsEmpty; i++) await Task.Delay(100);
+        Assert.Equal(["IllegalMove"], refused.ToArray());
+        // And the game goes on from the board both players have.
+        for (var i = 0; i < 2; i++) await PlayOneAsync();
+        Assert.Single(refused);
+    }
+}

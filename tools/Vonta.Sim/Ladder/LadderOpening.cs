@@ -1,0 +1,82 @@
+using Vonta.Rules;
+using Vonta.Rules.Search;
+
+namespace Vonta.Sim.Ladder;
+
+/// <summary>
+/// The first moves of a ladder game, drawn from the game's seed so that two searching players do not
+/// replay one game over and over. Each is a quiet move (it captures nothing, does not end the game and
+/// leaves the other side no move that wins at once), and an opening is drawn again until a fixed-depth
+/// search finds the position within <see cref="BalancedStones"/> stones for the side to move, so the
+/// players, not the dice, decide the game. Both games of a pair play the same opening from swapped seats.
+/// </summary>
+internal static class LadderOpening
+{
+    public const int BalancedStones = 2;
+    public const int JudgeDepth = 5;
+    private const int Attempts = 200;
+
+    /// <summary>Returns the board after the opening; the side that opened is to move again (the plies are even).</summary>
+    public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge)
+    {
+        var rule = VariantRule.For(variant);
+        var shape = SowingShape.For(variant);
+        var random = new System.Random(seed);
+        var kingBowl = rule.HasKing ? random.Next(10) : (int?)null;
+        BoardState? fallback = null;
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var board = SearchBoard.From(BoardState.Start(kingBowl));
+            var side = firstSide;
+            var ok = true;
+            for (var p = 0; p < plies && ok; p++)
+            {
+                ok = PlayQuietMove(ref board, shape, side, random);
+                side = 1 - side;
+            }
+            if (!ok) continue;
+            var state = board.ToBoardState();
+            fallback ??= state;
+            var score = judge.Search(board, variant, side, SearchLimits.Depth(JudgeDepth)).Score;
+            if (Math.Abs(score) <= BalancedStones * EvaluationWeights.Default.Material) return state;
+        }
+        return fallback ?? BoardState.Start(kingBowl);
+    }
+
+    private static bool PlayQuietMove(ref SearchBoard board, in SowingShape shape, int side, System.Random random)
+    {
+        Span<byte> quiet = stackalloc byte[2 * SearchBoard.Bowls];
+        var count = 0;
+        for (var bowl = 0; bowl < SearchBoard.Bowls; bowl++)
+        {
+            if (!SearchSowing.IsPlayable(board, shape, side, bowl)) continue;
+            var directions = SearchSowing.NeedsDirection(board, shape, side, bowl) ? 2 : 1;
+            for (var d = 0; d < directions; d++)
+            {
+                var direction = directions == 2 ? d : 1;
+                var after = board;
+                if (SearchSowing.Play(ref after, shape, side, bowl, direction) != SearchMoveEnd.TurnPassed) continue;
+                if (after.Total(1 - side) != board.Total(1 - side) || HasWinningReply(after, shape, 1 - side)) continue;
+                quiet[count++] = (byte)(bowl * 2 + direction);
+            }
+        }
+        if (count == 0) return false;
+        var move = quiet[random.Next(count)];
+        SearchSowing.Play(ref board, shape, side, move >> 1, move & 1);
+        return true;
+    }
+
+    private static bool HasWinningReply(in SearchBoard board, in SowingShape shape, int side)
+    {
+        for (var bowl = 0; bowl < SearchBoard.Bowls; bowl++)
+        {
+            if (!SearchSowing.IsPlayable(board, shape, side, bowl)) continue;
+            for (var direction = 0; direction < 2; direction++)
+            {
+                var after = board;
+                if (SearchSowing.Play(ref after, shape, side, bowl, direction) == SearchMoveEnd.MoverWins) return true;
+            }
+        }
+        return false;
+    }
+}

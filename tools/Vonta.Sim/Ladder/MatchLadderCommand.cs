@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vonta.Rules;
+using Vonta.Rules.Search;
+
+namespace Vonta.Sim.Ladder;
+
+/// <summary>
+/// The ladder for named players (--difficulties MASTER,HARD or MASTER,MASTER/4): every pairing of them
+/// in every variant, half the games from each seat, each pair of games from the same random opening,
+/// spread over the machine's cores. Ends with one line per variant and pairing:
+/// "Vonta_Basic MASTER vs HARD: W wins, L losses, D draws" (unfinished games count as draws).
+/// </summary>
+public static class MatchLadderCommand
+{
+    public const int DefaultOpeningPlies = 4;
+
+    private readonly record struct Job(int Variant, int Pairing, int Game);
+
+    private readonly record struct Result(int? WinnerSide, bool Unfinished, int Moves, long SearchMoves, long SearchDepth);
+
+    public static int Run(string[] args)
+    {
+        var entrants = (Option(args, "--difficulties") ?? throw new ArgumentException("--difficulties needs a list, e.g. MASTER,HARD"))
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(LadderEntrant.Parse).ToList();
+        if (entrants.Count < 2) throw new ArgumentException("--difficulties names at least two players");
+        if (entrants.Select(e => e.Name).Distinct().Count() != entrants.Count) throw new ArgumentException("--difficulties names a player twice");
+        var games = Int(args, "--games", 400, 2, 1_000_000);
+        if (games % 2 != 0) throw new ArgumentException("--games must be even: each opening is played from both seats");
+        var seed = Int(args, "--seed", 1, int.MinValue, int.MaxValue);
+        var budget = Int(args, "--budget-ms", SearchLimits.DefaultBudgetMs, 1, 60_000);
+        var threads = Int(args, "--threads", Environment.ProcessorCount, 1, 1024);
+        var plies = Int(args, "--opening-moves", DefaultOpeningPlies, 0, 40);
+        if (plies % 2 != 0) throw new ArgumentException("--opening-moves must be even, so the side that opened moves first after it");
+        var variantName = Option(args, "--variant") ?? "all";
+        var variants = variantName == "all"
+            ? VariantRule.AllVariants.ToArray()
+            : [Enum.TryParse<E_GameVarient>(variantName, out var v) && Enum.IsDefined(v) && v.ToString() == variantName ? v : throw new ArgumentException($"unknown variant '{variantName}'")];
+        Run(variants, entrants, games, seed, budget, threads, plies, Console.Out);
+        return 0;
+    }
+
+    public static void Run(IReadOnlyList<E_GameVarient> variants, IReadOnlyList<LadderEntrant> entrants, int games, int seed,
+        int budgetMs, int threads, int openingPlies, TextWriter output)
+    {
+        var pairings = new List<(LadderEntrant A, LadderEntrant B)>();
+        for (var i = 0; i < entrants.Count; i++)
+            for (var j = i + 1; j < entrants.Count; j++) pairings.Add((entrants[i], entrants[j]));
+
+        output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
+            + $"openings of {openingPlies} random quiet moves shared by each pair), seed {seed}, MASTER budget {budgetMs} ms per move, {threads} threads");
+        output.Flush();
+
+        var jobs = new List<Job>();
+        for (var v = 0; v < variants.Count; v++)
+            for (var p = 0; p < pairings.Count; p++)
+                for (var g = 0; g < games; g++) jobs.Add(new Job(v, p, g));
+        var results = new Result[jobs.Count];
+        var started = Stopwatch.StartNew();
+        var done = 0;
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers());
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
+        {
+            var job = jobs[k];
+            var (a, b) = pairings[job.Pairing];
+            results[k] = Play(players.Value!, variants[job.Variant], [a, b], job, seed, budgetMs, openingPlies);
+            var n = Interlocked.Increment(ref done);
+            if (n % Math.Max(1, jobs.Count / 20) == 0)
+            {
+                lock (output)
+                {
+                    output.WriteLine($"  … {n}/{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s");
+                    output.Flush();
+                }
+            }
+        });
+
+        var finals = new List<string>();
+        for (var v = 0; v < variants.Count; v++)
+        {
+            output.WriteLine();
+            output.WriteLine(variants[v].ToString());
+            for (var p = 0; p < pairings.Count; p++)
+            {
+                var (a, b) = pairings[p];
+                var tally = new LadderTally();
+                long searchMoves = 0, searchDepth = 0;
+                for (var k = 0; k < jobs.Count; k++)
+                {
+                    if (jobs[k].Variant != v || jobs[k].Pairing != p) continue;
+                    var r = results[k];
+                    var seatOfA = jobs[k].Game % 2;
+                    tally.Games++;
+                    tally.Moves += r.Moves;
+                    tally.GamesInSeat[seatOfA]++;
+                    searchMoves += r.SearchMoves;
+                    searchDepth += r.SearchDepth;
+                    if (r.Unfinished) tally.Unfinished++;
+                    else if (r.WinnerSide is { } w) tally.Wins[w, w == 0 ? seatOfA : 1 - seatOfA]++;
+                    else tally.Draws++;
+                }
+                output.WriteLine(Line(a.Name, b.Name, tally) + (searchMoves > 0 ? $"  mean search depth {(double)searchDepth / searchMoves:0.0}" : ""));
+                finals.Add($"{variants[v]} {a.Name} vs {b.Name}: {tally.WinsOf(0)} wins, {tally.WinsOf(1)} losses, {tally.Draws + tally.Unfinished} draws");
+            }
+        }
+        output.WriteLine();
+        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s");
+        foreach (var line in finals) output.WriteLine(line);
+        output.Flush();
+    }
+
+    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, int openingPlies)
+    {
+        var rule = VariantRule.For(variant);
+        // Even games: A (side 0) opens; odd games: B does, from the same opening.
+        var firstSide = job.Game % 2;
+        var opening = GameSeed(seed, variant, job.Pairing, job.Game / 2);
+        var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge);
+        players.Random.Reseed(GameSeed(seed, variant, job.Pairing, job.Game) ^ 0x5bd1e995);
+        int[] directions = [1, 1];
+        long searchMoves = 0, searchDepth = 0;
+        var mover = firstSide;
+        for (var moves = 1; moves <= LadderGame.MoveLimit; moves++)
+        {
+            if (!rule.HasPlayableBowl(board, mover, rule.MinBallsRequired))
+                throw new InvalidOperationException($"side {mover} has nothing to play ({variant}, move {moves})\n{board}");
+            var entrant = entrants[mover];
+            int bowl, direction;
+            if (entrant.Level == DificultyLevel.MASTER)
+            {
+                var r = players.Search[mover].Search(board, variant, mover, SearchLimits.Time(entrant.BudgetMs(budgetMs)));
+                (bowl, direction) = (r.Bowl, r.Direction);
+                searchMoves++;
+                searchDepth += r.Depth;
+            }
+            else
+            {
+                var d = players.Greedy[mover].Decide(board, mover, variant, entrant.Level, rule.MinBallsRequired, players.Random,
+                    directions[mover], players.Log, warnsPlayer: false);
+                directions[mover] = d.Direction;
+                (bowl, direction) = (d.Bowl, d.Direction);
+            }
+            if (!rule.IsPlayable(board, mover, bowl, rule.MinBallsRequired))
+                throw new InvalidOperationException($"{entrant.Name} chose bowl {bowl}, which cannot be played ({variant}, move {moves})\n{board}");
+            if (!rule.NeedsDirection(board, mover, bowl)) direction = 1;
+            switch (MoveEngine.Play(rule, board, mover, bowl, direction).End)
+            {
+                case MoveEnd.MoverWins: return new Result(mover, false, moves, searchMoves, searchDepth);
+                case MoveEnd.OpponentWins: return new Result(1 - mover, false, moves, searchMoves, searchDepth);
+                case MoveEnd.Draw:
+                case MoveEnd.EndlessDraw: return new Result(null, false, moves, searchMoves, searchDepth);
+            }
+            mover = 1 - mover;
+        }
+        return new Result(null, true, LadderGame.MoveLimit, searchMoves, searchDepth);
+    }
+
+    internal static string Line(string a, string b, LadderTally t)
+    {
+        var half = t.GamesInSeat;
+        var decided = t.WinsOf(0) + t.WinsOf(1);
+        return $"  {a,-8} vs {b,-8}  {a} wins {t.Rate(t.WinsOf(0), t.Games),5:0.0}% (first {t.Rate(t.Wins[0, 0], half[0]),5:0.0}%, second {t.Rate(t.Wins[0, 1], half[1]),5:0.0}%)"
+            + $"  {b} wins {t.Rate(t.WinsOf(1), t.Games),5:0.0}% (first {t.Rate(t.Wins[1, 0], half[1]),5:0.0}%, second {t.Rate(t.Wins[1, 1], half[0]),5:0.0}%)"
+            + $"  draws {t.Rate(t.Draws, t.Games),4:0.0}%  unfinished {t.Unfinished}  moves/game {(double)t.Moves / t.Games,5:0.0}"
+            + $"  {a} of decided games {t.Rate(t.WinsOf(0), decided),5:0.0}%";
+    }
+
+    private static int GameSeed(int seed, E_GameVarient variant, int pairing, int game)
+    {
+        unchecked
+        {
+            var h = (uint)seed * 2654435761u;
+            h = (h ^ (uint)variant) * 2246822519u;
+            h = (h ^ (uint)pairing) * 3266489917u;
+            h = (h ^ (uint)game) * 668265263u;
+            return (int)(h ^ (h >> 15));
+        }
+    }
+
+    private static int Int(string[] args, string name, int fallback, int min, int max)
+    {
+        var text = Option(args, name);
+        if (text is null) return fallback;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new ArgumentException($"{name} needs a whole number from {min} to {max}, not \"{text}\"");
+        return n;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
