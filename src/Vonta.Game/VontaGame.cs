@@ -37,6 +37,10 @@ public sealed class VontaGame : IDisposable
         var profileFolder = engine.Prefs.FilePath is { } prefsFile ? Path.GetDirectoryName(prefsFile) : null;
         Controller.gameArchive = new GameArchive(profileFolder is null ? null : Path.Combine(profileFolder, "games"), engine.Log);
         Review = new ReviewMenu(engine, Controller);
+        // Exported games go where the player keeps documents (or, without such a folder, beside the profile).
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        var exportRoot = documents.Length > 0 ? documents : profileFolder;
+        if (exportRoot is not null) Review.exportFolder = Path.Combine(exportRoot, "Vonta games");
         ReviewEntry.Attach(Ui, Review);
 
         Controller.alerts = Alerts;
