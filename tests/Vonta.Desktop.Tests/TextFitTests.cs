@@ -51,8 +51,12 @@ public sealed class TextFitTests
     {
         var problems = new List<string>();
         var shown = new List<(Label label, Rect ink, Node layer)>();
-        foreach (var node in canvas.Descendants())
+        var order = canvas.Descendants().ToList();
+        // Opaque panels drawn later hide what lies under them (the ON track over the OFF one).
+        var covers = order.Select((n, i) => (n, i)).Where(p => p.n is Panel { IsVisible: true, BackgroundColor.A: 255 }).ToList();
+        for (var index = 0; index < order.Count; index++)
         {
+            var node = order[index];
             if (node is not Label { IsVisible: true } label || label.PlainText.Trim().Length == 0) continue;
             if (label.Fit is not { } fit)
             {
@@ -65,6 +69,8 @@ public sealed class TextFitTests
             var ink = Rect.Bounds(Corners(label, TextFitter.InkRect(label)));
             if (label.ClipRect is { } clip) ink = ink.Intersect(clip);
             if (ink.Width <= 0 || ink.Height <= 0) continue;
+            var at = index;
+            if (covers.Any(c => c.i > at && !label.IsDescendantOf(c.n) && Contains(((Panel)c.n).WorldRect, ink))) continue;
             shown.Add((label, ink, Layer(label)));
         }
         for (var i = 0; i < shown.Count; i++)
@@ -79,6 +85,9 @@ public sealed class TextFitTests
             }
         return problems;
     }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.Left >= outer.Left - 1 && inner.Right <= outer.Right + 1 && inner.Top >= outer.Top - 1 && inner.Bottom <= outer.Bottom + 1;
 
     private static Vector2[] Corners(UiNode node, Rect r)
     {

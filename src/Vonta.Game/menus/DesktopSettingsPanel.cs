@@ -42,6 +42,8 @@ public sealed class DesktopSettingsPanel
             var speed = Speeds[i];
             speedButtons[i] = column.Add(MenuStyle.Button("speed" + AnimationPace.Format(speed) + "Btn", SpeedKeys[i], MenuStyle.PanelLight, () => ChooseSpeed(speed)))
                 .Anchor(UiAnchor.TopLeft, i == 3 ? 190 : 110, 84, 340 + i * 120, 203);
+            // "Instantanée", "Papo hapo": the widest word shrinks a little further before it would wrap.
+            if (speedButtons[i].Find<Label>("label") is { } caption) caption.MinFontSize = 24;
         }
         fullscreen = column.Add(MenuStyle.Switch("fullscreenToggle", "settings_fullscreen_Text"));
         fullscreen.Anchor(UiAnchor.TopLeft, 880, 90, 0, 310);
