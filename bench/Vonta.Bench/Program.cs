@@ -6,6 +6,11 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "selfplay-cpu")
+        {
+            SelfPlayCpu.Run(args, Console.Out);
+            return;
+        }
         var report = Array.IndexOf(args, "--depth-report");
         if (report >= 0)
         {

@@ -63,15 +63,18 @@ public sealed class BoardState
     public int Total(int side)
     {
         var sum = 0;
-        for (var i = 0; i < Bowls; i++) sum += this[side, i];
+        foreach (var c in Side(side)) sum += c;
         return sum;
     }
+
+    /// <summary>One side's 20 counts.</summary>
+    internal ReadOnlySpan<int> Side(int side) => new(_counts, side * Bowls, Bowls);
 
     public int TotalStones => Total(0) + Total(1);
 
     public bool HasBowlWithAtLeast(int side, int stones)
     {
-        for (var i = 0; i < Bowls; i++) if (this[side, i] >= stones) return true;
+        foreach (var c in Side(side)) if (c >= stones) return true;
         return false;
     }
 

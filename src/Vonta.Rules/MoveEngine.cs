@@ -191,14 +191,8 @@ public static class MoveEngine
         var landing = from;
         if (steps is null)
         {
-            var counts = board.Counts.Slice(side * BoardState.Bowls, BoardState.Bowls);
             result.StepCount += inHand;
-            for (; inHand > 0; inHand--)
-            {
-                landing = rule.Advance(landing, direction);
-                counts[landing]++;
-            }
-            return landing;
+            return Sowing.Sow(board.Counts.Slice(side * BoardState.Bowls, BoardState.Bowls), landing, inHand, rule.Stride(direction));
         }
         for (; inHand > 0; inHand--)
         {

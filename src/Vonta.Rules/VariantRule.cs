@@ -24,8 +24,11 @@ public abstract class VariantRule
     /// <summary>Whether a move from this bowl asks for a direction.</summary>
     public virtual bool NeedsDirection(BoardState board, int side, int bowl) => AlwaysNeedsDirection;
 
+    /// <summary>Bowls one stone advances in the move's direction (0 decreasing, else increasing): ±1, or ±2 in the wave variants.</summary>
+    public abstract int Stride(int direction);
+
     /// <summary>The next bowl after <paramref name="bowl"/> in the move's direction (0 decreasing, else increasing).</summary>
-    public abstract int Advance(int bowl, int direction);
+    public int Advance(int bowl, int direction) => Wrap(bowl + Stride(direction));
 
     /// <summary>A landing in a bowl now holding 2 or more stones: does it capture?</summary>
     public abstract bool Captures(BoardState board, int side, int bowl);
@@ -64,16 +67,20 @@ public abstract class VariantRule
     /// <summary>Every odd bowl of the mover and odd front bowls 11–19 of the opponent are empty enough.</summary>
     public static bool IsDrawConditionEvenOdd(BoardState b, int side, int min)
     {
-        for (var i = 1; i < BoardState.Bowls; i += 2) if (b[side, i] >= min) return false;
-        for (var i = 11; i < BoardState.Bowls; i += 2) if (b[Opp(side), i] >= min) return false;
+        var mover = b.Side(side);
+        var opp = b.Side(Opp(side));
+        for (var i = 1; i < BoardState.Bowls; i += 2) if (mover[i] >= min) return false;
+        for (var i = 11; i < BoardState.Bowls; i += 2) if (opp[i] >= min) return false;
         return true;
     }
 
     /// <summary>Every even front bowl 10–18 of the opponent and every even bowl of the mover are empty enough.</summary>
     public static bool IsDrawConditionOddEven(BoardState b, int side, int min)
     {
-        for (var i = 10; i < BoardState.Bowls; i += 2) if (b[Opp(side), i] >= min) return false;
-        for (var i = 0; i < BoardState.Bowls; i += 2) if (b[side, i] >= min) return false;
+        var mover = b.Side(side);
+        var opp = b.Side(Opp(side));
+        for (var i = 10; i < BoardState.Bowls; i += 2) if (opp[i] >= min) return false;
+        for (var i = 0; i < BoardState.Bowls; i += 2) if (mover[i] >= min) return false;
         return true;
     }
 

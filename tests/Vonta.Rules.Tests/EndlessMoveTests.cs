@@ -14,6 +14,26 @@ public class EndlessMoveTests
             "0 1 2 5 2 3 0 1 7 4 5 1 7 1 6 3 0 1 4 1\n0 0 0 0 0 0 1 1 0 0 0 0 0 0 0 0 0 0 0 0",
             0, 12, 1, 7223, MoveEnd.TurnPassed
         },
+        {
+            E_GameVarient.Vonta_Ngangu,
+            "1 1 3 1 0 0 0 1 0 0 1 0 0 1 0 0 0 0 0 0\n0 5 4 5 0 5 0 5 2 1 4 0 2 3 2 3 0 3 0 3",
+            1, 10, 1, 7204, MoveEnd.TurnPassed
+        },
+        {
+            E_GameVarient.Vonta_Ngangu,
+            "0 3 0 1 6 1 0 1 0 3 0 4 1 2 5 1 6 1 6 1\n1 0 0 1 0 2 1 2 1 1 0 1 0 0 0 0 0 4 0 0",
+            0, 14, 1, 4677, MoveEnd.TurnPassed
+        },
+        {
+            E_GameVarient.Vonta_2WayAdavnce,
+            "0 0 1 2 0 2 0 0 0 2 0 1 1 0 0 1 1 0 0 0\n0 1 0 1 0 5 0 1 0 1 1 2 6 4 6 5 1 0 8 3",
+            1, 12, 1, 3228, MoveEnd.TurnPassed
+        },
+        {
+            E_GameVarient.Vonta_2WayAdavnce,
+            "1 2 5 0 1 0 1 0 4 1 2 1 8 2 1 7 4 5 2 0\n2 1 0 0 1 1 0 0 0 0 0 1 1 0 0 0 1 0 1 0",
+            0, 18, 1, 3124, MoveEnd.TurnPassed
+        },
     };
 
     [Theory]

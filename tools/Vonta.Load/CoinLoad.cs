@@ -56,7 +56,8 @@ public static class CoinLoad
 
         var ledger = host.Ledger;
         var stakes = host.Stakes;
-        long credited = 0, spent = 0, httpOps = 0, ledgerOps = 0, refused = 0, errors = 0, games = 0;
+        // Requests over HTTP and coin transactions (a stake hold is one per player, a settlement one per game).
+        long credited = 0, spent = 0, httpOps = 0, ledgerOps = 0, coinOps = 0, refused = 0, errors = 0, games = 0;
         var httpLog = new LatencyLog();
         var ledgerLog = new LatencyLog();
         var clock = Stopwatch.StartNew();
@@ -78,6 +79,7 @@ public static class CoinLoad
                         var (answer, ticks) = await PostAsync<CoinOperationResult>(http, player, "api/economy/rewarded-video", new CoinOperationRequest($"clip-{n}"));
                         httpTicks.Add(ticks);
                         Interlocked.Increment(ref httpOps);
+                        Interlocked.Increment(ref coinOps);
                         if (answer is { Replayed: false }) Interlocked.Add(ref credited, settings.RewardedVideoCoins);
                         else Interlocked.Increment(ref refused);
                     }
@@ -90,6 +92,7 @@ public static class CoinLoad
                         var (answer, ticks) = await PostAsync<CoinOperationResult>(http, player, "api/economy/purchases/credit", new PurchaseCreditRequest($"buy-{n}", receipt));
                         httpTicks.Add(ticks);
                         Interlocked.Add(ref httpOps, 2);
+                        Interlocked.Increment(ref coinOps); // the payment request moves no coin; the credit does
                         if (answer is { Replayed: false }) Interlocked.Add(ref credited, product.Coins);
                         else Interlocked.Increment(ref refused);
                     }
@@ -99,6 +102,7 @@ public static class CoinLoad
                         var (answer, ticks) = await PostAsync<CoinOperationResult>(http, player, "api/economy/variants/purchase", new PurchaseVariantRequest($"variant-{variant}", variant));
                         httpTicks.Add(ticks);
                         Interlocked.Increment(ref httpOps);
+                        Interlocked.Increment(ref coinOps);
                         if (answer is { Replayed: false })
                         {
                             Interlocked.Add(ref spent, CoinLedger.VariantPrice(variant));
@@ -113,6 +117,7 @@ public static class CoinLoad
                         var result = await ledger.SpendAsync(player.PlayerId, $"fee-{n}", CoinReasons.TournamentFee, fee);
                         ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
                         Interlocked.Increment(ref ledgerOps);
+                        Interlocked.Increment(ref coinOps);
                         if (result.Outcome == Vonta.Server.Storage.CoinChangeOutcome.Applied) Interlocked.Add(ref spent, fee);
                         else Interlocked.Increment(ref refused);
                     }
@@ -125,7 +130,8 @@ public static class CoinLoad
                         var start = Stopwatch.GetTimestamp();
                         var held = await stakes.HoldAsync(game, [player.PlayerId, other.PlayerId], stake);
                         ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
-                        Interlocked.Add(ref ledgerOps, 2);
+                        Interlocked.Increment(ref ledgerOps);
+                        Interlocked.Add(ref coinOps, 2);
                         if (!held.Held)
                         {
                             Interlocked.Increment(ref refused);
@@ -141,7 +147,8 @@ public static class CoinLoad
                         start = Stopwatch.GetTimestamp();
                         await stakes.SettleAsync(game, outcome);
                         ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
-                        Interlocked.Add(ref ledgerOps, 2);
+                        Interlocked.Increment(ref ledgerOps);
+                        Interlocked.Increment(ref coinOps);
                         Interlocked.Increment(ref games);
                     }
                 }
@@ -158,10 +165,9 @@ public static class CoinLoad
         var after = await host.Store.GetCoinTotalsAsync();
         var expected = before.Balances + before.Held + credited - spent;
         var actual = after.Balances + after.Held;
-        var ops = httpOps + ledgerOps;
         Console.WriteLine(httpLog.Summary("http", elapsed));
         Console.WriteLine(ledgerLog.Summary("ledger", elapsed));
-        Console.WriteLine($"coin ops {ops,9} in {elapsed.TotalSeconds:F1} s = {ops / elapsed.TotalSeconds:F0} ops/s ({httpOps} over HTTP, {ledgerOps} through the ledger; {games} staked games; {refused} refused as short or replayed; {errors} errors)");
+        Console.WriteLine($"coin ops {coinOps,9} in {elapsed.TotalSeconds:F1} s = {coinOps / elapsed.TotalSeconds:F0} ops/s (coin transactions; {httpOps} HTTP requests, {ledgerOps} ledger calls; {games} staked games; {refused} refused as short; {errors} errors)");
         Console.WriteLine($"coins    start {before.Balances + before.Held}, credited {credited}, spent {spent}, expected {expected}, counted {actual} (held now {after.Held}): {(actual == expected ? "0 coins made or lost" : $"{actual - expected} coins DIFFER")}");
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         return actual == expected && after.Held == 0 && errors == 0 ? 0 : 1;

@@ -51,11 +51,11 @@ public sealed class ReviewMenu
         top.Add(MenuStyle.Button("reviewEarlierBtn", "◀◀", MenuStyle.PanelLight, () => OpenGame(_gameIndex + 1))).Anchor(UiAnchor.Left, 90, 90, 200, 0);
         gameTitle = top.Add(MenuStyle.Text("reviewGameTitle", "", 30)).Anchor(UiAnchor.Left, 520, 100, 300, 0);
         top.Add(MenuStyle.Button("reviewLaterBtn", "▶▶", MenuStyle.PanelLight, () => OpenGame(_gameIndex - 1))).Anchor(UiAnchor.Left, 90, 90, 830, 0);
-        top.Add(MenuStyle.Button("reviewFirstBtn", "|◀", MenuStyle.PanelLight, () => ShowPly(0))).Anchor(UiAnchor.Left, 80, 90, 950, 0);
+        top.Add(MenuStyle.Button("reviewFirstBtn", "«", MenuStyle.PanelLight, () => ShowPly(0))).Anchor(UiAnchor.Left, 80, 90, 950, 0);
         top.Add(MenuStyle.Button("reviewPrevBtn", "◀", MenuStyle.PanelLight, () => ShowPly(_ply - 1))).Anchor(UiAnchor.Left, 80, 90, 1040, 0);
         moveLabel = top.Add(MenuStyle.Text("reviewMoveLabel", "", 30)).Anchor(UiAnchor.Left, 300, 100, 1125, 0);
         top.Add(MenuStyle.Button("reviewNextBtn", "▶", MenuStyle.PanelLight, () => ShowPly(_ply + 1))).Anchor(UiAnchor.Left, 80, 90, 1430, 0);
-        top.Add(MenuStyle.Button("reviewLastBtn", "▶|", MenuStyle.PanelLight, () => ShowPly(_positions.Count - 1))).Anchor(UiAnchor.Left, 80, 90, 1520, 0);
+        top.Add(MenuStyle.Button("reviewLastBtn", "»", MenuStyle.PanelLight, () => ShowPly(_positions.Count - 1))).Anchor(UiAnchor.Left, 80, 90, 1520, 0);
         exportBtn = top.Add(MenuStyle.Button("reviewExportBtn", "review_export_Text", MenuStyle.DeepGreen, Export)).Anchor(UiAnchor.Right, 150, 44, -170, -23);
         copyBtn = top.Add(MenuStyle.Button("reviewCopyBtn", "review_copy_Text", MenuStyle.DeepGreen, Copy)).Anchor(UiAnchor.Right, 150, 44, -16, -23);
         importBtn = top.Add(MenuStyle.Button("reviewImportBtn", "review_import_Text", MenuStyle.PanelLight, ImportFromClipboard)).Anchor(UiAnchor.Right, 304, 44, -16, 25);
@@ -188,7 +188,7 @@ public sealed class ReviewMenu
         });
     }
 
-    /// <summary>The moves whose mover lost the most evaluation, worst first: (move number 1.., stones lost).</summary>
+    /// <summary>The moves whose mover lost the most evaluation, worst first: (move number 1.., stones lost, at most the graph's full bar).</summary>
     public List<(int Move, int Stones)> Mistakes()
     {
         var list = new List<(int, int)>();
@@ -198,11 +198,14 @@ public sealed class ReviewMenu
         {
             if (_evaluations[m - 1] is not { } before || _evaluations[m] is not { } after) continue;
             var mover = game.Moves[m - 1].Side;
-            var lost = (mover == 0 ? before - after : after - before) / EvaluationWeights.Default.Material;
+            // In stones, a forced end counting as the graph's full bar, so one lost win does not read as thousands.
+            var lost = (int)MathF.Round(mover == 0 ? Stones(before) - Stones(after) : Stones(after) - Stones(before));
             if (lost >= MistakeStones) list.Add((m, lost));
         }
         return list.OrderByDescending(x => x.Item2).Take(MarkedMistakes).ToList();
     }
+
+    private static float Stones(int score) => Math.Clamp(score / (float)EvaluationWeights.Default.Material, -GraphStones, GraphStones);
 
     private void DrawGraph()
     {
@@ -217,7 +220,7 @@ public sealed class ReviewMenu
             if (i >= _bars.Count) _bars.Add(graph.Add(new Panel("reviewBar" + i) { RaycastTarget = false }));
             var bar = _bars[i];
             bar.SetActive(true);
-            var stones = Math.Clamp(score / (float)EvaluationWeights.Default.Material, -GraphStones, GraphStones);
+            var stones = Stones(score);
             var height = Math.Max(2, Math.Abs(stones) / GraphStones * (GraphHeight / 2 - 4));
             var mistake = mistakes.Any(x => x.Move == i);
             bar.BackgroundColor = mistake ? MenuStyle.Warning : stones >= 0 ? MenuStyle.Cream : MenuStyle.Terracotta;
@@ -226,7 +229,7 @@ public sealed class ReviewMenu
         if (_evaluations.All(e => e is not null))
         {
             if (mistakes.Count == 0) mistakesLabel.Show("review_nomistakes_Text");
-            else mistakesLabel.Show("review_mistakes_Text", string.Join(", ", mistakes.Select(x => $"{x.Move} (−{x.Stones})")));
+            else mistakesLabel.Show("review_mistakes_Text", string.Join(", ", mistakes.Select(x => $"{x.Move} (-{x.Stones})")));
         }
         DrawCursor();
     }

@@ -64,29 +64,9 @@ public partial class ComputerOpponent
     }
 
     /// <summary>Drops <paramref name="n"/> stones one by one after bowl <paramref name="p"/>; returns the last bowl.</summary>
-    private static int Sow(int[] bowls, int p, int n, int step)
-    {
-        // Whole laps put the same number of stones into every bowl the sowing visits, so they are added at once.
-        var visited = step is 1 or -1 ? Bowls : Bowls / 2;
-        if (n >= visited)
-        {
-            var laps = n / visited;
-            for (int i = 0, q = p; i < visited; i++)
-            {
-                q = Wrap(q + step);
-                bowls[q] += laps;
-            }
-            n -= laps * visited;
-        }
-        for (; n > 0; n--)
-        {
-            p = Wrap(p + step);
-            bowls[p]++;
-        }
-        return p;
-    }
+    private static int Sow(int[] bowls, int p, int n, int step) => Sowing.Sow(bowls, p, n, step);
 
-    private static int Wrap(int bowl) => bowl >= Bowls ? bowl - Bowls : bowl < 0 ? bowl + Bowls : bowl;
+    private static int Wrap(int bowl) => Sowing.Wrap(bowl);
 
     /// <summary>
     /// One ordinary move of the King variant: one way, Ngangu's capture, the king mark carried with its

@@ -7,5 +7,5 @@ public sealed class TwoWayPlusWaveRule : WaveRuleBase
     public override E_GameVarient Variant => E_GameVarient.Vonta_2WayPlusWave;
     public override int MinBallsRequired => 2;
     public override bool AlwaysNeedsDirection => true;
-    public override int Advance(int bowl, int direction) => Wrap(direction == 0 ? bowl - 2 : bowl + 2);
+    public override int Stride(int direction) => direction == 0 ? -2 : 2;
 }

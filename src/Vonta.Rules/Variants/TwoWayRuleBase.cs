@@ -6,7 +6,7 @@ public abstract class TwoWayRuleBase : VariantRule
     public override int MinBallsRequired => 2;
     public override bool AlwaysNeedsDirection => true;
 
-    public override int Advance(int bowl, int direction) => Wrap(direction == 0 ? bowl - 1 : bowl + 1);
+    public override int Stride(int direction) => direction == 0 ? -1 : 1;
 
     public override ContinuationOutcome Continuation(BoardState board, int side, int moverMin, bool kingCaptured) =>
         board.HasBowlWithAtLeast(Opp(side), 2) ? ContinuationOutcome.FollowOn : ContinuationOutcome.MoverWins;
