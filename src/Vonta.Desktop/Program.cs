@@ -25,6 +25,8 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        // No window: the sounds are made by the game's own synthesiser.
+        if (options.ExportAudio is { } folder) return AudioExport.Run(folder, Console.Out);
         return DesktopApp.Run(options);
     }
 }

@@ -37,10 +37,15 @@ public sealed class VontaGame : IDisposable
         var profileFolder = engine.Prefs.FilePath is { } prefsFile ? Path.GetDirectoryName(prefsFile) : null;
         Controller.gameArchive = new GameArchive(profileFolder is null ? null : Path.Combine(profileFolder, "games"), engine.Log);
         Review = new ReviewMenu(engine, Controller);
+        // Exported games go where the player keeps documents (or, without such a folder, beside the profile).
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        var exportRoot = documents.Length > 0 ? documents : profileFolder;
+        if (exportRoot is not null) Review.exportFolder = Path.Combine(exportRoot, "Vonta games");
         ReviewEntry.Attach(Ui, Review);
 
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);
+        Controller.closeTwoWayMenu = () => Ui.CancelTwoWayPicker(reoffer: false);
         Controller.hideTwoWayMenu = () =>
         {
             Ui.twoWayMenu.SetActive(false);
@@ -57,6 +62,9 @@ public sealed class VontaGame : IDisposable
         Ui.gameMenu.playerPanelClicked = Controller.OnClick_ShowPlayerProfile;
         Alerts.statisticsPanelRotation = () => Ui.statisticsMenu.panel.Rotation;
         Manager.PrivacyNoticeRequested += Ui.ShowPrivacyPanel;
+        Keys = new GameKeys(Controller, Ui, Alerts);
+        SettingsExtras = new DesktopSettingsPanel(engine, Ui.settings, Controller, Keys);
+        StartDifficulty = new StartDifficultyChoice(Ui.chooseGameMenu.root, Ui.settings);
         // Every keyed text on every screen, open or not, follows a language change at once.
         Languages.LanguageChanged += _ => Languages.RelabelTree(engine.Ui);
 
@@ -103,6 +111,15 @@ public sealed class VontaGame : IDisposable
         Controller.closeBanner = Ads.CloseBanner;
         Ui.showInterstitial = Ads.ShowInterstitial;
     }
+
+    /// <summary>The computer's strength on the board page before a game against it.</summary>
+    public StartDifficultyChoice StartDifficulty { get; }
+
+    /// <summary>Volumes, animation speed, fullscreen and stone colours on the settings screen.</summary>
+    public DesktopSettingsPanel SettingsExtras { get; }
+
+    /// <summary>The game screen's keys and the fullscreen switch.</summary>
+    public GameKeys Keys { get; }
 
     public GameEngine Engine { get; }
     public GameManager Manager { get; }
@@ -185,6 +202,7 @@ public sealed class VontaGame : IDisposable
     /// </summary>
     public void KeyDown(Key key, KeyModifiers mods = KeyModifiers.None)
     {
+        if (Engine.Input.Focused is null && Keys.KeyDown(key, mods)) return;
         if (key == Key.Enter && Engine.Input.Focused is null && Alerts.PressDefaultButton()) return;
         if (Engine.Input.Focused is null && Controller.AssistKey(key)) return;
         Engine.Input.KeyDown(key, mods);

@@ -55,6 +55,10 @@ public class OptionsTests
     [InlineData("--quick-game", "computer", "--difficulty", "2")]
     [InlineData("--quick-game", "computer", "--difficulty", "EASY,HARD")]
     [InlineData("--quick-game", "computer", "--difficulty")]
+    [InlineData("--speed", "3")]
+    [InlineData("--speed", "fast")]
+    [InlineData("--speed")]
+    [InlineData("--exit-at-finish")] // nothing to finish without a quick game
     [InlineData("--quick-game", "computer", "--budget-ms", "5")]
     [InlineData("--quick-game", "computer", "--budget-ms", "fast")]
     [InlineData("--quick-game", "local", "--budget-ms", "250")]
@@ -72,6 +76,21 @@ public class OptionsTests
         var o = DesktopOptions.Parse(["--quick-game", "computer", "--difficulty", "MASTER", "--budget-ms", "500", "--click", "settingsBtn@4,difficultyBtn@5.5"]);
         Assert.Equal(500, o.BudgetMs);
         Assert.Equal([("settingsBtn", 4f), ("difficultyBtn", 5.5f)], o.Clicks);
+    }
+
+    [Theory]
+    [InlineData("1", Vonta.Game.Gameplay.AnimationSpeed.X1)]
+    [InlineData("2", Vonta.Game.Gameplay.AnimationSpeed.X2)]
+    [InlineData("4", Vonta.Game.Gameplay.AnimationSpeed.X4)]
+    [InlineData("instant", Vonta.Game.Gameplay.AnimationSpeed.Instant)]
+    public void Speed_fullscreen_and_exit_at_finish_are_read(string speed, Vonta.Game.Gameplay.AnimationSpeed expected)
+    {
+        var o = DesktopOptions.Parse(["--quick-game", "computer", "--autoplay", "--exit-at-finish", "--speed", speed, "--fullscreen"]);
+        Assert.Equal(expected, o.Speed);
+        Assert.True(o.Fullscreen && o.ExitAtFinish);
+        var plain = DesktopOptions.Parse([]);
+        Assert.Null(plain.Speed);
+        Assert.False(plain.Fullscreen || plain.ExitAtFinish);
     }
 
     [Theory]

@@ -20,6 +20,8 @@ public sealed class BoardView
     public int StoneColour;
     /// <summary>The stone colour as 0xRRGGBB when the game gives one directly; overrides <see cref="StoneColour"/>.</summary>
     public uint? StoneRgb;
+    /// <summary>The king stone's colour as 0xRRGGBB; the catalogue's gold when not given.</summary>
+    public uint? KingRgb;
     public int Ground;
 
     public bool BoardVisible = true;

@@ -49,13 +49,14 @@ public sealed class CameraRig
     {
         _clip = null;
         _fixedAspect = aspect;
-        Camera = new ViewCamera(RestPosition(aspect), Vector3.Zero, -Vector3.UnitZ, FovY);
+        Camera = new ViewCamera(RestPosition(aspect), Vector3.Zero, -Vector3.UnitZ, BoardFit.FovY(aspect, RestPosition(aspect).Y));
     }
 
     public void Update(float dt, float aspect)
     {
         // A window dragged from wide to narrow (or back) moves the fixed camera to the other height.
-        if (_fixedAspect is { } fixedAt && IsWide(fixedAt) != IsWide(aspect)) FixAbove(aspect);
+        // Any other shape may need a wider view to keep the bowls clear of the HUD.
+        if (_fixedAspect is { } fixedAt && MathF.Abs(fixedAt - aspect) > 1e-4f) FixAbove(aspect);
         if (_clip is null) return;
         _time += dt;
         var t = Math.Clamp(_time / Duration, 0, 1);
@@ -67,7 +68,7 @@ public sealed class CameraRig
         var z = sweep * MathF.Sin(MathF.PI * e) * (1 - e * 0.3f);
         var yaw = (1 - e) * (_clip == WideIntro ? 0.45f : 0.3f);
         var up = new Vector3(MathF.Sin(yaw), 0, -MathF.Cos(yaw));
-        Camera = new ViewCamera(new Vector3(0, y, z), new Vector3(0, 0, z * 0.25f), up, FovY);
+        Camera = new ViewCamera(new Vector3(0, y, z), new Vector3(0, 0, z * 0.25f), up, BoardFit.FovY(aspect, end));
         if (t >= 1)
         {
             _clip = null;

@@ -40,7 +40,7 @@ internal static class DesktopApp
         // The server starts while the window opens; the game waits for it only when it is built. Quick
         // games and sample screens are offline and go without it.
         // Sample scenes and quick games run without a server, except the store's, which shows the server's products.
-        var backend = (options.Scene is null || options.Scene is "store" or "purchase") && options.QuickGame is null
+        var backend = (options.Scene is null || options.Scene is "store" or "purchase") && options.QuickGame is null && options.Screen is null
             ? DesktopBackend.Start(options.Server, Environment.GetEnvironmentVariable, DesktopBackend.SharedDataFolder(profileFolder))
             : null;
 
@@ -178,11 +178,24 @@ internal static class DesktopApp
                 (online, rooms) = Vonta.Online.OnlineConnection.Attach(game, backend.Endpoint.BaseAddress);
             }
             input.KeySink = game.KeyDown;
+            var window = new WindowMode(prefs);
+            window.ApplyAtStart(options.Fullscreen);
+            game.Keys.toggleFullscreen = window.Toggle;
+            game.Keys.isFullscreen = () => WindowMode.IsFullscreen;
+            game.Keys.setFullscreen = window.Set;
+            if (options.Speed is { } speed) game.Controller.pace.speed = speed;
+            if (options.ExitAtFinish) ExitAtFinish(game, () => quit = true);
             QuickGame? quick = null;
             if (options.QuickGame is { } mode)
             {
                 QuickGame.TryParseVariant(options.Variant, out var variant);
                 quick = new QuickGame(game, mode, variant, options.Difficulty, options.Autoplay, options.BudgetMs);
+            }
+            else if (options.Screen is { } named)
+            {
+                // After the splash, the way the screen checks open it: offline, from the login choice.
+                var shown = game;
+                engine.Schedule(3.5, () => Vonta.Game.Menus.ScreenTour.Open(shown, named), "open screen");
             }
             else if (options.Scene == "finish")
             {
@@ -259,6 +272,8 @@ internal static class DesktopApp
                 online?.OnApplicationPause(minimised);
             }
             var pointerOnUi = input.Pump();
+            // A click on the board while a move is shown finishes it; the click itself goes on to the bowls.
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left) && !pointerOnUi) game?.Controller.SkipAnimation();
             if (Raylib.IsFileDropped())
                 foreach (var path in DroppedFiles.Take()) picker?.Pick(path);
             engine.Tick(dt);
@@ -286,7 +301,7 @@ internal static class DesktopApp
             if (!minimised)
             {
                 if (game?.Ui.mainCameraEnabled != false)
-                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover);
+                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover ?? game?.Keys.focusedBowl);
                 screen.Draw2D(w, h);
                 ui.Draw(engine.Time);
             }
@@ -319,6 +334,24 @@ internal static class DesktopApp
         online?.Dispose();
         if (rooms is not null) rooms.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         return exitCode;
+    }
+
+    /// <summary>
+    /// Quits once the game has ended (the finish screen or the draw is shown), with one line a script can read:
+    /// "game over: Vonta_Basic Computer after 57 moves in 212.4 s" (the winner's name, or "draw").
+    /// </summary>
+    private static void ExitAtFinish(VontaGame game, Action quit)
+    {
+        var c = game.Controller;
+        void Report(string result)
+        {
+            var seconds = (game.Engine.Time - c.gameStartedAt).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            Console.WriteLine($"game over: {game.Manager.e_GameVarient} {result} after {c.turnsPassed + 1} moves in {seconds} s");
+            // A frame later, so the finish screen is drawn once.
+            game.Engine.Schedule(0.05, quit, "exit at finish");
+        }
+        c.GameWon += winner => Report(c.players[winner].playerName);
+        c.GameDrawn += () => Report("draw");
     }
 
     /// <summary>The desktop's share sheet and browser, which the game reaches through its hooks.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vonta.Game.Gameplay;
 using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
@@ -22,6 +23,16 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>The computer's strength in the quick game; null keeps the player's stored setting.</summary>
     public DificultyLevel? Difficulty { get; init; }
+    /// <summary>The animation speed for this run; null keeps the stored setting.</summary>
+    public AnimationSpeed? Speed { get; init; }
+    /// <summary>Open fullscreen (the stored choice is used otherwise).</summary>
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit once the quick game's finish screen (or draw) shows, printing one "game over: ..." line.</summary>
+    public bool ExitAtFinish { get; init; }
+    /// <summary>Open this screen of the game with sample data once the game has started (see ScreenTour).</summary>
+    public string? Screen { get; init; }
+    /// <summary>Write every cue and music track as WAV files into this folder, print their levels and exit.</summary>
+    public string? ExportAudio { get; init; }
     /// <summary>MASTER's thinking time per move in the quick game; null keeps the stored setting.</summary>
     public int? BudgetMs { get; init; }
     /// <summary>UI nodes to click by name, each at its second after start (--click name@seconds,…), for looking at any screen.</summary>
@@ -40,6 +51,12 @@ public sealed record DesktopOptions
           --budget-ms MS            MASTER's thinking time per move in the quick game (default: the stored setting, 250)
           --click NAME@S,…          click the named buttons at those seconds after start, as a player would (for screenshots)
           --autoplay                the computer plays your side too, so the quick game runs by itself to its end
+          --speed 1|2|4|instant     how fast moves are shown (default: the stored setting, 1 at first)
+          --fullscreen              open fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)
+          --exit-at-finish          with --quick-game: quit when the game ends and print
+                                    "game over: <variant> <winner or draw> after N moves in S s"
+          --screen NAME             open one of the game's own screens with sample data (settings, twoway, finish, …)
+          --export-audio DIR        write every sound cue and music track as WAV files into DIR, print their levels, exit
           --scene NAME              show one screen with sample data (board, board-flat, board-full, text, celebration, ui, finish, coins)
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
@@ -108,6 +125,24 @@ public sealed record DesktopOptions
                         throw new ArgumentException($"--difficulty is EASY, MEDIUM, HARD or MASTER, not \"{d}\"");
                     o = o with { Difficulty = level };
                     break;
+                case "--speed":
+                    var sp = Value();
+                    if (!AnimationPace.TryParse(sp, out var speed)) throw new ArgumentException($"--speed is 1, 2, 4 or instant, not \"{sp}\"");
+                    o = o with { Speed = speed };
+                    break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--exit-at-finish": o = o with { ExitAtFinish = true }; break;
+                case "--screen":
+                    var scr = Value();
+                    if (!Vonta.Game.Menus.ScreenTour.Names.Contains(scr) || Vonta.Game.Menus.ScreenTour.IsOnline(scr))
+                        throw new ArgumentException($"unknown screen \"{scr}\"; known: {string.Join(", ", Vonta.Game.Menus.ScreenTour.Names.Where(n => !Vonta.Game.Menus.ScreenTour.IsOnline(n)))}");
+                    o = o with { Screen = scr };
+                    break;
+                case "--export-audio":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) throw new ArgumentException("--export-audio needs a folder");
+                    o = o with { ExportAudio = dir };
+                    break;
                 case "--budget-ms":
                     var b = Value();
                     if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms < Game.Ai.MasterSettings.MinBudgetMs || ms > Game.Ai.MasterSettings.MaxBudgetMs)
@@ -132,6 +167,8 @@ public sealed record DesktopOptions
         if (o.Variant is not null && o.QuickGame is null) throw new ArgumentException("--variant goes with --quick-game");
         if (o.Autoplay && o.QuickGame != "computer") throw new ArgumentException("--autoplay goes with --quick-game computer");
         if (o.Difficulty is not null && o.QuickGame != "computer") throw new ArgumentException("--difficulty goes with --quick-game computer");
+        if (o.Screen is not null && (o.QuickGame is not null || o.Scene is not null)) throw new ArgumentException("--screen goes alone, without --quick-game or --scene");
+        if (o.ExitAtFinish && o.QuickGame is null) throw new ArgumentException("--exit-at-finish goes with --quick-game");
         if (o.BudgetMs is not null && o.QuickGame != "computer") throw new ArgumentException("--budget-ms goes with --quick-game computer");
         return o;
     }

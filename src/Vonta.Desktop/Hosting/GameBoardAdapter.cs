@@ -57,7 +57,10 @@ internal sealed class GameBoardAdapter
         v.BoardLook = Math.Max(1, ArtCatalogue.BoardIndex(_game.board_material));
         v.BowlLook = ArtCatalogue.BowlIndex(_game.bowl_material);
         v.Ground = ArtCatalogue.GroundIndex(_game.ground_material);
-        v.StoneRgb = Rgba.TryParse(_game.ball_material, out var stone) ? ((uint)stone.R << 16) | ((uint)stone.G << 8) | stone.B : null;
+        // The palette decides the stones' colour; in any palette they stand out of the bowl they lie in.
+        var chosen = Rgba.TryParse(_game.ball_material, out var stone) ? stone : Unpack(ArtCatalogue.StoneColours[Math.Clamp(v.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)]);
+        v.StoneRgb = Pack(_game.palette.StoneIn(Unpack(ArtCatalogue.Bowls[v.BowlLook].Colour), chosen));
+        v.KingRgb = Pack(_game.palette.King);
 
         for (var side = 0; side < 2; side++)
         {
@@ -67,7 +70,8 @@ internal sealed class GameBoardAdapter
                 var bowl = player.bowlController[b];
                 v.Stones[side, b] = bowl.currentBallIndex;
                 v.King[side, b] = bowl.ballsPosition[0].kingLook && bowl.ballsPosition[0].visible;
-                v.Highlight[side, b] = bowl.HighlightShown;
+                // Rings only where the person at this screen may play now: not on the computer's or the online peer's bowls.
+                v.Highlight[side, b] = bowl.HighlightShown && bowl.canClick;
                 v.Clickable[side, b] = bowl.canClick;
             }
         }
@@ -86,6 +90,9 @@ internal sealed class GameBoardAdapter
             _burst();
         }
     }
+
+    private static uint Pack(Rgba c) => ((uint)c.R << 16) | ((uint)c.G << 8) | c.B;
+    private static Rgba Unpack(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
     // The labels show what the game put on them: its own label sets decide which side reads which way.
     private void CopyCounts(BoardView v)

@@ -55,6 +55,7 @@ internal sealed class InputBridge
         var mods = KeyModifiers.None;
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
         if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) mods |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) mods |= KeyModifiers.Alt;
         foreach (var (raylib, key, repeats) in Keys)
             if (Raylib.IsKeyPressed(raylib) || (repeats && Raylib.IsKeyPressedRepeat(raylib)))
                 if (key is not (Key.A or Key.C or Key.V or Key.X) || mods.HasFlag(KeyModifiers.Control))
@@ -69,6 +70,7 @@ internal sealed class InputBridge
         (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
         (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
         (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true), (KeyboardKey.Space, Key.Space, false), (KeyboardKey.F11, Key.F11, false),
         (KeyboardKey.A, Key.A, false), (KeyboardKey.C, Key.C, false), (KeyboardKey.V, Key.V, false), (KeyboardKey.X, Key.X, false),
         (KeyboardKey.H, Key.H, false), (KeyboardKey.Z, Key.Z, false),
     ];

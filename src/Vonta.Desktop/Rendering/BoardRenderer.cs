@@ -212,7 +212,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _lit.SetVertexTint(false);
 
         // Kings keep their own colour and a brighter finish.
-        Gpu.SetColour(ref _litMaterial, Gpu.Rgb(ArtCatalogue.KingColour));
+        Gpu.SetColour(ref _litMaterial, Gpu.Rgb(view.KingRgb ?? ArtCatalogue.KingColour));
         _lit.SetSurface(0, 1.4f, 90, 0.5f);
         for (var side = 0; side < 2; side++)
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)

@@ -58,6 +58,20 @@ internal sealed class UiRenderer
             Rlgl.PopMatrix();
         }
         SetClip(null, scale);
+        DrawFocusRing(scale);
+    }
+
+    /// <summary>The keyboard's focus ring: a bright double outline that reads on light and dark controls alike.</summary>
+    private void DrawFocusRing(float scale)
+    {
+        if (_engine.Input.Keyboard.RingCorners() is not { } corners) return;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i] * scale;
+            var b = corners[(i + 1) % 4] * scale;
+            Raylib.DrawLineEx(a, b, 7f, new Color(20, 14, 8, 255));
+            Raylib.DrawLineEx(a, b, 3.5f, new Color(255, 214, 92, 255));
+        }
     }
 
     private void DrawNode(UiNode node, float alpha, float px, double time)

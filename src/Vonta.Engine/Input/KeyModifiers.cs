@@ -1,4 +1,4 @@
 namespace Vonta.Engine.Input;
 
 [Flags]
-public enum KeyModifiers { None = 0, Shift = 1, Control = 2 }
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }

@@ -36,6 +36,10 @@ public sealed class UiInput(UiCanvas canvas)
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public Selectable? Hovered { get; private set; }
+
+    /// <summary>The focus ring the keyboard moves over the controls when no text field has the keys.</summary>
+    public KeyboardFocus Keyboard => _keyboard ??= new KeyboardFocus(this);
+    private KeyboardFocus? _keyboard;
     public Selectable? Pressed { get; private set; }
     public InputField? Focused { get; private set; }
     public bool IsScrolling => _scrolling;
@@ -81,6 +85,7 @@ public sealed class UiInput(UiCanvas canvas)
         // A press whose release never arrived (focus lost mid-press) is dropped, not turned into a click.
         if (PointerHeld) CancelPointer();
         PointerMove(p);
+        _keyboard?.PointerUsed();
         PointerHeld = true;
         _downAt = p;
         var hit = HitTest(p);
@@ -150,6 +155,7 @@ public sealed class UiInput(UiCanvas canvas)
         if (Focused is not { } f)
         {
             if (key == Key.Escape) Back?.Invoke();
+            else Keyboard.KeyDown(key, mods);
             return;
         }
         switch (key)

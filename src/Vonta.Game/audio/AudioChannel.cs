@@ -11,6 +11,7 @@ public sealed class AudioChannel
     private readonly int _id;
     private AudioClip? _clip;
     private float _volume = 1f;
+    private float _gain = 1f;
     private bool _loop;
     private bool _playing;
     private double _startedAt;
@@ -45,7 +46,18 @@ public sealed class AudioChannel
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            _output.SetVolume(_id, _volume);
+            _output.SetVolume(_id, _volume * _gain);
+        }
+    }
+
+    /// <summary>The player's volume slider for this channel's group, applied on top of <see cref="volume"/> (which the switches set).</summary>
+    public float gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            _output.SetVolume(_id, _volume * _gain);
         }
     }
 

@@ -147,6 +147,8 @@ public sealed class SoundManager
     /// <summary>"EnableSounds" / "EnableMusic" hold 1 when the player switched the group off.</summary>
     public void ApplySwitches()
     {
+        SetVolume(MusicVolumeKey, StoredVolume(MusicVolumeKey), store: false);
+        SetVolume(EffectsVolumeKey, StoredVolume(EffectsVolumeKey), store: false);
         if (_engine.Prefs.GetInt(StaticStrings.SoundsKey) == 1) MuteSoundSources();
         if (_engine.Prefs.GetInt(StaticStrings.MusicKey) == 1) MuteMusicSources();
     }
@@ -308,6 +310,26 @@ public sealed class SoundManager
         yield return Wait.Seconds(0.2);
         _engine.Log.Message("layout");
         OpeningMusicLayoutRebuildRequested?.Invoke();
+    }
+
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string EffectsVolumeKey = "EffectsVolume";
+
+    /// <summary>The stored slider value (0 … 1, 1 when absent or unreadable).</summary>
+    public float StoredVolume(string key)
+    {
+        var v = _engine.Prefs.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The music or effects slider: scales that group, muted or not, and is kept for the next run.</summary>
+    public void SetVolume(string key, float value, bool store = true)
+    {
+        value = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+        foreach (var s in key == MusicVolumeKey ? music_sources : sound_sources) s.gain = value;
+        if (!store) return;
+        _engine.Prefs.SetFloat(key, value);
+        _engine.Prefs.Save();
     }
 
     public void MuteSoundSources()

@@ -21,6 +21,7 @@ public sealed partial class PlayerController
     private int nextStep;
 
     private static SoundManager? Sound => SoundManager.instance;
+    private Gameplay.AnimationPace Pace => gameplayController.pace;
 
     public IEnumerable<Wait?> TakeTurn(int bowlID, int numberOfBallsTaken) =>
         Sowing(VariantRule.For(GM.e_GameVarient), bowlID, 1, numberOfBallsTaken);
@@ -80,19 +81,19 @@ public sealed partial class PlayerController
 
         if (inHand > 0)
         {
-            yield return Wait.Seconds(MovePacing.Start);
+            yield return Pace.Seconds(MovePacing.Start);
             while (true)
             {
                 if (liftPending && lifting)
                 {
                     liftPending = false;
-                    yield return Wait.Seconds(MovePacing.LiftPending);
+                    yield return Pace.Seconds(MovePacing.LiftPending);
                     Sound?.Play_TakeMarbleClip();
                     bowlController[TakeStep(MoveStepKind.Lift).Bowl].ShowHideBalls(inHand, false);
                 }
                 gc.activeBowlParticle.Hide();
                 bowlID = PeekStep().Bowl;
-                yield return Wait.Seconds(MovePacing.Step);
+                yield return Pace.Seconds(MovePacing.Step);
 
                 var target = bowlController[TakeStep(MoveStepKind.Drop).Bowl];
                 gc.activeBowlParticle.ShowAt(target);
@@ -102,7 +103,7 @@ public sealed partial class PlayerController
                 inHand--;
                 if (inHand > 0)
                 {
-                    yield return Wait.Seconds(MovePacing.Drop);
+                    yield return Pace.Seconds(MovePacing.Drop);
                     continue;
                 }
                 break;
@@ -124,7 +125,7 @@ public sealed partial class PlayerController
         }
         if (NextStepIs(MoveStepKind.FollowOn)) TakeStep(MoveStepKind.FollowOn);
         gc.activeBowlParticle.ShowAt(bowlController[bowlID]);
-        yield return Wait.Seconds(MovePacing.KingStart);
+        yield return Pace.Seconds(MovePacing.KingStart);
 
         var from = bowlController[TakeStep(MoveStepKind.KingStep).Bowl];
         from.hasKing = false;
@@ -133,7 +134,7 @@ public sealed partial class PlayerController
         from.ShowHideBalls(1, false);
         gc.activeBowlParticle.Hide();
         bowlID = PeekStep().Bowl;
-        yield return Wait.Seconds(MovePacing.Step);
+        yield return Pace.Seconds(MovePacing.Step);
 
         var to = bowlController[TakeStep(MoveStepKind.Drop).Bowl];
         gc.activeBowlParticle.ShowAt(to);
@@ -161,7 +162,7 @@ public sealed partial class PlayerController
                 var back = landing.backBowl!;
                 gc.frontBowlParticle.ShowAt(front);
                 if (back.stonecount > 0) gc.backBowlParticle.ShowAt(back);
-                yield return Wait.Seconds(MovePacing.CaptureMarked);
+                yield return Pace.Seconds(MovePacing.CaptureMarked);
 
                 Sound?.Play_TakeMarbleClip();
                 gc.frontBowlParticle.Hide();
@@ -175,7 +176,7 @@ public sealed partial class PlayerController
                 otherPlayer.myStones -= earnedBalls;
                 gc.gameMenu?.UpdateScore();
             }
-            yield return Wait.Seconds(MovePacing.Landing);
+            yield return Pace.Seconds(MovePacing.Landing);
 
             // The move goes on (an endless one is stopped by the follow-on routine), or the continuation ended the game.
             var next = PeekStep();
@@ -201,7 +202,7 @@ public sealed partial class PlayerController
             yield break;
         }
 
-        yield return Wait.Seconds(MovePacing.Landing);
+        yield return Pace.Seconds(MovePacing.Landing);
         gc.activeBowlParticle.Hide();
         var s = myStones - previousMyStoneCount;
         ShowCelebrationLight(s);
@@ -219,6 +220,7 @@ public sealed partial class PlayerController
 
     private void EndMove()
     {
+        Pace.EndMove();
         isTurnActive = false;
         sowingRoutine = null;
     }
@@ -232,6 +234,7 @@ public sealed partial class PlayerController
     {
         gameplayController.OnMoveChosen(this, bowl, direction);
         moveSowings = 0;
+        Pace.BeginMove();
         var rule = VariantRule.For(GM.e_GameVarient);
         var board = Snapshot();
         gameplayController.moveLog.Add(id, bowl, rule.NeedsDirection(board, id, bowl) ? direction : null, Engine.Time - startTurnTime);
@@ -247,6 +250,7 @@ public sealed partial class PlayerController
         Log.Warning("Endless move: the sowing repeats itself, the game is drawn");
         gameplayController.activeBowlParticle.Hide();
         EndMove();
+        gameplayController.endReason = Gameplay.GameEndReason.EndlessMove;
         gameplayController.OnDrawSituation();
     }
 }

@@ -206,7 +206,7 @@ public sealed partial class PlayerController
 
     public IEnumerable<Wait?> TakeAutoTurn(int index)
     {
-        yield return Wait.Seconds(0.6);
+        yield return gameplayController.pace.Delay(0.6);
         OnTap_Bowl(index);
     }
 
@@ -219,6 +219,8 @@ public sealed partial class PlayerController
         if (bowl.canClick && !(gc.alerts?.IsOverlayShown ?? false) && !gc.IsStatisticsOpen())
         {
             Log.Message("OnMouseUp");
+            // Another bowl chosen while the direction picker is up: that choice is dropped.
+            gc.closeTwoWayMenu?.Invoke();
             OnTap_Bowl(bowl.id);
             return;
         }

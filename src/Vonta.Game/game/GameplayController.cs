@@ -24,7 +24,10 @@ public sealed partial class GameplayController
         players = [new PlayerController(this, 0), new PlayerController(this, 1)];
         players[0].otherPlayer = players[1];
         players[1].otherPlayer = players[0];
+        pace = new AnimationPace(engine);
+        pace.Load();
         gameMenu = new GameMenu(this);
+        LoadPalette();
         InitAssist();
         engine.Updated += Update;
     }
@@ -39,6 +42,8 @@ public sealed partial class GameplayController
     public readonly GameTimer gameTimer = new();
     public readonly CelebrationLight celebrationLight = new();
     public AIDecisionMaker aIDecisionMaker = new();
+    /// <summary>The animation speed and the skip of the move on screen.</summary>
+    public readonly AnimationPace pace;
 
     /// <summary>In a game against the computer, the computer plays side 0 too and the game runs by itself to its end.</summary>
     public bool autoplay;
@@ -74,6 +79,8 @@ public sealed partial class GameplayController
     public Func<bool> IsStatisticsOpen = () => false;
     /// <summary>Shows the direction menu for a side and calls back with the chosen direction.</summary>
     public Action<PlayerController, Action<int>>? twoWayMenu;
+    /// <summary>Closes the direction menu without a choice (a different bowl was tapped, or the choice was cancelled).</summary>
+    public Action? closeTwoWayMenu;
     public Action<int>? showFinishGameMenu;
     public Action? hideGameScreen;
     public Action? leaveToMenus;
@@ -98,10 +105,20 @@ public sealed partial class GameplayController
     {
         ReplayEarlyMoves();
         ApplyHeldBoard();
-        gameTimer.Update(dt);
+        if (ClockPaused)
+        {
+            // The player's thinking time does not run on either, so the move's time factor is unchanged.
+            players[currentPlayerIndex].startTurnTime += dt;
+        }
+        else gameTimer.Update(dt);
         var now = gameTimer.GetCurrentGameTime();
         for (var i = 0; i < timeText.Length; i++) timeText[i] = now;
     }
+
+    /// <summary>The in-game menu is open in a game nobody else waits on (against the computer, or two at one screen).</summary>
+    public bool ClockPaused =>
+        gameTimer.startTimer && IsStatisticsOpen()
+        && GameManager.instance?.e_GameplayType is E_GameplayType.PLAYWITH_COMPUTER or E_GameplayType.LOCAL_MULTIPLAYER;
 
     public void Init()
     {
@@ -154,8 +171,17 @@ public sealed partial class GameplayController
         var gm = GM;
         Online.PlayerConnectionManager.instance?.ClearLists();
         gm.gameRunning = true;
+        turnsPassed = 0;
+        gameStartedAt = Engine.Time;
         var online = gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER;
         currentPlayerIndex = online ? (gm.roomOwner ? 0 : 1) : Engine.Random.Range(0, 2);
+        // A rematch swaps who begins (the draw above still happens, so the random sequence stays the same).
+        if (!online && nextFirstSide is { } first) currentPlayerIndex = first;
+        nextFirstSide = null;
+        firstSide = currentPlayerIndex;
+        endReason = GameEndReason.None;
+        lastWinner = null;
+        if (gameMenu is not null) gameMenu.endLine = null;
 
         if (online)
         {
@@ -196,8 +222,16 @@ public sealed partial class GameplayController
         GameStarted?.Invoke();
     }
 
+    /// <summary>Finish the move on screen at once (a click on the board or the skip key); nothing else changes.</summary>
+    public void SkipAnimation() => pace.Skip(players.Any(p => p.isTurnActive || p.sowingRoutine is not null));
+
+    /// <summary>Turns passed in this game, and when it started (engine seconds): a finished game made turnsPassed + 1 moves.</summary>
+    public int turnsPassed;
+    public double gameStartedAt;
+
     public void ChangeTurn()
     {
+        turnsPassed++;
         addGraphPoint?.Invoke(players[0].GetTotalBalls(), players[1].GetTotalBalls());
         currentPlayerIndex = (currentPlayerIndex + 1) % 2;
         players[currentPlayerIndex].OnMyTurn();
@@ -219,6 +253,7 @@ public sealed partial class GameplayController
     public void OnGameWin(int playerID)
     {
         var gm = GM;
+        NoteWin(playerID);
         // Before the game is finished: finishing clears the bot-game flag.
         SubmitBotGame();
         OnFinishGame();
@@ -299,6 +334,9 @@ public sealed partial class GameplayController
     public void OnDrawSituation()
     {
         Engine.Log.Message("Draw");
+        NoteDraw();
+        // The alert's text is fixed; the line behind it says which draw this was.
+        if (gameMenu is not null) gameMenu.endLine = EndReason();
         SubmitBotGame();
         GameDrawn?.Invoke();
         alerts?.ShowAlert(new Dictionary<string, string>
@@ -346,6 +384,7 @@ public sealed partial class GameplayController
 
     public void ResetGame()
     {
+        pace.EndMove();
         gameTimer.StopGameTimer();
         players[0].ResetAll();
         players[1].ResetAll();
@@ -367,7 +406,9 @@ public sealed partial class GameplayController
     public void OnPlayerLeftRoom(string playerName)
     {
         Engine.Log.Message("PLAYER DISCONNECTED " + playerName);
-        if (GM.gameRunning) OnGameWin(0);
+        if (!GM.gameRunning) return;
+        endReason = GameEndReason.OpponentLeft;
+        OnGameWin(0);
     }
 
     /// <summary>The board as plain counts (side 0 first).</summary>

@@ -12,20 +12,24 @@ namespace Vonta.Game.Hud;
 /// <summary>The result of a won game: the winner's column on the left, the loser's on the right.</summary>
 public sealed class GameFinishMenu
 {
-    public GameFinishMenu(GameEngine engine, GameplayController controller, UiNode parent, Action onBack, Action onShare)
+    public GameFinishMenu(GameEngine engine, GameplayController controller, UiNode parent, Action onBack, Action onShare, Action? onRematch = null)
     {
         _engine = engine;
         _controller = controller;
         root = parent.Add(new UiNode("finish")).Stretch();
         var card = root.Add(MenuStyle.Card("card")).Centered(1500, 760);
         card.AnchoredPosition = new System.Numerics.Vector2(0, 40);
-        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 150).WithGroup();
+        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 210).WithGroup();
         Column(0, out winner_title_Text, out player0Name, out player0Image, out player0CountryImage, out player0TotalStones, out player0WonMoves, out player0LostMoves,
             out score0_title_Text, out wonmoves0_title_Text, out lostmoves0_title_Text);
         Column(1, out losser_title_Text, out player1Name, out player1Image, out player1CountryImage, out player1TotalStones, out player1WonMoves, out player1LostMoves,
             out score1_title_Text, out wonmoves1_title_Text, out lostmoves1_title_Text);
-        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "gamefinished_home_btn_Text", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -230, -34);
-        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "gamefinished_share_btn_Text", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 230, -34);
+        // Why the game ended, between the columns and the buttons.
+        reasonText = card.Add(MenuStyle.Text("finishReason", "", 40)).Anchor(UiAnchor.Bottom, 1400, 56, 0, -148);
+        reasonText.Bold = true;
+        backBtn = card.Add(MenuStyle.Button("finishBackBtn", "gamefinished_home_btn_Text", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -460, -34);
+        rematchBtn = card.Add(MenuStyle.Button("finishRematchBtn", "rematch_btn_Text", MenuStyle.DeepGreen, () => onRematch?.Invoke())).Anchor(UiAnchor.Bottom, 400, 104, 0, -34);
+        shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "gamefinished_share_btn_Text", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 460, -34);
         root.SetActive(false);
     }
 
@@ -41,7 +45,8 @@ public sealed class GameFinishMenu
     public readonly Label winner_title_Text, losser_title_Text;
     public readonly Label score0_title_Text, wonmoves0_title_Text, lostmoves0_title_Text;
     public readonly Label score1_title_Text, wonmoves1_title_Text, lostmoves1_title_Text;
-    public readonly Button backBtn, shareBtn;
+    public readonly Button backBtn, shareBtn, rematchBtn;
+    public readonly Label reasonText;
 
     public void Init(int playerID)
     {
@@ -57,6 +62,9 @@ public sealed class GameFinishMenu
         lostmoves1_title_Text.Show("lostmoves_title_Text");
         MenuStyle.SetCaption(backBtn, "gamefinished_home_btn_Text");
         MenuStyle.SetCaption(shareBtn, "gamefinished_share_btn_Text");
+        MenuStyle.SetCaption(rematchBtn, "rematch_btn_Text");
+        rematchBtn.SetActive(_controller.CanRematch);
+        _controller.ShowEndReason(reasonText);
 
         if (playerID is 0 or 1)
         {

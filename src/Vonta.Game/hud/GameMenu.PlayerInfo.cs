@@ -19,6 +19,8 @@ public partial class GameMenu
         public Label playerStoneText = null!;
         public Label playerScoreText1 = null!;
         public Label playerScoreText2 = null!;
+        public Label stonesCaption = null!;
+        public Label pointsCaption = null!;
         public Rgba activeTurnColor;
         public Rgba deactiveTurnColor;
 

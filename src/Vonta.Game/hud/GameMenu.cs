@@ -189,6 +189,8 @@ public partial class GameMenu
     private void Update(float dt)
     {
         if (!root.ActiveInHierarchy) return;
+        // Parked out of sight, the warning's strip is not drawn at all (its clipped edge showed as a hairline).
+        aiStrip.SetActive(IsAiMessageShown);
         var times = gameplayController.timeText;
         var now = times.Length > 0 ? times[0] : "";
         foreach (var l in _clockLabels) l.Text = now;

@@ -54,24 +54,44 @@ public static class MenuStyle
         return false;
     }
 
+    /// <summary>Cream on the dark woods and greens; dark wood on the light ones (cream on ochre reads at 1.8:1).</summary>
+    public static Rgba TextOn(Rgba background) =>
+        Theme.ColourVision.Contrast(Cream, background) >= 3.0 ? Cream : Hardwood;
+
     /// <summary>A rounded button with its caption as the child "label".</summary>
     public static Button Button(string name, string caption, Rgba color, Action onClick)
     {
         var b = new Button(name) { BackgroundColor = color, CornerRadius = 18, Shadow = true };
-        b.Add(Text("label", caption, ButtonTextSize)).Stretch(12, 6, 12, 6);
+        var label = b.Add(Text("label", caption, ButtonTextSize)).Stretch(12, 6, 12, 6);
+        label.Color = TextOn(color);
         b.OnClick += onClick;
         return b;
     }
 
-    /// <summary>A switch: checkmark first, caption as its second child, as the settings relabel expects.</summary>
+    /// <summary>A switch with a knob and ON / OFF; its caption is the second child, as the settings relabel expects.</summary>
     public static Toggle Switch(string name, string caption)
     {
         var t = new Toggle(name, isOn: true) { BackgroundColor = PanelLight, CornerRadius = 18 };
-        var check = t.Add(new Panel("checkmark") { BackgroundColor = DeepGreen, CornerRadius = 14, RaycastTarget = false })
-            .Anchor(UiAnchor.Right, 120, 60, -20, 0);
-        t.Add(Text("caption", caption, BodySize, TextAlign.Left)).Stretch(30, 0, 160, 0);
-        t.Checkmark = check;
+        // A track with a knob that says its state in words: the off track lies under the on track,
+        // which the toggle shows only while on.
+        var off = t.Add(Knob("offTrack", Hardwood, knobRight: false, "toggle_off_Text"));
+        t.Add(Text("caption", caption, BodySize, TextAlign.Left)).Stretch(30, 0, 220, 0);
+        var on = t.Add(Knob("checkmark", DeepGreen, knobRight: true, "toggle_on_Text"));
+        _ = off;
+        t.Checkmark = on;
         return t;
+    }
+
+    private static Panel Knob(string name, Rgba track, bool knobRight, string wordKey)
+    {
+        var p = new Panel(name) { BackgroundColor = track, CornerRadius = 32, RaycastTarget = false };
+        p.Anchor(UiAnchor.Right, 180, 64, -20, 0);
+        p.Add(new Panel("knob") { BackgroundColor = Cream, CornerRadius = 26, RaycastTarget = false })
+            .Anchor(knobRight ? UiAnchor.Right : UiAnchor.Left, 52, 52, knobRight ? -6 : 6, 0);
+        var word = p.Add(Text(wordKey, wordKey, 30))
+            .Anchor(knobRight ? UiAnchor.Left : UiAnchor.Right, 110, 56, knobRight ? 10 : -10, 0);
+        word.Bold = true;
+        return p;
     }
 
     public static string Caption(Button b) => b.Find<Label>("label")?.Text ?? "";

@@ -54,6 +54,8 @@ public sealed partial class UIManager
     public readonly UiNode twoWayMenu;
     public readonly Panel twoWayPlayer0Panel, twoWayPlayer1Panel;
     public readonly Image[] two_way_outerCircles;
+    /// <summary>The two directions drawn as arrows on the chosen bowl itself.</summary>
+    public readonly DirectionArrows directionArrows;
     public readonly Panel privacy_panel;
     public readonly Panel splash;
     public readonly LoadingManager loadingMenu;
@@ -219,6 +221,8 @@ public sealed partial class UIManager
         Screen(gameMenu.root);
         // The HUD's menu button plays the tap cue itself.
         gameMenu.menuButtonClicked = ShowStatisticsMenu;
+        // Esc on the board opens the in-game menu; Esc there (its back button, registered later) closes it.
+        Back(gameMenu.menuButton, ShowStatisticsMenu);
         gameMenu.graphButtonClicked = OnClick_GamePlayGraphBtn;
 
         statisticsMenu = new StatisticsMenu(engine, this, controller, Screen(new UiNode("statistics")));
@@ -231,12 +235,13 @@ public sealed partial class UIManager
 
         twoWayMenu = Screen(new UiNode("twoWay"));
         var rings = new List<Image>();
-        twoWayPlayer0Panel = TwoWayPanel("twoWayPlayer0", 0, UiAnchor.Bottom, 0f, rings);
+        twoWayPlayer0Panel = TwoWayPanel("twoWayPlayer0", 0, UiAnchor.BottomRight, 0f, rings);
         twoWayPlayer1Panel = TwoWayPanel("twoWayPlayer1", 1, UiAnchor.Top, 180f, rings);
+        directionArrows = new DirectionArrows(engine, this, controller, twoWayMenu);
         two_way_outerCircles = rings.ToArray();
 
         var finishRoot = Screen(new UiNode("finishHolder"));
-        finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot);
+        finishGameMenu = new GameFinishMenu(engine, controller, finishRoot, OnClick_FinishGameBackBtn, OnClick_FinishGameShareScreenShot, OnClick_FinishGameRematchBtn);
         Back(finishGameMenu.backBtn, OnClick_FinishGameBackBtn);
         finishRatings = new FinishRatings(engine, controller, finishGameMenu);
 
@@ -305,9 +310,10 @@ public sealed partial class UIManager
     private static Button TwoLineButton(UiNode parent, string name, Rgba color, Action onClick)
     {
         var b = parent.Add(new Button(name) { BackgroundColor = color, CornerRadius = 28, Shadow = true }).Anchor(UiAnchor.Center, 540, 220);
-        b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 40);
+        var line1 = b.Add(MenuStyle.Text("btn_Title0", "", 44)).Anchor(UiAnchor.Top, 500, 70, 0, 40);
         var line2 = b.Add(MenuStyle.Text("btn_Title1", "", 58)).Anchor(UiAnchor.Bottom, 500, 80, 0, -40);
         line2.Bold = true;
+        line1.Color = line2.Color = MenuStyle.TextOn(color);
         b.OnClick += onClick;
         return b;
     }
@@ -327,15 +333,17 @@ public sealed partial class UIManager
 
     private Panel TwoWayPanel(string name, int seat, UiAnchor anchor, float rotation, List<Image> rings)
     {
-        // Turned about its centre: the far seat's picker stays on screen at the top.
-        var panel = MenuStyle.PivotAtCentre(twoWayMenu.Add(MenuStyle.Card(name)).Anchor(anchor, 820, 260, 0, anchor == UiAnchor.Bottom ? -40 : 40)).Rotated(rotation);
-        panel.Add(MenuStyle.Text("twoway_choose_direction_Text", "twoway_choose_direction_Text", 40)).Anchor(UiAnchor.Top, 760, 60, 0, 16);
-        rings.Add(panel.Add(new Image("ring") { RaycastTarget = false, Color = MenuStyle.Ochre }).Anchor(UiAnchor.Bottom, 120, 120, 0, -30));
-        // Direction 0 sows towards lower bowl numbers, 1 towards higher.
+        // In the band beside the bowls, clear of them and of the player's card: the near seat's in the
+        // bottom right corner, the far seat's over the top line, turned about its centre to face it.
+        var panel = MenuStyle.PivotAtCentre(twoWayMenu.Add(MenuStyle.Card(name))
+            .Anchor(anchor, seat == 0 ? 700 : 740, 180, seat == 0 ? -24 : 0, seat == 0 ? -14 : 14)).Rotated(rotation);
+        panel.Add(MenuStyle.Text("twoway_choose_direction_Text", "twoway_choose_direction_Text", 36)).Anchor(UiAnchor.Top, 660, 52, 0, 8);
+        rings.Add(panel.Add(new Image("ring") { RaycastTarget = false, Color = MenuStyle.Ochre }).Anchor(UiAnchor.Bottom, 90, 90, 0, -16));
+        // Direction 0 sows towards lower bowl numbers, 1 towards higher; each shows which way that goes from the chosen bowl.
         var left = panel.Add(MenuStyle.Button("twoWayP" + seat + "Dir0Btn", "◀", MenuStyle.DeepGreen, () => OnClick_GamePlayTwoWayBtn(0)))
-            .Anchor(UiAnchor.BottomLeft, 240, 130, 40, -30);
+            .Anchor(UiAnchor.BottomLeft, 220, 96, 30, -16);
         var right = panel.Add(MenuStyle.Button("twoWayP" + seat + "Dir1Btn", "▶", MenuStyle.DeepGreen, () => OnClick_GamePlayTwoWayBtn(1)))
-            .Anchor(UiAnchor.BottomRight, 240, 130, -40, -30);
+            .Anchor(UiAnchor.BottomRight, 220, 96, -30, -16);
         _ = left;
         _ = right;
         return panel;

@@ -65,7 +65,8 @@ public sealed partial class UIManager
                 _engine.Log.Warning("No Condition found for ShowGameMenu");
                 break;
         }
-        gameMenu.root.SetActive(true);
+        // Filled now, not when the opening ends: no blank cards, bare title or stray buttons meanwhile.
+        gameMenu.Init();
         gameplayController.Init();
     }
 
@@ -109,10 +110,24 @@ public sealed partial class UIManager
         foreach (var ring in two_way_outerCircles) ring.ImageKey = "bowl_" + bowl.ToString(CultureInfo.InvariantCulture);
         var seat1 = GM.e_GameplayType == E_GameplayType.LOCAL_MULTIPLAYER && gameplayController.currentPlayerIndex == 1;
         (seat1 ? twoWayPlayer1Panel : twoWayPlayer0Panel).SetActive(true);
+        // Until a direction is picked the other bowls stay on offer: tapping one chooses again.
+        gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
+    }
+
+    public bool IsTwoWayPickerOpen => twoWayMenu.ActiveSelf && TwoWayAction is not null;
+
+    /// <summary>Closes the direction picker without a choice; with <paramref name="reoffer"/> the bowls are offered again.</summary>
+    public void CancelTwoWayPicker(bool reoffer = true)
+    {
+        if (!twoWayMenu.ActiveSelf) return;
+        twoWayMenu.SetActive(false);
+        TwoWayAction = null;
+        if (reoffer) gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
     }
 
     public void OnClick_GamePlayTwoWayBtn(int id)
     {
+        if (!IsTwoWayPickerOpen) return;
         twoWayMenu.SetActive(false);
         var action = TwoWayAction;
         TwoWayAction = null;
@@ -235,6 +250,45 @@ public sealed partial class UIManager
         var gm = GM;
         if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER && (gm.roomCreated || gm.roomJoined))
             leaveRoom?.Invoke();
+    }
+
+    /// <summary>
+    /// The same variant again against the same opponent, seats swapped: the side that moved second
+    /// begins, and two players at one screen change places (name and picture).
+    /// </summary>
+    public void OnClick_FinishGameRematchBtn()
+    {
+        var gm = GM;
+        if (!gameplayController.CanRematch) return;
+        var type = gm.e_GameplayType;
+        gameplayController.ResetGame();
+        var sound = Audio.SoundManager.instance;
+        sound?.Play_TapClip();
+        sound?.Stop_CelebrationClip();
+        finishGameMenu.root.SetActive(false);
+        HideGameScreen();
+        if (type == E_GameplayType.LOCAL_MULTIPLAYER)
+        {
+            var names = localMultiplayerNameMenu;
+            (names.player1InputField.Text, names.player2InputField.Text) = (names.player2InputField.Text, names.player1InputField.Text);
+            (names.player1AvatarImage.ImageKey, names.player2AvatarImage.ImageKey) = (names.player2AvatarImage.ImageKey, names.player1AvatarImage.ImageKey);
+            // The seats moved with the people: who went second last time now sits in seat 0 and begins.
+            gameplayController.nextFirstSide = gameplayController.firstSide;
+        }
+        else
+        {
+            gameplayController.nextFirstSide = 1 - gameplayController.firstSide;
+            gm.playingWithBots = true;
+        }
+        gm.e_GameplayType = type;
+        var opponentPicture = gameplayController.players[1].avatarMy;
+        ShowGameMenu(type);
+        if (type == E_GameplayType.PLAYWITH_COMPUTER)
+        {
+            // The same computer opponent, not a new face.
+            gameplayController.players[1].avatarMy = opponentPicture;
+            gameMenu.UpdatePlayer2();
+        }
     }
 
     /// <summary>Leaves the room of a finished online game (the room service fills it).</summary>

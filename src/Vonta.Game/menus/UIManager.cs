@@ -348,7 +348,24 @@ public sealed partial class UIManager
         }
     }
 
+    /// <summary>The Exit button asks first: a stray click does not close the game.</summary>
     public void OnClick_ExitGame()
+    {
+        Sound?.Play_TapClip();
+        if (Alerts is not { } alerts)
+        {
+            ExitGame();
+            return;
+        }
+        alerts.ShowCustomAlertView(this, alerts.Hash(
+            "title", "exit_title_Text",
+            "message", "exit_confirm_Text",
+            "button1title", "no_title_Text",
+            "button2title", "yes_title_Text",
+            "button2callback", nameof(ExitGame)));
+    }
+
+    public void ExitGame()
     {
         _engine.Log.Message("Exit");
         if (exitGame is null) _engine.Log.Warning("No way to quit on this host");

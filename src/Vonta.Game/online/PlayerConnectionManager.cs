@@ -87,7 +87,11 @@ public sealed class PlayerConnectionManager
         GaveUpWaiting?.Invoke();
         HideReconnectingPanel();
         inSyncMode = false;
-        GM?.gameplayController?.OnGameWin(0);
+        if (GM?.gameplayController is { } gc)
+        {
+            gc.endReason = Gameplay.GameEndReason.OpponentLeft;
+            gc.OnGameWin(0);
+        }
     }
 
     /// <summary>A resynchronisation finished: the snapshot was applied.</summary>

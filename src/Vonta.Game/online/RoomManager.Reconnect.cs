@@ -73,7 +73,11 @@ public sealed partial class RoomManager
                 var pcm = Connection;
                 pcm?.HideReconnectingPanel();
                 if (pcm is not null) pcm.inSyncMode = false;
-                if (GM.gameRunning) Controller?.OnGameWin(1);
+                if (GM.gameRunning && Controller is { } gc)
+                {
+                    gc.endReason = Gameplay.GameEndReason.SeatLost;
+                    gc.OnGameWin(1);
+                }
                 if (!rooms.InLobby && rooms.IsConnected)
                     rooms.JoinLobby(error => { if (error is not null) _engine.Log.Warning("Join lobby failed: " + error); });
                 yield break;

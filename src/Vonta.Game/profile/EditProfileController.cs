@@ -440,6 +440,8 @@ public sealed class EditProfileController
         var gm = GM;
         gm.current_Country_Index = countrySelector.CountryIndexText;
         gm.nameMy = changeName.Text;
+        // The tournament service keeps the name and country as of its last login: log in again.
+        Playfab?.LoginAndUpdateAdmin();
         gm.avatarMy = avatarIndex switch
         {
             "fb" => gm.facebookAvatar,

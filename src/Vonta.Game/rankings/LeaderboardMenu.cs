@@ -38,13 +38,10 @@ public sealed class LeaderboardMenu
         ratingVariantText = ratingVariant.Add(MenuStyle.Text("ratingVariantText", "", 38)).Anchor(UiAnchor.Center, 500, 80);
         ratingVariant.Add(MenuStyle.Button("ratingVariantNextBtn", "▶", MenuStyle.DeepGreen, () => OnClick_RatingVariant(1))).Anchor(UiAnchor.Right, 90, 80);
 
-        var header = card.Add(new UiNode("header")).Stretch(60, 120, 80, 0);
-        header.AnchorMin = new(0, 0);
-        header.AnchorMax = new(1, 0);
-        header.SizeDelta = new(-140, 60);
-        rank_title_Text = header.Add(MenuStyle.Text("rank_title_Text", "", 34)).Anchor(UiAnchor.Left, 130, 60, 10, 0);
-        competitor_title_Text = header.Add(MenuStyle.Text("competitor_title_Text", "", 34, TextAlign.Left)).Anchor(UiAnchor.Left, 600, 60, 270, 0);
-        points_title_Text = header.Add(MenuStyle.Text("points_title_Text", "", 34, TextAlign.Right)).Anchor(UiAnchor.Right, 360, 60, -30, 0);
+        // The column captions sit between the tabs and the rows, over the columns they name.
+        rank_title_Text = card.Add(MenuStyle.Text("rank_title_Text", "", 34)).Anchor(UiAnchor.TopLeft, 130, 60, 50, 118);
+        competitor_title_Text = card.Add(MenuStyle.Text("competitor_title_Text", "", 34, TextAlign.Left)).Anchor(UiAnchor.TopLeft, 600, 60, 310, 118);
+        points_title_Text = card.Add(MenuStyle.Text("points_title_Text", "", 34, TextAlign.Right)).Anchor(UiAnchor.TopRight, 360, 60, -120, 118);
         foreach (var l in new[] { rank_title_Text, competitor_title_Text, points_title_Text }) l.Color = MenuStyle.Muted;
 
         var list = card.Add(new ScrollView("scroll")).Stretch(40, 190, 60, 150);

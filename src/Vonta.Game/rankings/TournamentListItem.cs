@@ -15,15 +15,15 @@ public sealed class TournamentListItem
     {
         root = parent.Add(new Panel(name) { BackgroundColor = MenuStyle.PanelLight, CornerRadius = 20 });
         root.SizeDelta = new(0, Height);
-        tournament_name = root.Add(MenuStyle.Text("tournament_name", "", 42, TextAlign.Left)).Anchor(UiAnchor.Left, 620, 90, 30, 0);
+        tournament_name = root.Add(MenuStyle.Text("tournament_name", "", 42, TextAlign.Left)).Anchor(UiAnchor.Left, 560, 90, 30, 0);
         tournament_name.RichText = false;
         tournament_name.Wrap = false;
-        tournament_fees = root.Add(MenuStyle.Text("tournament_fees", "", 40)).Anchor(UiAnchor.Left, 240, 90, 660, 0);
+        tournament_fees = root.Add(MenuStyle.Text("tournament_fees", "", 40)).Anchor(UiAnchor.Left, 220, 90, 600, 0);
         tournament_fees.Color = MenuStyle.Ochre;
         tournament_fees.RichText = false;
-        tournament_enddate = root.Add(MenuStyle.Text("tournament_enddate", "", 38)).Anchor(UiAnchor.Left, 260, 90, 910, 0);
+        tournament_enddate = root.Add(MenuStyle.Text("tournament_enddate", "", 38)).Anchor(UiAnchor.Left, 240, 90, 830, 0);
         tournament_enddate.RichText = false;
-        button = root.Add(MenuStyle.Button("tournamentItemBtn", TemplateCaption, MenuStyle.DeepGreen, OnClick_TournamentItemBtn)).Anchor(UiAnchor.Right, 240, 90, -20, 0);
+        button = root.Add(MenuStyle.Button("tournamentItemBtn", TemplateCaption, MenuStyle.DeepGreen, OnClick_TournamentItemBtn)).Anchor(UiAnchor.Right, 220, 90, -20, 0);
         joinbtn_name = button.Find<Label>("label")!;
     }
 

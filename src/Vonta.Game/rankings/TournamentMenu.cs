@@ -446,7 +446,9 @@ public sealed class TournamentMenu
         scrollbar.SizeDelta = new(20, -300);
         scrollbar.AnchoredPosition = new(-56, -10);
         scroll.VerticalScrollbar = scrollbar;
-        slider = view.Add(new Slider("slider") { Direction = SliderDirection.BottomToTop, BackgroundColor = MenuStyle.Hardwood, FillColor = MenuStyle.Muted, MinValue = 0, MaxValue = 1 });
+        // The slider is the scroll bar's partner in code only: the bar is what the player sees and drags.
+        var clear = Engine.Scene.Rgba.Clear;
+        slider = view.Add(new Slider("slider") { Direction = SliderDirection.BottomToTop, BackgroundColor = clear, FillColor = clear, HandleColor = clear, RaycastTarget = false, MinValue = 0, MaxValue = 1 });
         slider.AnchorMin = new(1, 0);
         slider.AnchorMax = new(1, 1);
         slider.Pivot = new(1, 0.5f);

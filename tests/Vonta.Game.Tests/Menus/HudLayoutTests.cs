@@ -22,7 +22,7 @@ public sealed class HudLayoutTests
 
         string[] paths =
         [
-            "game/variantTitle", "game/clockUp", "game/player1", "game/menuBtn",
+            "game/variantTitle", "game/clockUp", "game/turnLine", "game/player1", "game/menuBtn",
             .. mode == E_GameplayType.LOCAL_MULTIPLAYER
                 ? new[] { "game/player2Local", "game/graphBtnLocal", "game/localTimer/clockDown" }
                 : new[] { "game/player2", "game/graphBtn" },
