@@ -66,6 +66,9 @@ public sealed class LocalCluster : IAsyncDisposable
             // The first node creates the schema's tables; the others start together once they exist.
             await cluster.StartNodeAsync(0);
             await Task.WhenAll(Enumerable.Range(1, nodes - 1).Select(cluster.StartNodeAsync));
+            // Each node refreshes its list of the others every heartbeat (1 s): wait two, so every node names all of
+            // them to the clients that connect next (they reconnect to those when their node dies).
+            await Task.Delay(2_500);
             for (var i = 0; i < nodes; i++) log?.WriteLine($"node {i} on {cluster.Addresses[i]}");
             return cluster;
         }

@@ -21,9 +21,20 @@ public sealed class ServerPackager(string repo, string outputRoot, string versio
         };
         if (Shell.Run("dotnet", args) != 0) throw new InvalidOperationException("dotnet publish failed for the server");
         PackageCheck.RequireServerFiles(top);
+        // The tournament and rating service runs as a process of its own beside a shared server.
+        var tournaments = Path.Combine(top, "tournaments");
+        var serviceArgs = new[]
+        {
+            "publish", Path.Combine(repo, "src", "Vonta.Tournaments", "Vonta.Tournaments.csproj"),
+            "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", tournaments, "--nologo", "-v", "quiet",
+            "-p:DebugType=none", "-p:PublishReadyToRun=true", $"-p:Version={version}",
+        };
+        if (Shell.Run("dotnet", serviceArgs) != 0) throw new InvalidOperationException("dotnet publish failed for the tournament service");
+        if (!File.Exists(Path.Combine(tournaments, "Vonta.Tournaments")))
+            throw new InvalidOperationException("the server package lacks tournaments/Vonta.Tournaments");
 
         var deploy = Path.Combine(repo, "deploy");
-        foreach (var file in new[] { "vonta-server.service", "vonta-server.sample.json", "Caddyfile", "nginx-vonta.conf" })
+        foreach (var file in new[] { "vonta-server.service", "vonta-tournaments.service", "vonta-server.sample.json", "service-key.sample.env", "Caddyfile", "nginx-vonta.conf" })
             File.Copy(Path.Combine(deploy, file), Path.Combine(top, file), overwrite: true);
         var archive = Path.Combine(output, $"vonta-server-{version}-linux-x64.tar.gz");
         GamePackager.PackTarGz(top, archive);

@@ -28,8 +28,15 @@ public static class Smoke
         var firstFrame = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains("first frame")) ?? "";
         var ok = code == 0 && shotBytes > 20_000;
         report = $"game package: exit {code}, screenshot {shotBytes / 1024} KB at {shot}, {seconds:0.0} s; {Tail(firstFrame)}";
-        if (!ok) report += "\n" + output;
-        return ok;
+        if (!ok) { report += "\n" + output; return false; }
+
+        // Then a whole game, the computer on both sides, to its finish screen.
+        var whole = $"xvfb-run -a -s '-screen 0 1280x720x24' '{launcher}' --quick-game computer --autoplay --speed instant --exit-at-finish";
+        var (wholeCode, wholeOutput, wholeSeconds) = RunWithoutSdk(whole, home, TimeSpan.FromMinutes(5));
+        var over = wholeOutput.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("game over:", StringComparison.Ordinal));
+        report += $"\ngame package, whole game: exit {wholeCode}, {wholeSeconds:0.0} s; {over ?? "no game over line"}";
+        if (wholeCode != 0 || over is null) { report += "\n" + wholeOutput; return false; }
+        return true;
     }
 
     public static bool Server(string archive, out string report)

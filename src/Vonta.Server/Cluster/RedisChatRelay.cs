@@ -26,21 +26,53 @@ public sealed class RedisChatRelay(RedisRoomDirectory cluster, IServiceProvider 
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var chat = services.GetRequiredService<ChatService>();
-        cluster.Redis.GetSubscriber().Subscribe(Channel, (_, value) =>
+        // Redis may not be reachable yet (a busy machine, Redis restarting): keep trying in the background rather
+        // than failing the node's start; the client library keeps the subscription across reconnects once made.
+        _ = Task.Run(async () =>
         {
-            try
+            while (!_stopping.IsCancellationRequested)
             {
-                Deliver(chat, JsonSerializer.Deserialize<ChatEnvelope>(value.ToString()));
+                try
+                {
+                    await cluster.Redis.GetSubscriber().SubscribeAsync(Channel, (_, value) => OnMessage(chat, value));
+                    return;
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    log.LogWarning("Chat relay not subscribed yet: {Message}", e.Message);
+                    try { await Task.Delay(1_000, _stopping.Token); } catch (OperationCanceledException) { return; }
+                }
             }
-            catch (JsonException e)
-            {
-                log.LogWarning("Unreadable chat message from another node: {Message}", e.Message);
-            }
-        });
+        }, CancellationToken.None);
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken) => cluster.Redis.GetSubscriber().UnsubscribeAsync(Channel);
+    private readonly CancellationTokenSource _stopping = new();
+
+    private void OnMessage(ChatService chat, RedisValue value)
+    {
+        try
+        {
+            Deliver(chat, JsonSerializer.Deserialize<ChatEnvelope>(value.ToString()));
+        }
+        catch (JsonException e)
+        {
+            log.LogWarning("Unreadable chat message from another node: {Message}", e.Message);
+        }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await _stopping.CancelAsync();
+        try
+        {
+            await cluster.Redis.GetSubscriber().UnsubscribeAsync(Channel);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Redis is gone; so is the subscription.
+        }
+    }
 
     private void Deliver(ChatService chat, ChatEnvelope? e)
     {

@@ -101,16 +101,32 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IHostedService, IDispos
     private Uri? UrlOf(string nodeId) =>
         _db.StringGet(NodeKey(nodeId)) is { HasValue: true } url && Uri.TryCreate(url.ToString(), UriKind.Absolute, out var u) ? u : null;
 
-    public void Publish(RoomRecord record, bool joinable)
+    public void Publish(RoomRecord record, bool joinable) => Unshared(() =>
     {
         var mine = record with { NodeId = _options.NodeId };
         _db.StringSet(RoomKey(record.Name), JsonSerializer.Serialize(mine), RoomKeyLifetime, flags: CommandFlags.FireAndForget);
         if (joinable) _db.HashSet(JoinableKey, record.Name, _options.NodeId, flags: CommandFlags.FireAndForget);
         else _db.HashDelete(JoinableKey, record.Name, CommandFlags.FireAndForget);
-    }
+    });
 
-    public void Remove(string name) =>
-        _db.ScriptEvaluate(RemoveScript, [RoomKey(name), JoinableKey], [$"\"NodeId\":\"{_options.NodeId}\"", name, _options.NodeId], CommandFlags.FireAndForget);
+    public void Remove(string name) => Unshared(() =>
+        _db.ScriptEvaluate(RemoveScript, [RoomKey(name), JoinableKey], [$"\"NodeId\":\"{_options.NodeId}\"", name, _options.NodeId], CommandFlags.FireAndForget));
+
+    /// <summary>
+    /// Without Redis the node goes on as a single node: its own rooms play on, only what other nodes would learn
+    /// of them is missing until Redis is back (the room's next change publishes it again).
+    /// </summary>
+    private void Unshared(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.LogWarning("Room directory not written: {Message}", e.Message);
+        }
+    }
 
     public RoomPlacement? Find(string name)
     {
