@@ -54,8 +54,9 @@ public sealed class TournamentGameTests(RoomServer server) : IAsyncLifetime
         var entered = owner.Log.All<Entered>().Count;
         await other.Client.JoinRoomAsync(room.Name);
         await owner.Log.WaitForCount<Entered>(entered + 1);
-        Assert.True(owner.Client.RaiseEvent(BeginOnlineGame, 0));
+        // Counted before the first event goes out: the begin event may arrive before the move is raised.
         var received = other.Log.All<Received>().Count;
+        Assert.True(owner.Client.RaiseEvent(BeginOnlineGame, 0));
         Assert.True(owner.Client.RaiseEvent(MoveStone, 13));
         await other.Log.WaitForCount<Received>(received + 2);
         await other.Client.LeaveRoomAsync();
