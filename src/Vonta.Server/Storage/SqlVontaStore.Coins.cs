@@ -163,13 +163,40 @@ public abstract partial class SqlVontaStore
     public Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
         {
-            var result = await ApplyInTransactionAsync(c, tx,
-                new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct);
+            var result = await HoldInTransactionAsync(c, tx, gameId, playerId, amount, nowMs, ct);
             if (result.Outcome != CoinChangeOutcome.Applied) throw new RollbackRequested(result);
-            await Exec(c, tx, "INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@g, @p, @a, 0, @t)",
-                ct, ("@g", gameId), ("@p", playerId), ("@a", amount), ("@t", nowMs));
             return result;
         }, ct);
+
+    public Task<StakeHoldOutcome> HoldStakesAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance, long nowMs, CancellationToken ct = default) =>
+        DurableWriteAsync(async (c, tx) =>
+        {
+            // Rows locked in id order, so two games sharing players cannot lock them crosswise.
+            var shortPlayers = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var playerId in playerIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+            {
+                var amount = upToBalance ? Math.Min(stake, await ReadBalanceAsync(c, tx, playerId, ct)) : stake;
+                if (amount <= 0) continue;
+                var result = await HoldInTransactionAsync(c, tx, gameId, playerId, amount, nowMs, ct);
+                if (result.Succeeded) continue;
+                if (upToBalance && result.Outcome == CoinChangeOutcome.InsufficientCoins) continue; // spent meanwhile: plays unstaked
+                shortPlayers.Add(playerId);
+            }
+            // Every stake or none: the answer names the first player, in the caller's order, who could not pay.
+            if (shortPlayers.Count > 0) throw new RollbackRequested(new StakeHoldOutcome(false, playerIds.First(shortPlayers.Contains)));
+            return new StakeHoldOutcome(true);
+        }, ct);
+
+    /// <summary>One player's hold inside a caller's transaction; anything but Applied leaves no stake row.</summary>
+    private async Task<CoinChangeResult> HoldInTransactionAsync(DbConnection c, DbTransaction tx, string gameId, string playerId, long amount, long nowMs, CancellationToken ct)
+    {
+        var result = await ApplyInTransactionAsync(c, tx,
+            new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct);
+        if (result.Outcome == CoinChangeOutcome.Applied)
+            await Exec(c, tx, "INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@g, @p, @a, 0, @t)",
+                ct, ("@g", gameId), ("@p", playerId), ("@a", amount), ("@t", nowMs));
+        return result;
+    }
 
     public Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
