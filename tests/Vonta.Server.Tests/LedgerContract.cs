@@ -184,7 +184,7 @@ public abstract class LedgerContract : IAsyncLifetime
             {
                 Assert.False(plan.Random, "a random game refused a player short of its stake");
                 Assert.Contains(held.ShortPlayerId, plan.Players);
-                Assert.Empty(rows.Where(r => !r.Settled)); // every stake or none
+                Assert.DoesNotContain(rows, r => !r.Settled); // every stake or none
             }
         }
         var after = await store.GetCoinTotalsAsync();
