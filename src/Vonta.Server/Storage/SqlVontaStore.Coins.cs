@@ -217,13 +217,12 @@ public abstract partial class SqlVontaStore
     public Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
         {
-            var held = await ReadStakesAsync(c, tx, gameId, ct);
-            var open = held.Where(s => !s.Settled).ToList();
+            // The open stakes are marked settled and read in one statement, which also locks them.
+            var open = await SettleOpenStakesAsync(c, tx, gameId, ct);
             if (open.Count == 0) return [];
             var payouts = decide(open);
             if (payouts.Sum(p => p.Amount) != open.Sum(s => s.Amount))
                 throw new InvalidOperationException($"Payouts of game {gameId} do not add up to its stakes.");
-            await Exec(c, tx, "UPDATE vt_stakes SET settled = 1 WHERE game_id = @g AND settled = 0", ct, ("@g", gameId));
             // Players in id order, so two settlements sharing players cannot lock them crosswise.
             foreach (var payout in payouts.Where(p => p.Amount > 0).OrderBy(p => p.PlayerId, StringComparer.Ordinal))
             {
@@ -239,12 +238,14 @@ public abstract partial class SqlVontaStore
         await ReadAllAsync("SELECT game_id, player_id, amount, settled FROM vt_stakes WHERE game_id = @g ORDER BY player_id",
             r => new StakeRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) == 1), ct, ("@g", gameId));
 
-    private static async Task<List<StakeRow>> ReadStakesAsync(DbConnection c, DbTransaction tx, string gameId, CancellationToken ct)
+    /// <summary>The game's unsettled stakes, in player order, now marked settled (as they were before: open).</summary>
+    private static async Task<List<StakeRow>> SettleOpenStakesAsync(DbConnection c, DbTransaction tx, string gameId, CancellationToken ct)
     {
-        await using var command = Command(c, tx, "SELECT game_id, player_id, amount, settled FROM vt_stakes WHERE game_id = @g ORDER BY player_id", ("@g", gameId));
+        await using var command = Command(c, tx, "UPDATE vt_stakes SET settled = 1 WHERE game_id = @g AND settled = 0 RETURNING player_id, amount", ("@g", gameId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<StakeRow>();
-        while (await reader.ReadAsync(ct)) rows.Add(new StakeRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) == 1));
+        while (await reader.ReadAsync(ct)) rows.Add(new StakeRow(gameId, reader.GetString(0), reader.GetInt64(1), false));
+        rows.Sort((x, y) => string.CompareOrdinal(x.PlayerId, y.PlayerId));
         return rows;
     }
 
