@@ -62,6 +62,7 @@ public static class CoinLoad
         var httpLog = new LatencyLog();
         var ledgerLog = new LatencyLog();
         using var gc = new GcPauseLog();
+        await using var pool = new ThreadPoolLog();
         var writer = host.Store as SqliteVontaStore;
         var writerBefore = writer?.Statistics;
         var clock = Stopwatch.StartNew();
@@ -165,14 +166,18 @@ public static class CoinLoad
             ledgerLog.Add(ledgerTicks);
         })));
         var elapsed = clock.Elapsed;
+        var gcSummary = gc.Summary();
+        var poolSummary = await pool.SummaryAsync();
+        var writerSummary = writer != null && writerBefore != null ? $"writer   {writer.Statistics.Since(writerBefore)}" : null;
 
         var after = await host.Store.GetCoinTotalsAsync();
         var expected = before.Balances + before.Held + credited - spent;
         var actual = after.Balances + after.Held;
         Console.WriteLine(httpLog.Summary("http", elapsed));
         Console.WriteLine(ledgerLog.Summary("ledger", elapsed));
-        Console.WriteLine(gc.Summary());
-        if (writer != null && writerBefore != null) Console.WriteLine($"writer   {writer.Statistics.Since(writerBefore)}");
+        Console.WriteLine(gcSummary);
+        Console.WriteLine(poolSummary);
+        if (writerSummary != null) Console.WriteLine(writerSummary);
         Console.WriteLine($"coin ops {coinOps,9} in {elapsed.TotalSeconds:F1} s = {coinOps / elapsed.TotalSeconds:F0} ops/s (coin transactions; {httpOps} HTTP requests, {ledgerOps} ledger calls; {games} staked games; {refused} refused as short; {errors} errors)");
         Console.WriteLine($"coins    start {before.Balances + before.Held}, credited {credited}, spent {spent}, expected {expected}, counted {actual} (held now {after.Held}): {(actual == expected ? "0 coins made or lost" : $"{actual - expected} coins DIFFER")}");
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
