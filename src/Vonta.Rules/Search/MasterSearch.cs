@@ -127,7 +127,7 @@ public sealed class MasterSearch
 
     private int Negamax(in SearchBoard board, int side, int depth, int alpha, int beta, int ply)
     {
-        if ((++_visits & 1023) == 0 && OutOfTime()) _stopped = true;
+        if ((++_visits & 255) == 0 && OutOfTime()) _stopped = true;
         if (_stopped) return 0;
         if (depth <= 0) return Quiesce(board, side, alpha, beta, ply, _quiescence);
 
@@ -270,12 +270,13 @@ public sealed class MasterSearch
         _nodes++;
         ref var child = ref _children[slot];
         child = board;
-        var end = SearchSowing.Play(ref child, _shape, side, bowl, direction);
+        var root = slot < MaxMoves;
+        var end = SearchSowing.Play(ref child, _shape, side, bowl, direction, root ? SearchSowing.SafetyLimit : SearchSowing.TreeLimit);
         // A move that neither ends nor repeats within the sowing loop's reach (about one Wave move in
         // three thousand): the root's candidates get the rules core's own verdict; deeper in the tree,
         // where a slow verdict would cost more than the whole search, it counts as a draw, as the rules
         // core's endless-move limit judges such moves today.
-        if (end == SearchMoveEnd.TooLong) end = slot < MaxMoves ? _judge.Play(board, ref child, side, bowl, direction) : SearchMoveEnd.Draw;
+        if (end == SearchMoveEnd.TooLong) end = root ? _judge.Play(board, ref child, side, bowl, direction) : SearchMoveEnd.Draw;
         _ends[slot] = end;
         _moves[slot] = (byte)(bowl * 2 + direction);
     }
@@ -316,13 +317,7 @@ public sealed class MasterSearch
         return score;
     }
 
-    private int Playable(in SearchBoard board, int side)
-    {
-        var min = Math.Max(1, _shape.Min);
-        var count = 0;
-        for (var i = side * SearchBoard.Bowls; i < (side + 1) * SearchBoard.Bowls; i++) if (board.Counts[i] >= min) count++;
-        return count;
-    }
+    private int Playable(in SearchBoard board, int side) => new SideWords(board, side).AtLeast(_shape.Min).Occupied;
 
     private bool OutOfTime() =>
         CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Stopwatch.GetTimestamp() >= _deadline);

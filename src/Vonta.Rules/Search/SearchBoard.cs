@@ -25,13 +25,7 @@ public struct SearchBoard
         else King1 = (sbyte)bowl;
     }
 
-    public readonly int Total(int side)
-    {
-        var sum = 0;
-        var from = side * Bowls;
-        for (var i = from; i < from + Bowls; i++) sum += Counts[i];
-        return sum;
-    }
+    public readonly int Total(int side) => new SideWords(this, side).Total;
 
     public static SearchBoard From(BoardState board)
     {
