@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 
 namespace Vonta.Rules.Search;
@@ -104,6 +105,7 @@ public sealed class MasterSearch
     }
 
     /// <summary>One iteration at the root: the best move and score, and whether every move was searched.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Move, int Score, bool Finished) Root(in SearchBoard board, int side, int depth, int n)
     {
         var ttMove = _tt.Probe(board.Key(side), out var e) ? e.Move : NoMove;
@@ -125,6 +127,7 @@ public sealed class MasterSearch
         return (best, alpha, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Negamax(in SearchBoard board, int side, int depth, int alpha, int beta, int ply)
     {
         if ((++_visits & 255) == 0 && OutOfTime()) _stopped = true;
@@ -196,6 +199,7 @@ public sealed class MasterSearch
     /// The value of a position at the search's horizon: the side to move may stand on the evaluation or
     /// go on with a move that captures, for a few plies.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Quiesce(in SearchBoard board, int side, int alpha, int beta, int ply, int plies)
     {
         var standPat = Evaluate(board, side);
@@ -235,6 +239,7 @@ public sealed class MasterSearch
     }
 
     /// <summary>The value for the mover of the child in slot <paramref name="slot"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Value(int slot, int side, int depth, int alpha, int beta, int ply) => _ends[slot] switch
     {
         SearchMoveEnd.MoverWins => WinScore - (ply + 1),
@@ -244,6 +249,7 @@ public sealed class MasterSearch
     };
 
     /// <summary>Plays every move of <paramref name="side"/> into this ply's slots; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Generate(in SearchBoard board, int side, int ply)
     {
         var baseSlot = ply * MaxMoves;
@@ -265,6 +271,7 @@ public sealed class MasterSearch
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Play(in SearchBoard board, int side, int bowl, int direction, int slot)
     {
         _nodes++;
@@ -282,6 +289,7 @@ public sealed class MasterSearch
     }
 
     /// <summary>Sorts this ply's moves: the remembered move, wins, bigger captures, then history. Returns the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Order(int ply, int side, in SearchBoard board, int n, int ttMove)
     {
         var baseSlot = ply * MaxMoves;
@@ -309,6 +317,7 @@ public sealed class MasterSearch
         return baseSlot + _order[baseSlot];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Evaluate(in SearchBoard board, int side)
     {
         var opp = 1 - side;

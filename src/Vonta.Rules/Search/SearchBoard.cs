@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -60,6 +61,7 @@ public struct SearchBoard
     }
 
     /// <summary>A 64-bit key of the position with the side to move, for the transposition table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly ulong Key(int sideToMove)
     {
         ReadOnlySpan<byte> cells = Counts;

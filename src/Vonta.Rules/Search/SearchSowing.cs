@@ -32,6 +32,7 @@ public static class SearchSowing
 
     /// <param name="direction">0 towards decreasing numbers, 1 increasing; one-way sowing ignores it.</param>
     /// <param name="limit">Sowings after which the move stops as <see cref="SearchMoveEnd.TooLong"/>, at least <see cref="TrackFrom"/>.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SearchMoveEnd Play(ref SearchBoard b, in SowingShape v, int side, int bowl, int direction, int limit = SafetyLimit)
     {
         var opp = 1 - side;
@@ -144,6 +145,7 @@ public static class SearchSowing
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static SearchMoveEnd TurnEnd(ref SearchBoard b, in SowingShape v, int side)
     {
         var opp = 1 - side;
@@ -164,6 +166,7 @@ public static class SearchSowing
     public static bool HasBowlOfTwo(in SearchBoard b, int side) => new SideWords(b, side).HasTwo;
 
     /// <summary>Either draw pattern of the wave variants, seen from the mover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsDrawSituation(in SearchBoard b, int side, int min)
     {
         var mine = new SideWords(b, side).AtLeast(min);
