@@ -19,11 +19,15 @@ public sealed class MasterSearch
     private const int MaxMoves = 2 * SearchBoard.Bowls;
     private const int NoMove = -1;
     private const int Infinity = WinScore + 1;
+    private const byte NoKiller = 255;
 
     private readonly TranspositionTable _tt;
-    private readonly SearchBoard[] _children = new SearchBoard[MaxPly * MaxMoves];
-    private readonly byte[] _moves = new byte[MaxPly * MaxMoves];
-    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[MaxPly * MaxMoves];
+    // Each ply's children, then one slot per ply for the remembered move, played before the others.
+    private readonly SearchBoard[] _children = new SearchBoard[MaxPly * MaxMoves + MaxPly];
+    private readonly byte[] _moves = new byte[MaxPly * MaxMoves + MaxPly];
+    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[MaxPly * MaxMoves + MaxPly];
+    /// <summary>Two quiet moves per ply that last cut the search off there.</summary>
+    private readonly byte[] _killers = new byte[2 * MaxPly];
     private readonly int[] _order = new int[MaxPly * MaxMoves];
     private readonly int[] _keys = new int[MaxPly * MaxMoves];
     private readonly int[] _history = new int[2 * MaxMoves];
@@ -102,6 +106,7 @@ public sealed class MasterSearch
         _maxNodes = limits.MaxNodes;
         _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : started + limits.BudgetMs * Stopwatch.Frequency / 1000;
         Array.Clear(_history);
+        Array.Fill(_killers, NoKiller);
     }
 
     /// <summary>One iteration at the root: the best move and score, and whether every move was searched.</summary>
@@ -115,7 +120,14 @@ public sealed class MasterSearch
         for (var k = 0; k < n; k++)
         {
             var i = _order[k];
-            var score = Value(i, side, depth, alpha, Infinity, 0);
+            int score;
+            if (k == 0 || _ends[i] != SearchMoveEnd.TurnPassed) score = Value(i, side, depth, alpha, Infinity, 0);
+            else
+            {
+                // The first move sets the mark; the others only need to be shown worse, unless one is not.
+                score = -Negamax(_children[i], 1 - side, depth - 1, -alpha - 1, -alpha, 1);
+                if (!_stopped && score > alpha) score = -Negamax(_children[i], 1 - side, depth - 1, -Infinity, -alpha, 1);
+            }
             if (_stopped) return (best, alpha, false);
             if (score > alpha)
             {
@@ -146,19 +158,46 @@ public sealed class MasterSearch
             }
         }
 
-        var n = Generate(board, side, ply);
-        if (n == 0) return -WinScore + ply;
-        Order(ply, side, board, n, ttMove);
-
         var alphaAtStart = alpha;
         var theirs = board.Total(1 - side);
         var best = -Infinity;
         var bestMove = NoMove;
+
+        // The remembered move often settles the node alone: it is played and searched before the
+        // other moves are even generated.
+        var ttSearched = false;
+        if (ttMove != NoMove && SearchSowing.IsPlayable(board, _shape, side, ttMove >> 1)
+            && ((ttMove & 1) == 1 || SearchSowing.NeedsDirection(board, _shape, side, ttMove >> 1)))
+        {
+            var slot = MaxPly * MaxMoves + ply;
+            Play(board, side, ttMove >> 1, ttMove & 1, slot);
+            var score = Value(slot, side, depth, alpha, beta, ply);
+            if (_stopped) return 0;
+            ttSearched = true;
+            best = score;
+            bestMove = ttMove;
+            if (score > alpha)
+            {
+                alpha = score;
+                if (alpha >= beta)
+                {
+                    Cutoff(side, ply, depth, slot, theirs);
+                    _tt.Store(key, depth, ToTable(best, ply), TtBound.Lower, bestMove);
+                    return best;
+                }
+            }
+        }
+
+        var n = Generate(board, side, ply);
+        if (n == 0) return -WinScore + ply;
+        Order(ply, side, board, n, ttMove);
+
         for (var k = 0; k < n; k++)
         {
             var slot = ply * MaxMoves + _order[ply * MaxMoves + k];
+            if (ttSearched && _moves[slot] == ttMove) continue;
             int score;
-            if (k == 0 || _ends[slot] != SearchMoveEnd.TurnPassed)
+            if (bestMove == NoMove || _ends[slot] != SearchMoveEnd.TurnPassed)
             {
                 score = Value(slot, side, depth, alpha, beta, ply);
             }
@@ -184,7 +223,7 @@ public sealed class MasterSearch
                     alpha = score;
                     if (alpha >= beta)
                     {
-                        _history[side * MaxMoves + bestMove] += depth * depth;
+                        Cutoff(side, ply, depth, slot, theirs);
                         break;
                     }
                 }
@@ -193,6 +232,18 @@ public sealed class MasterSearch
         var bound = best <= alphaAtStart ? TtBound.Upper : best >= beta ? TtBound.Lower : TtBound.Exact;
         _tt.Store(key, depth, ToTable(best, ply), bound, bestMove);
         return best;
+    }
+
+    /// <summary>Remembers the move in <paramref name="slot"/> that cut the search off: its history, and as a killer when quiet.</summary>
+    private void Cutoff(int side, int ply, int depth, int slot, int theirsBefore)
+    {
+        var move = _moves[slot];
+        _history[side * MaxMoves + move] += depth * depth;
+        if (_ends[slot] == SearchMoveEnd.TurnPassed && _children[slot].Total(1 - side) == theirsBefore && _killers[2 * ply] != move)
+        {
+            _killers[2 * ply + 1] = _killers[2 * ply];
+            _killers[2 * ply] = move;
+        }
     }
 
     /// <summary>
@@ -303,7 +354,15 @@ public sealed class MasterSearch
             if (move == ttMove) key = int.MaxValue;
             else if (_ends[slot] == SearchMoveEnd.MoverWins) key = int.MaxValue - 1;
             else if (_ends[slot] == SearchMoveEnd.OpponentWins) key = int.MinValue;
-            else key = ((theirsBefore - _children[slot].Total(opp)) << 20) + Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1);
+            else
+            {
+                var captured = theirsBefore - _children[slot].Total(opp);
+                // Captures by size, then this ply's killers, then the other quiet moves by history.
+                key = captured > 0 ? (captured << 21) + Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1)
+                    : move == _killers[2 * ply] ? (1 << 20) + 1
+                    : move == _killers[2 * ply + 1] ? 1 << 20
+                    : Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1);
+            }
             _keys[slot] = key;
             // Insertion sort: at most 40 moves.
             var k = i;
