@@ -263,8 +263,8 @@ public sealed class ReviewMenu
 
     public void ImportFromClipboard() => Import(_engine.Input.Clipboard.GetText() ?? "");
 
-    /// <summary>The largest game file read; a whole game is a few kilobytes.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    /// <summary>The largest file read: the most the notation's longest text takes in UTF-8 (a whole game is a few kilobytes).</summary>
+    public const long MaxFileBytes = 4L * GameNotation.MaxChars;
 
     /// <summary>
     /// Reads a game file (one dropped on the window): a file that is not a game file, too large or
