@@ -140,8 +140,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
             var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= BuildHalves(_carvedShape, seam: true);
             Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
+            FinishFineMesh(coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
             Raylib.DrawMesh(side1, _litMaterial, Gpu.ToRaylib(half));
+            FinishFineMesh(coarse);
         }
         else
         {
@@ -149,10 +151,19 @@ internal sealed unsafe class BoardRenderer : IDisposable
             // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
             var (side0, side1) = coarse ? _flatCoarse ??= BuildHalves(_flatShape, seam: false, CoarseCell) : _flat ??= BuildHalves(_flatShape, seam: false);
             Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
+            FinishFineMesh(coarse);
             Raylib.DrawMesh(side1, _litMaterial, Matrix4x4.Identity);
+            FinishFineMesh(coarse);
         }
         Rlgl.EnableBackfaceCulling();
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, _white);
+    }
+
+    // Only a software renderer (the one that keeps the still layer) holds the board's triangles in main
+    // memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
+    private void FinishFineMesh(bool coarse)
+    {
+        if (_still is not null && !coarse) GlRenderer.Finish();
     }
 
     /// <summary>A board model's two halves, made the first time the model is shown.</summary>
