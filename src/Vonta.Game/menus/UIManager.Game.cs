@@ -260,14 +260,17 @@ public sealed partial class UIManager
     public void OnClick_FinishGameRematchBtn()
     {
         var gm = GM;
+        if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER)
+        {
+            // Online the other player must accept first; the room logic opens the board when both agreed.
+            Audio.SoundManager.instance?.Play_TapClip();
+            onlineRematch?.Invoke();
+            return;
+        }
         if (!gameplayController.CanRematch) return;
         var type = gm.e_GameplayType;
-        gameplayController.ResetGame();
-        var sound = Audio.SoundManager.instance;
-        sound?.Play_TapClip();
-        sound?.Stop_CelebrationClip();
-        finishGameMenu.root.SetActive(false);
-        HideGameScreen();
+        Audio.SoundManager.instance?.Play_TapClip();
+        LeaveFinishScreenForRematch();
         if (type == E_GameplayType.LOCAL_MULTIPLAYER)
         {
             var names = localMultiplayerNameMenu;
@@ -291,6 +294,18 @@ public sealed partial class UIManager
             gameMenu.UpdatePlayer2();
         }
     }
+
+    /// <summary>Closes the finish screen and the last game's board before the rematch's board opens.</summary>
+    public void LeaveFinishScreenForRematch()
+    {
+        gameplayController.ResetGame();
+        Audio.SoundManager.instance?.Stop_CelebrationClip();
+        finishGameMenu.root.SetActive(false);
+        HideGameScreen();
+    }
+
+    /// <summary>Asks the other player of a finished online game for a rematch, or accepts theirs (the room logic fills it).</summary>
+    public Action? onlineRematch;
 
     /// <summary>Leaves the room of a finished online game (the room service fills it).</summary>
     public Action? leaveRoom;
