@@ -160,5 +160,6 @@ class Frame:
             f.write(png)
 
 
-def game_over(log_text):
-    return ' Player won' in log_text or '] Draw\n' in log_text
+def game_over(log_text, games_before=0):
+    """Whether the log tells of more finished games than games_before."""
+    return log_text.count(' Player won') + log_text.count('] Draw\n') > games_before
