@@ -98,8 +98,9 @@ try:
     moves, ended, events = {'a': 0, 'b': 0}, {}, []
     play(start, moves, ended, events)
     if plan == 'rematch' and len(ended) == 2:
+        time.sleep(3)
         for p in players:
-            p.xdo('key', 'Return')  # the coins-won alert, for the winner
+            p.click(640, 486)      # OK on the winner's coins-won alert (nothing to press there on the loser's screen)
             time.sleep(1.5)
             p.shot('finish')
         a.click(640, 603)          # Rematch (Back, Rematch, Share)

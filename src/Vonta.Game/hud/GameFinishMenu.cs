@@ -18,18 +18,19 @@ public sealed class GameFinishMenu
         _engine = engine;
         _controller = controller;
         root = parent.Add(new UiNode("finish")).Stretch();
-        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 820);
-        card.AnchoredPosition = new System.Numerics.Vector2(0, 40);
-        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 260).WithGroup();
+        // Tall enough for the columns' rows with the rating under them, the reason, the rematch line and the buttons.
+        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 880);
+        card.AnchoredPosition = new System.Numerics.Vector2(0, 50);
+        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 270).WithGroup();
         Column(0, out winner_title_Text, out player0Name, out player0Image, out player0CountryImage, out player0TotalStones, out player0WonMoves, out player0LostMoves,
             out score0_title_Text, out wonmoves0_title_Text, out lostmoves0_title_Text);
         Column(1, out losser_title_Text, out player1Name, out player1Image, out player1CountryImage, out player1TotalStones, out player1WonMoves, out player1LostMoves,
             out score1_title_Text, out wonmoves1_title_Text, out lostmoves1_title_Text);
         // Why the game ended, between the columns and the buttons.
-        reasonText = card.Add(MenuStyle.Text("finishReason", "", 40)).Anchor(UiAnchor.Bottom, 1400, 56, 0, -200);
+        reasonText = card.Add(MenuStyle.Text("finishReason", "", 40)).Anchor(UiAnchor.Bottom, 1400, 56, 0, -206);
         reasonText.Bold = true;
         // Where an online rematch stands: asked for, waiting, declined …
-        rematchText = card.Add(MenuStyle.Text("finishRematchText", "", 36)).Anchor(UiAnchor.Bottom, 1400, 48, 0, -146);
+        rematchText = card.Add(MenuStyle.Text("finishRematchText", "", 36)).Anchor(UiAnchor.Bottom, 1400, 48, 0, -150);
         backBtn = card.Add(MenuStyle.Button("finishBackBtn", "gamefinished_home_btn_Text", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -460, -34);
         rematchBtn = card.Add(MenuStyle.Button("finishRematchBtn", "rematch_btn_Text", MenuStyle.DeepGreen, () => onRematch?.Invoke())).Anchor(UiAnchor.Bottom, 400, 104, 0, -34);
         declineBtn = card.Add(MenuStyle.Button("finishDeclineBtn", "rematch_decline_btn_Text", MenuStyle.Terracotta, () => onDecline?.Invoke())).Anchor(UiAnchor.Bottom, 330, 104, 0, -34);

@@ -104,7 +104,7 @@ public sealed partial class UIManager
     internal void ShowTwoWayPicker(Action<int> action)
     {
         TwoWayAction = action;
-        twoWayMenu.SetActive(true);
+        SetTwoWayMenuShown(true);
         twoWayPlayer0Panel.SetActive(false);
         twoWayPlayer1Panel.SetActive(false);
         var bowl = _engine.Prefs.GetInt("selected_bowl_index");
@@ -115,13 +115,30 @@ public sealed partial class UIManager
         gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
     }
 
+    /// <summary>Raised when the direction picker opens (true) or closes: the advert banner in its corner makes way.</summary>
+    public event Action<bool>? TwoWayMenuShown;
+
+    /// <summary>Closes the picker without a choice or a new offer of the bowls (the game moved on).</summary>
+    public void HideTwoWayPicker()
+    {
+        SetTwoWayMenuShown(false);
+        TwoWayAction = null;
+    }
+
+    private void SetTwoWayMenuShown(bool shown)
+    {
+        var was = twoWayMenu.ActiveSelf;
+        twoWayMenu.SetActive(shown);
+        if (was != shown) TwoWayMenuShown?.Invoke(shown);
+    }
+
     public bool IsTwoWayPickerOpen => twoWayMenu.ActiveSelf && TwoWayAction is not null;
 
     /// <summary>Closes the direction picker without a choice; with <paramref name="reoffer"/> the bowls are offered again.</summary>
     public void CancelTwoWayPicker(bool reoffer = true)
     {
         if (!twoWayMenu.ActiveSelf) return;
-        twoWayMenu.SetActive(false);
+        SetTwoWayMenuShown(false);
         TwoWayAction = null;
         if (reoffer) gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
     }
@@ -129,7 +146,7 @@ public sealed partial class UIManager
     public void OnClick_GamePlayTwoWayBtn(int id)
     {
         if (!IsTwoWayPickerOpen) return;
-        twoWayMenu.SetActive(false);
+        SetTwoWayMenuShown(false);
         var action = TwoWayAction;
         TwoWayAction = null;
         action?.Invoke(id);
@@ -220,7 +237,7 @@ public sealed partial class UIManager
         statisticsMenu.root.SetActive(false);
         playerProfileMenu.root.SetActive(false);
         if (graphMenu.root.ActiveSelf) HideGraph();
-        twoWayMenu.SetActive(false);
+        SetTwoWayMenuShown(false);
         TwoWayAction = null;
     }
 
