@@ -85,4 +85,23 @@ public class RematchTests
         a.Until(() => a.Play.Rematch.Status?.Key == "finish_reason_left_Text", "the other copy leaving", 30);
         Assert.False(a.Gm.gameRunning);
     }
+
+    [Fact]
+    public async Task An_offer_nobody_answers_is_withdrawn_after_a_while_and_says_so()
+    {
+        await using var server = await TestServer.StartAsync();
+        var timings = Duel.Timings();
+        timings.RematchAnswerSeconds = 3;
+        using var a = Duel.InProcess(server, timings);
+        // The other copy closes its game a moment after the end, without a word about a rematch.
+        using var b = Duel.Meet(server, a, E_GameVarient.Vonta_King);
+        Duel.PlayToTheEndAndAgree(a, b);
+        a.Until(() => a.Play.Rematch.State == RematchState.Open, "the rematch button", 10);
+        a.DismissAlerts();
+        a.Engine.Driver.Click("finishRematchBtn");
+        a.Until(() => a.Play.Rematch.State == RematchState.Closed, "the offer to run out", 20);
+        Assert.Equal("rematch_noanswer_Text", a.Play.Rematch.Status?.Key);
+        Assert.False(a.Gm.gameRunning);
+        Assert.True(a.Engine.Driver.IsShown("finishBackBtn"));
+    }
 }

@@ -176,6 +176,8 @@ public static class ScreenTour
                 game.Manager.gameRunning = false;
                 ui.HideGameScreen();
                 ui.ShowFinishGameMenu(0);
+                // As at the end of a real game, the banner goes with the game screen.
+                game.Controller.closeBanner?.Invoke();
                 return;
             case "finish-rematch-offer" or "finish-rematch-waiting":
                 // How an online rematch shows on the finish screen: the other player's offer with Accept and
@@ -183,6 +185,7 @@ public static class ScreenTour
                 game.Manager.gameRunning = false;
                 ui.HideGameScreen();
                 ui.ShowFinishGameMenu(0);
+                game.Controller.closeBanner?.Invoke();
                 object opponent = game.Controller.players[1].playerName;
                 if (name == "finish-rematch-offer") ui.finishGameMenu.ShowOnlineRematch(Online.RematchState.Asked, ("rematch_offer_Text", [opponent]));
                 else ui.finishGameMenu.ShowOnlineRematch(Online.RematchState.Offered, ("rematch_waiting_Text", [opponent]));
