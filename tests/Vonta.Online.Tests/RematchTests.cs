@@ -79,6 +79,8 @@ public class RematchTests
         Assert.Equal(a.Game.Controller.players[1].playerName, a.Play.Rematch.Status?.Args[0]);
         Assert.True(a.Engine.Driver.IsShown("finishRematchText"));
         Assert.False(a.Engine.Driver.IsShown("finishRematchBtn"));
+        // The other copy's own line comes through its output pipe a moment after its answer reached this copy.
+        a.Until(() => b.Lines.Any(l => l.StartsWith("DECLINED ", StringComparison.Ordinal)) || b.HasExited, "the other copy's line", 10);
         Assert.True(b.Has("DECLINED Closed"), b.Tail());
 
         // The other copy then went home, leaving the room.

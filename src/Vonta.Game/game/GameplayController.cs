@@ -123,6 +123,9 @@ public sealed partial class GameplayController
     public void Init()
     {
         _heldBoard = null;
+        // The last game's time would otherwise show until this game starts its clock.
+        gameTimer.Clear();
+        for (var i = 0; i < timeText.Length; i++) timeText[i] = gameTimer.GetCurrentGameTime();
         stopMenuMusic?.Invoke();
         gameBoardVisible[0] = gameBoardVisible[1] = false;
         gameBoardAnchorAngles[0] = gameBoardAnchorAngles[1] = 0;

@@ -43,7 +43,7 @@ public sealed class DirectionArrows
     private static readonly string[] Glyphs = ["▶", "▲", "◀", "▼"];
 
     /// <summary>An arrow's size and the distance of its centre from the bowl's, in bowl radii: on the rim, not over the stones.</summary>
-    public const float ArrowSize = 0.46f, ArrowDistance = 0.95f;
+    public const float ArrowSize = 0.56f, ArrowDistance = 0.98f;
     private const byte ArrowAlpha = 200;
 
     /// <summary>The first bowl sown into in each direction, and the arrow pointing at it on screen (0 right, 1 up, 2 left, 3 down).</summary>
