@@ -12,6 +12,8 @@ namespace Vonta.Rules.Search;
 public sealed class MasterSearch
 {
     public const int MaxDepth = 60;
+    /// <summary>The table of the computer opponent in a game (and in the ladder): 2^20 entries, 16 MB, room for a 2 s search.</summary>
+    public const int PlayTableBits = 20;
     public const int WinScore = 30000;
     /// <summary>Captures followed past the last full ply, so a line is not judged in the middle of an exchange.</summary>
     public const int QuiescencePlies = 4;
@@ -37,6 +39,7 @@ public sealed class MasterSearch
     private readonly bool _reductions;
 
     private SowingShape _shape;
+    private E_GameVarient _variant;
     private LongMoveJudge _judge = null!;
     private long _nodes;
     private long _visits;
@@ -58,6 +61,12 @@ public sealed class MasterSearch
         _tt.Clear();
         Array.Clear(_history);
     }
+
+    /// <summary>
+    /// The clock the time budget is read from, in <see cref="Stopwatch.Frequency"/> ticks; the wall clock
+    /// when null. A measurement on a busy machine may give the searching thread's own CPU time instead.
+    /// </summary>
+    public Func<long>? Clock { get; set; }
 
     /// <summary>Set from another thread to end the search early; it answers with what it has.</summary>
     public volatile bool CancelRequested;
@@ -98,13 +107,17 @@ public sealed class MasterSearch
 
     private void Prepare(E_GameVarient variant, SearchLimits limits, long started)
     {
+        // The table's keys know nothing of the variant: a search in another variant starts afresh.
+        if (variant != _variant) ClearMemory();
+        _variant = variant;
+        _tt.NextSearch();
         _shape = SowingShape.For(variant);
         _judge = _judges[(int)variant] ??= new LongMoveJudge(variant);
         _nodes = 0;
         _stopped = false;
         CancelRequested = false;
         _maxNodes = limits.MaxNodes;
-        _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : started + limits.BudgetMs * Stopwatch.Frequency / 1000;
+        _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : Now() + limits.BudgetMs * Stopwatch.Frequency / 1000;
         Array.Clear(_history);
         Array.Fill(_killers, NoKiller);
     }
@@ -206,7 +219,7 @@ public sealed class MasterSearch
                 // Later moves are first tried with a null window, quiet ones a ply shallower; only a
                 // move that might beat the best so far is searched again in full.
                 var quiet = _children[slot].Total(1 - side) == theirs;
-                var reduction = _reductions && quiet && k >= 3 && depth >= 3 ? 1 : 0;
+                var reduction = !_reductions || !quiet || k < 3 || depth < 3 ? 0 : k >= 8 && depth >= 5 ? 2 : 1;
                 score = -Negamax(_children[slot], 1 - side, depth - 1 - reduction, -alpha - 1, -alpha, ply + 1);
                 if (!_stopped && score > alpha && reduction > 0)
                     score = -Negamax(_children[slot], 1 - side, depth - 1, -alpha - 1, -alpha, ply + 1);
@@ -388,7 +401,9 @@ public sealed class MasterSearch
     private int Playable(in SearchBoard board, int side) => new SideWords(board, side).AtLeast(_shape.Min).Occupied;
 
     private bool OutOfTime() =>
-        CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Stopwatch.GetTimestamp() >= _deadline);
+        CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Now() >= _deadline);
+
+    private long Now() => Clock is { } clock ? clock() : Stopwatch.GetTimestamp();
 
     // Win scores are stored relative to the node, so a forced end found through one path reads right from another.
     private static int ToTable(int score, int ply) =>
