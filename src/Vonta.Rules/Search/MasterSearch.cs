@@ -37,6 +37,11 @@ public sealed class MasterSearch
     private readonly EvaluationWeights _weights;
     private readonly int _quiescence;
     private readonly bool _reductions;
+    private readonly bool _extensions = true;
+    private readonly bool _nullMove = true;
+    private const int NullReduction = 2;
+    /// <summary>Whether the position at each ply was reached by a null move.</summary>
+    private readonly bool[] _passed = new bool[MaxPly + 1];
 
     private SowingShape _shape;
     private E_GameVarient _variant;
@@ -157,6 +162,9 @@ public sealed class MasterSearch
     {
         if ((++_visits & 255) == 0 && OutOfTime()) _stopped = true;
         if (_stopped) return 0;
+        if (ply >= MaxDepth) return Evaluate(board, side);
+        // A side with a single bowl to play has no choice: its line is followed a ply further.
+        if (_extensions && new SideWords(board, side).AtLeast(_shape.Min).Occupied == 1) depth++;
         if (depth <= 0) return Quiesce(board, side, alpha, beta, ply, _quiescence);
 
         var key = board.Key(side);
@@ -169,6 +177,19 @@ public sealed class MasterSearch
                 var s = FromTable(e.Score, ply);
                 if (e.Bound == TtBound.Exact || (e.Bound == TtBound.Lower && s >= beta) || (e.Bound == TtBound.Upper && s <= alpha)) return s;
             }
+        }
+
+        // Null move: a side that stays above beta even when the other side moves twice is cut off at
+        // once, from a shallower search. Not twice running, not in a window that is open, and not with few
+        // bowls to play, where having to move can itself be what loses.
+        if (_nullMove && depth >= 3 && beta - alpha == 1 && !_passed[ply] && Math.Abs(beta) < WinScore - MaxDepth * 2
+            && new SideWords(board, side).AtLeast(_shape.Min).Occupied >= 3 && Evaluate(board, side) >= beta)
+        {
+            _passed[ply + 1] = true;
+            var score = -Negamax(board, 1 - side, depth - 1 - NullReduction, -beta, -beta + 1, ply + 1);
+            _passed[ply + 1] = false;
+            if (_stopped) return 0;
+            if (score >= beta) return beta;
         }
 
         var alphaAtStart = alpha;

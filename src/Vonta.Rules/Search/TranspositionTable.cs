@@ -58,7 +58,12 @@ public sealed class TranspositionTable
             e = ref firstOld != secondOld ? ref (firstOld ? ref first : ref second)
                 : ref (second.Depth < first.Depth ? ref second : ref first);
         }
-        if (e.Key == key && e.Depth > depth && bound != TtBound.Exact) return;
+        if (e.Key == key && e.Depth > depth && bound != TtBound.Exact)
+        {
+            // What is known deeper stays, and counts as this search's own.
+            e.Age = _age;
+            return;
+        }
         e.Key = key;
         e.Depth = (byte)Math.Clamp(depth, 0, byte.MaxValue);
         e.Score = (short)score;
