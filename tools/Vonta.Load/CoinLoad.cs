@@ -5,6 +5,7 @@ using System.Text.Json;
 using Vonta.Protocol;
 using Vonta.Server.Economy;
 using Vonta.Server.Hosting;
+using Vonta.Server.Storage;
 
 namespace Vonta.Load;
 
@@ -60,6 +61,10 @@ public static class CoinLoad
         long credited = 0, spent = 0, httpOps = 0, ledgerOps = 0, coinOps = 0, refused = 0, errors = 0, games = 0;
         var httpLog = new LatencyLog();
         var ledgerLog = new LatencyLog();
+        using var gc = new GcPauseLog();
+        await using var pool = new ThreadPoolLog();
+        var writer = host.Store as SqliteVontaStore;
+        var writerBefore = writer?.Statistics;
         var clock = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(options.Seconds);
 
@@ -118,7 +123,7 @@ public static class CoinLoad
                         ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
                         Interlocked.Increment(ref ledgerOps);
                         Interlocked.Increment(ref coinOps);
-                        if (result.Outcome == Vonta.Server.Storage.CoinChangeOutcome.Applied) Interlocked.Add(ref spent, fee);
+                        if (result.Outcome == CoinChangeOutcome.Applied) Interlocked.Add(ref spent, fee);
                         else Interlocked.Increment(ref refused);
                     }
                     else
@@ -161,12 +166,18 @@ public static class CoinLoad
             ledgerLog.Add(ledgerTicks);
         })));
         var elapsed = clock.Elapsed;
+        var gcSummary = gc.Summary();
+        var poolSummary = await pool.SummaryAsync();
+        var writerSummary = writer != null && writerBefore != null ? $"writer   {writer.Statistics.Since(writerBefore)}" : null;
 
         var after = await host.Store.GetCoinTotalsAsync();
         var expected = before.Balances + before.Held + credited - spent;
         var actual = after.Balances + after.Held;
         Console.WriteLine(httpLog.Summary("http", elapsed));
         Console.WriteLine(ledgerLog.Summary("ledger", elapsed));
+        Console.WriteLine(gcSummary);
+        Console.WriteLine(poolSummary);
+        if (writerSummary != null) Console.WriteLine(writerSummary);
         Console.WriteLine($"coin ops {coinOps,9} in {elapsed.TotalSeconds:F1} s = {coinOps / elapsed.TotalSeconds:F0} ops/s (coin transactions; {httpOps} HTTP requests, {ledgerOps} ledger calls; {games} staked games; {refused} refused as short; {errors} errors)");
         Console.WriteLine($"coins    start {before.Balances + before.Held}, credited {credited}, spent {spent}, expected {expected}, counted {actual} (held now {after.Held}): {(actual == expected ? "0 coins made or lost" : $"{actual - expected} coins DIFFER")}");
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

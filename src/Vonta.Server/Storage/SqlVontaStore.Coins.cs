@@ -57,22 +57,36 @@ public abstract partial class SqlVontaStore
     /// <summary>
     /// The body of every coin change, inside a caller's transaction. The first statement takes the
     /// player's row lock, so two devices of one player queue instead of both reading the same balance.
+    /// The lock, the reads and the writes go as two commands of several statements each: on a server
+    /// database every command is a round trip, and the row stays locked for all of them.
     /// </summary>
-    private async Task<CoinChangeResult> ApplyInTransactionAsync(DbConnection c, DbTransaction tx, CoinChange change, long nowMs, CancellationToken ct)
+    /// <param name="alsoWhenApplied">A statement of the caller's that goes with the writes (its parameters must not clash with these).</param>
+    private async Task<CoinChangeResult> ApplyInTransactionAsync(DbConnection c, DbTransaction tx, CoinChange change, long nowMs, CancellationToken ct,
+        (string Sql, (string, object?)[] Parameters)? alsoWhenApplied = null)
     {
-        var locked = await Scalar(c, tx, "UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @id RETURNING data_version",
-            ct, ("@id", change.PlayerId));
-        if (locked == null) return new CoinChangeResult(CoinChangeOutcome.PlayerNotFound, 0);
-        var balance = await ReadBalanceAsync(c, tx, change.PlayerId, ct);
-
+        long balance;
         bool? sameAsBefore = null;
-        await using (var previous = Command(c, tx, "SELECT reason, amount, reference FROM vt_coin_ops WHERE player_id = @p AND op_id = @o",
-            ("@p", change.PlayerId), ("@o", change.OpId)))
-        await using (var reader = await previous.ExecuteReaderAsync(ct))
+        long used = 0;
+        var limited = change.DailyLimit != null;
+        await using (var read = Command(c, tx,
+            "UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @p RETURNING data_version; " +
+            "SELECT u.data_value, o.reason, o.amount, o.reference" +
+            (limited ? ", (SELECT COUNT(*) FROM vt_coin_ops WHERE player_id = @p AND reason = @r AND created_ms >= @since)" : "") +
+            " FROM (SELECT 1 AS one) AS one" +
+            " LEFT JOIN vt_user_data u ON u.player_id = @p AND u.data_key = @k" +
+            " LEFT JOIN vt_coin_ops o ON o.player_id = @p AND o.op_id = @o",
+            ("@p", change.PlayerId), ("@k", CoinsKey), ("@o", change.OpId), ("@r", change.Reason), ("@since", change.WindowStartMs)))
+        await using (var reader = await read.ExecuteReaderAsync(ct))
         {
-            if (await reader.ReadAsync(ct))
-                sameAsBefore = reader.GetString(0) == change.Reason && reader.GetInt64(1) == change.Delta
-                               && (reader.IsDBNull(2) ? null : reader.GetString(2)) == change.Reference;
+            if (!await reader.ReadAsync(ct)) return new CoinChangeResult(CoinChangeOutcome.PlayerNotFound, 0);
+            while (await reader.ReadAsync(ct)) { }
+            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct))
+                throw new InvalidOperationException("The balance query answered no row.");
+            balance = ParseBalance(reader.IsDBNull(0) ? null : reader.GetString(0));
+            if (!reader.IsDBNull(1))
+                sameAsBefore = reader.GetString(1) == change.Reason && reader.GetInt64(2) == change.Delta
+                               && (reader.IsDBNull(3) ? null : reader.GetString(3)) == change.Reference;
+            if (limited) used = Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture);
         }
         if (sameAsBefore is { } same)
         {
@@ -80,13 +94,7 @@ public abstract partial class SqlVontaStore
             return new CoinChangeResult(outcome, balance, await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct));
         }
 
-        if (change.DailyLimit is { } limit)
-        {
-            var used = Convert.ToInt64(await Scalar(c, tx,
-                "SELECT COUNT(*) FROM vt_coin_ops WHERE player_id = @p AND reason = @r AND created_ms >= @since",
-                ct, ("@p", change.PlayerId), ("@r", change.Reason), ("@since", change.WindowStartMs)));
-            if (used >= limit) return new CoinChangeResult(CoinChangeOutcome.LimitReached, balance);
-        }
+        if (change.DailyLimit is { } limit && used >= limit) return new CoinChangeResult(CoinChangeOutcome.LimitReached, balance);
 
         if (change.ReceiptId is { } receiptId)
         {
@@ -118,31 +126,40 @@ public abstract partial class SqlVontaStore
             await UpsertEntryAsync(c, tx, change.PlayerId, LevelDataKey, levelData, nowMs, ct);
         }
         if (change.SetAdsFree) await UpsertEntryAsync(c, tx, change.PlayerId, ShowAdsKey, "false", nowMs, ct);
-        await UpsertEntryAsync(c, tx, change.PlayerId, CoinsKey, after.ToString(CultureInfo.InvariantCulture), nowMs, ct);
-        await Exec(c, tx,
-            "INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p, @o, @r, @a, @b, @ref, @t)",
-            ct, ("@p", change.PlayerId), ("@o", change.OpId), ("@r", change.Reason), ("@a", change.Delta), ("@b", after),
-            ("@ref", change.Reference), ("@t", nowMs));
+        var writes = UpsertEntrySql + "; " +
+            "INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p, @o, @r, @a, @b, @ref, @t)";
+        (string, object?)[] parameters =
+        [
+            ("@p", change.PlayerId), ("@k", CoinsKey), ("@v", after.ToString(CultureInfo.InvariantCulture)), ("@t", nowMs),
+            ("@o", change.OpId), ("@r", change.Reason), ("@a", change.Delta), ("@b", after), ("@ref", change.Reference),
+        ];
+        if (alsoWhenApplied is { } also)
+        {
+            writes += "; " + also.Sql;
+            parameters = [.. parameters, .. also.Parameters];
+        }
+        await Exec(c, tx, writes, ct, parameters);
         return new CoinChangeResult(CoinChangeOutcome.Applied, after, levelData);
     }
 
-    private static async Task<long> ReadBalanceAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct)
-    {
-        var text = await ReadEntryAsync(c, tx, playerId, CoinsKey, ct);
-        // Records written before the server kept the coins may hold a fraction; the ledger counts whole coins.
-        return text != null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+    private static async Task<long> ReadBalanceAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct) =>
+        ParseBalance(await ReadEntryAsync(c, tx, playerId, CoinsKey, ct));
+
+    // Records written before the server kept the coins may hold a fraction; the ledger counts whole coins.
+    private static long ParseBalance(string? text) =>
+        text != null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
             ? (long)Math.Clamp(Math.Floor(value), 0, MaxBalance)
             : 0;
-    }
 
     private static async Task<string?> ReadEntryAsync(DbConnection c, DbTransaction tx, string playerId, string key, CancellationToken ct) =>
         (string?)await Scalar(c, tx, "SELECT data_value FROM vt_user_data WHERE player_id = @p AND data_key = @k", ct, ("@p", playerId), ("@k", key));
 
+    private const string UpsertEntrySql =
+        "INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p, @k, @v, @t, 1) " +
+        "ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1";
+
     private static Task<int> UpsertEntryAsync(DbConnection c, DbTransaction tx, string playerId, string key, string value, long nowMs, CancellationToken ct) =>
-        Exec(c, tx,
-            "INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p, @k, @v, @t, 1) " +
-            "ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1",
-            ct, ("@p", playerId), ("@k", key), ("@v", value), ("@t", nowMs));
+        Exec(c, tx, UpsertEntrySql, ct, ("@p", playerId), ("@k", key), ("@v", value), ("@t", nowMs));
 
     public Task<string?> EnsureLevelDataAsync(string playerId, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
@@ -163,24 +180,49 @@ public abstract partial class SqlVontaStore
     public Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
         {
-            var result = await ApplyInTransactionAsync(c, tx,
-                new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct);
+            var result = await HoldInTransactionAsync(c, tx, gameId, playerId, amount, nowMs, ct);
             if (result.Outcome != CoinChangeOutcome.Applied) throw new RollbackRequested(result);
-            await Exec(c, tx, "INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@g, @p, @a, 0, @t)",
-                ct, ("@g", gameId), ("@p", playerId), ("@a", amount), ("@t", nowMs));
             return result;
         }, ct);
+
+    public Task<StakeHoldOutcome> HoldStakesAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance, long nowMs, CancellationToken ct = default) =>
+        DurableWriteAsync(async (c, tx) =>
+        {
+            // Rows locked in id order, so two games sharing players cannot lock them crosswise.
+            var shortPlayers = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var playerId in playerIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+            {
+                var amount = upToBalance ? Math.Min(stake, await ReadBalanceAsync(c, tx, playerId, ct)) : stake;
+                if (amount <= 0) continue;
+                var result = await HoldInTransactionAsync(c, tx, gameId, playerId, amount, nowMs, ct);
+                if (result.Succeeded) continue;
+                if (upToBalance && result.Outcome == CoinChangeOutcome.InsufficientCoins) continue; // spent meanwhile: plays unstaked
+                shortPlayers.Add(playerId);
+            }
+            // Every stake or none: the answer names the first player, in the caller's order, who could not pay.
+            if (shortPlayers.Count > 0) throw new RollbackRequested(new StakeHoldOutcome(false, playerIds.First(shortPlayers.Contains)));
+            return new StakeHoldOutcome(true);
+        }, ct);
+
+    /// <summary>One player's hold inside a caller's transaction; anything but Applied leaves no stake row.</summary>
+    private async Task<CoinChangeResult> HoldInTransactionAsync(DbConnection c, DbTransaction tx, string gameId, string playerId, long amount, long nowMs, CancellationToken ct)
+    {
+        // The stake row goes with the coin change's own writes (@p and @t are the player and the time there too).
+        return await ApplyInTransactionAsync(c, tx,
+            new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct,
+            ("INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@g, @p, @stake, 0, @t)",
+                [("@g", gameId), ("@stake", amount)]));
+    }
 
     public Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
         {
-            var held = await ReadStakesAsync(c, tx, gameId, ct);
-            var open = held.Where(s => !s.Settled).ToList();
+            // The open stakes are marked settled and read in one statement, which also locks them.
+            var open = await SettleOpenStakesAsync(c, tx, gameId, ct);
             if (open.Count == 0) return [];
             var payouts = decide(open);
             if (payouts.Sum(p => p.Amount) != open.Sum(s => s.Amount))
                 throw new InvalidOperationException($"Payouts of game {gameId} do not add up to its stakes.");
-            await Exec(c, tx, "UPDATE vt_stakes SET settled = 1 WHERE game_id = @g AND settled = 0", ct, ("@g", gameId));
             // Players in id order, so two settlements sharing players cannot lock them crosswise.
             foreach (var payout in payouts.Where(p => p.Amount > 0).OrderBy(p => p.PlayerId, StringComparer.Ordinal))
             {
@@ -196,12 +238,14 @@ public abstract partial class SqlVontaStore
         await ReadAllAsync("SELECT game_id, player_id, amount, settled FROM vt_stakes WHERE game_id = @g ORDER BY player_id",
             r => new StakeRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) == 1), ct, ("@g", gameId));
 
-    private static async Task<List<StakeRow>> ReadStakesAsync(DbConnection c, DbTransaction tx, string gameId, CancellationToken ct)
+    /// <summary>The game's unsettled stakes, in player order, now marked settled (as they were before: open).</summary>
+    private static async Task<List<StakeRow>> SettleOpenStakesAsync(DbConnection c, DbTransaction tx, string gameId, CancellationToken ct)
     {
-        await using var command = Command(c, tx, "SELECT game_id, player_id, amount, settled FROM vt_stakes WHERE game_id = @g ORDER BY player_id", ("@g", gameId));
+        await using var command = Command(c, tx, "UPDATE vt_stakes SET settled = 1 WHERE game_id = @g AND settled = 0 RETURNING player_id, amount", ("@g", gameId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<StakeRow>();
-        while (await reader.ReadAsync(ct)) rows.Add(new StakeRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) == 1));
+        while (await reader.ReadAsync(ct)) rows.Add(new StakeRow(gameId, reader.GetString(0), reader.GetInt64(1), false));
+        rows.Sort((x, y) => string.CompareOrdinal(x.PlayerId, y.PlayerId));
         return rows;
     }
 
