@@ -41,9 +41,12 @@ public static class MatchLadderCommand
         if (clock is not ("wall" or "cpu")) throw new ArgumentException($"--clock is wall or cpu, not \"{clock}\"");
         if (clock == "cpu" && !ThreadCpuClock.Available) throw new ArgumentException("--clock cpu needs the thread CPU clock of Linux");
         var variantName = Option(args, "--variant") ?? "all";
+        // "all", one variant's name, or several joined by commas.
         var variants = variantName == "all"
             ? VariantRule.AllVariants.ToArray()
-            : [Enum.TryParse<E_GameVarient>(variantName, out var v) && Enum.IsDefined(v) && v.ToString() == variantName ? v : throw new ArgumentException($"unknown variant '{variantName}'")];
+            : variantName.Split(',').Select(name =>
+                Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
+                .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu", openingDepth, openingStones);
         return 0;
     }
