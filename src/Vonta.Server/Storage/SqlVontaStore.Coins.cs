@@ -57,44 +57,15 @@ public abstract partial class SqlVontaStore
     /// <summary>
     /// The body of every coin change, inside a caller's transaction. The first statement takes the
     /// player's row lock, so two devices of one player queue instead of both reading the same balance.
-    /// The lock, the reads and the writes go as two commands of several statements each: on a server
-    /// database every command is a round trip, and the row stays locked for all of them.
     /// </summary>
-    /// <param name="alsoWhenApplied">A statement of the caller's that goes with the writes (its parameters must not clash with these).</param>
-    private async Task<CoinChangeResult> ApplyInTransactionAsync(DbConnection c, DbTransaction tx, CoinChange change, long nowMs, CancellationToken ct,
-        (string Sql, (string, object?)[] Parameters)? alsoWhenApplied = null)
+    private async Task<CoinChangeResult> ApplyInTransactionAsync(DbConnection c, DbTransaction tx, CoinChange change, long nowMs, CancellationToken ct)
     {
-        long balance;
-        bool? sameAsBefore = null;
-        long used = 0;
-        var limited = change.DailyLimit != null;
-        await using (var read = Command(c, tx,
-            "UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @p RETURNING data_version; " +
-            "SELECT u.data_value, o.reason, o.amount, o.reference" +
-            (limited ? ", (SELECT COUNT(*) FROM vt_coin_ops WHERE player_id = @p AND reason = @r AND created_ms >= @since)" : "") +
-            " FROM (SELECT 1 AS one) AS one" +
-            " LEFT JOIN vt_user_data u ON u.player_id = @p AND u.data_key = @k" +
-            " LEFT JOIN vt_coin_ops o ON o.player_id = @p AND o.op_id = @o",
-            ("@p", change.PlayerId), ("@k", CoinsKey), ("@o", change.OpId), ("@r", change.Reason), ("@since", change.WindowStartMs)))
-        await using (var reader = await read.ExecuteReaderAsync(ct))
-        {
-            if (!await reader.ReadAsync(ct)) return new CoinChangeResult(CoinChangeOutcome.PlayerNotFound, 0);
-            while (await reader.ReadAsync(ct)) { }
-            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct))
-                throw new InvalidOperationException("The balance query answered no row.");
-            balance = ParseBalance(reader.IsDBNull(0) ? null : reader.GetString(0));
-            if (!reader.IsDBNull(1))
-                sameAsBefore = reader.GetString(1) == change.Reason && reader.GetInt64(2) == change.Delta
-                               && (reader.IsDBNull(3) ? null : reader.GetString(3)) == change.Reference;
-            if (limited) used = Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture);
-        }
-        if (sameAsBefore is { } same)
-        {
-            var outcome = same ? CoinChangeOutcome.Replayed : CoinChangeOutcome.OperationIdReused;
-            return new CoinChangeResult(outcome, balance, await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct));
-        }
-
-        if (change.DailyLimit is { } limit && used >= limit) return new CoinChangeResult(CoinChangeOutcome.LimitReached, balance);
+        var state = (await LockAndReadAsync(c, tx, [change], ct))[0];
+        if (Check(change, state) is { } refused)
+            return refused.Outcome == CoinChangeOutcome.Replayed
+                ? refused with { LevelData = await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct) }
+                : refused;
+        var balance = state.Balance;
 
         if (change.ReceiptId is { } receiptId)
         {
@@ -111,9 +82,8 @@ public abstract partial class SqlVontaStore
             }
         }
 
+        if (CheckBalance(change, balance) is { } tooFew) return tooFew;
         var after = balance + change.Delta;
-        if (after < 0) return new CoinChangeResult(CoinChangeOutcome.InsufficientCoins, balance);
-        if (after > MaxBalance) return new CoinChangeResult(CoinChangeOutcome.BalanceTooLarge, balance);
 
         string? levelData = null;
         if (change.UnlockVariant is { } variant)
@@ -126,20 +96,135 @@ public abstract partial class SqlVontaStore
             await UpsertEntryAsync(c, tx, change.PlayerId, LevelDataKey, levelData, nowMs, ct);
         }
         if (change.SetAdsFree) await UpsertEntryAsync(c, tx, change.PlayerId, ShowAdsKey, "false", nowMs, ct);
-        var writes = UpsertEntrySql + "; " +
-            "INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p, @o, @r, @a, @b, @ref, @t)";
-        (string, object?)[] parameters =
-        [
-            ("@p", change.PlayerId), ("@k", CoinsKey), ("@v", after.ToString(CultureInfo.InvariantCulture)), ("@t", nowMs),
-            ("@o", change.OpId), ("@r", change.Reason), ("@a", change.Delta), ("@b", after), ("@ref", change.Reference),
-        ];
-        if (alsoWhenApplied is { } also)
-        {
-            writes += "; " + also.Sql;
-            parameters = [.. parameters, .. also.Parameters];
-        }
-        await Exec(c, tx, writes, ct, parameters);
+        await WriteChangesAsync(c, tx, [new CoinWrite(change, after)], nowMs, ct);
         return new CoinChangeResult(CoinChangeOutcome.Applied, after, levelData);
+    }
+
+    /// <summary>
+    /// Changes of several players (a game's stakes, its payout) in one caller's transaction: every row locked and
+    /// read in one command, every write in another, so the rows stay locked for two round trips of a server
+    /// database whatever the number of players. Each change is checked as a change of its own would be; the
+    /// results come in the order of <paramref name="changes"/>, and only Applied ones were written.
+    /// </summary>
+    /// <param name="heldStakes">For a game's holds: each applied change also records its stake (the amount taken) for the game in its Reference.</param>
+    private static async Task<CoinChangeResult[]> ApplyAllInTransactionAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes,
+        bool heldStakes, long nowMs, CancellationToken ct)
+    {
+        var states = await LockAndReadAsync(c, tx, changes, ct);
+        var results = new CoinChangeResult[changes.Count];
+        var writes = new List<CoinWrite>();
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
+            if ((Check(change, states[i]) ?? CheckBalance(change, states[i].Balance)) is { } refused)
+            {
+                results[i] = refused;
+                continue;
+            }
+            var after = states[i].Balance + change.Delta;
+            writes.Add(new CoinWrite(change, after, heldStakes ? -change.Delta : null));
+            results[i] = new CoinChangeResult(CoinChangeOutcome.Applied, after);
+        }
+        if (writes.Count > 0) await WriteChangesAsync(c, tx, writes, nowMs, ct);
+        return results;
+    }
+
+    /// <summary>A player's coins as a change finds them: whether the player exists, the balance, an earlier operation of the same id, the changes of its reason in its window.</summary>
+    private sealed record CoinState(bool Found, long Balance, string? PreviousReason, long PreviousAmount, string? PreviousReference, long Used);
+
+    /// <summary>One applied change's writes: the new balance, its operation row, and for a held stake its stake row.</summary>
+    private sealed record CoinWrite(CoinChange Change, long After, long? HeldStake = null);
+
+    /// <summary>
+    /// Locks the players' rows (one statement each, in id order, so two transactions sharing players cannot lock
+    /// them crosswise) and reads each change's state, all in one command. The players must be distinct.
+    /// </summary>
+    private static async Task<CoinState[]> LockAndReadAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes, CancellationToken ct)
+    {
+        if (changes.Select(x => x.PlayerId).Distinct(StringComparer.Ordinal).Count() != changes.Count)
+            throw new ArgumentException("Each player may have one change in a transaction.", nameof(changes));
+        var lockOrder = Enumerable.Range(0, changes.Count).OrderBy(i => changes[i].PlayerId, StringComparer.Ordinal).ToArray();
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object?)> { ("@k", CoinsKey) };
+        foreach (var i in lockOrder)
+            sql.Append(CultureInfo.InvariantCulture, $"UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @p{i} RETURNING player_id; ");
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
+            sql.Append("SELECT u.data_value, o.reason, o.amount, o.reference");
+            if (change.DailyLimit != null)
+            {
+                sql.Append(CultureInfo.InvariantCulture, $", (SELECT COUNT(*) FROM vt_coin_ops WHERE player_id = @p{i} AND reason = @r{i} AND created_ms >= @since{i})");
+                parameters.Add(($"@r{i}", change.Reason));
+                parameters.Add(($"@since{i}", change.WindowStartMs));
+            }
+            sql.Append(CultureInfo.InvariantCulture,
+                $" FROM (SELECT 1 AS one) AS one LEFT JOIN vt_user_data u ON u.player_id = @p{i} AND u.data_key = @k LEFT JOIN vt_coin_ops o ON o.player_id = @p{i} AND o.op_id = @o{i}; ");
+            parameters.Add(($"@p{i}", change.PlayerId));
+            parameters.Add(($"@o{i}", change.OpId));
+        }
+
+        var found = new bool[changes.Count];
+        var states = new CoinState[changes.Count];
+        await using var command = Command(c, tx, sql.ToString(), [.. parameters]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        for (var n = 0; n < lockOrder.Length; n++)
+        {
+            if (n > 0 && !await reader.NextResultAsync(ct)) throw new InvalidOperationException("A lock statement answered nothing.");
+            while (await reader.ReadAsync(ct)) found[lockOrder[n]] = true;
+        }
+        for (var i = 0; i < changes.Count; i++)
+        {
+            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct)) throw new InvalidOperationException("The balance query answered no row.");
+            states[i] = new CoinState(found[i], ParseBalance(reader.IsDBNull(0) ? null : reader.GetString(0)),
+                reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? 0 : reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+                changes[i].DailyLimit != null ? Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture) : 0);
+        }
+        return states;
+    }
+
+    /// <summary>The refusals any change meets before its own steps: no such player, an operation id used before, the daily limit.</summary>
+    private static CoinChangeResult? Check(CoinChange change, CoinState state)
+    {
+        if (!state.Found) return new CoinChangeResult(CoinChangeOutcome.PlayerNotFound, 0);
+        if (state.PreviousReason != null)
+        {
+            var same = state.PreviousReason == change.Reason && state.PreviousAmount == change.Delta && state.PreviousReference == change.Reference;
+            return new CoinChangeResult(same ? CoinChangeOutcome.Replayed : CoinChangeOutcome.OperationIdReused, state.Balance);
+        }
+        if (change.DailyLimit is { } limit && state.Used >= limit) return new CoinChangeResult(CoinChangeOutcome.LimitReached, state.Balance);
+        return null;
+    }
+
+    private static CoinChangeResult? CheckBalance(CoinChange change, long balance)
+    {
+        var after = balance + change.Delta;
+        if (after < 0) return new CoinChangeResult(CoinChangeOutcome.InsufficientCoins, balance);
+        if (after > MaxBalance) return new CoinChangeResult(CoinChangeOutcome.BalanceTooLarge, balance);
+        return null;
+    }
+
+    /// <summary>Every applied change's balance, operation row and stake row, in one command.</summary>
+    private static async Task WriteChangesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinWrite> writes, long nowMs, CancellationToken ct)
+    {
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object?)> { ("@k", CoinsKey), ("@t", nowMs) };
+        for (var i = 0; i < writes.Count; i++)
+        {
+            var (change, after, stake) = writes[i];
+            sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p{i}, @k, @v{i}, @t, 1) ")
+                .Append("ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1; ");
+            sql.Append(CultureInfo.InvariantCulture,
+                $"INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p{i}, @o{i}, @r{i}, @a{i}, @b{i}, @ref{i}, @t); ");
+            parameters.AddRange([($"@p{i}", change.PlayerId), ($"@v{i}", after.ToString(CultureInfo.InvariantCulture)), ($"@o{i}", change.OpId),
+                ($"@r{i}", change.Reason), ($"@a{i}", change.Delta), ($"@b{i}", after), ($"@ref{i}", change.Reference)]);
+            if (stake is { } held)
+            {
+                sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@ref{i}, @p{i}, @s{i}, 0, @t); ");
+                parameters.Add(($"@s{i}", held));
+            }
+        }
+        await Exec(c, tx, sql.ToString(), ct, [.. parameters]);
     }
 
     private static async Task<long> ReadBalanceAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct) =>
@@ -180,7 +265,7 @@ public abstract partial class SqlVontaStore
     public Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
         {
-            var result = await HoldInTransactionAsync(c, tx, gameId, playerId, amount, nowMs, ct);
+            var result = (await ApplyAllInTransactionAsync(c, tx, [StakeChange(gameId, playerId, amount)], heldStakes: true, nowMs, ct))[0];
             if (result.Outcome != CoinChangeOutcome.Applied) throw new RollbackRequested(result);
             return result;
         }, ct);
@@ -188,31 +273,32 @@ public abstract partial class SqlVontaStore
     public Task<StakeHoldOutcome> HoldStakesAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
         {
-            // Rows locked in id order, so two games sharing players cannot lock them crosswise.
-            var shortPlayers = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var playerId in playerIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+            var players = playerIds.Distinct(StringComparer.Ordinal).ToList();
+            var changes = players.Select(p => StakeChange(gameId, p, stake)).ToList();
+            if (upToBalance)
             {
-                var amount = upToBalance ? Math.Min(stake, await ReadBalanceAsync(c, tx, playerId, ct)) : stake;
-                if (amount <= 0) continue;
-                var result = await HoldInTransactionAsync(c, tx, gameId, playerId, amount, nowMs, ct);
-                if (result.Succeeded) continue;
-                if (upToBalance && result.Outcome == CoinChangeOutcome.InsufficientCoins) continue; // spent meanwhile: plays unstaked
-                shortPlayers.Add(playerId);
+                // A player short of the stake stakes what it has; the balances are read before the locks, and a
+                // balance spent meanwhile shows as too short below: that player then plays unstaked.
+                var balances = new List<long>();
+                foreach (var player in players) balances.Add(await ReadBalanceAsync(c, tx, player, ct));
+                changes = changes.Select((x, i) => x with { Delta = -Math.Min(stake, balances[i]) }).Where(x => x.Delta < 0).ToList();
+            }
+            var results = changes.Count == 0 ? [] : await ApplyAllInTransactionAsync(c, tx, changes, heldStakes: true, nowMs, ct);
+            var shortPlayers = new HashSet<string>(StringComparer.Ordinal);
+            for (var i = 0; i < results.Length; i++)
+            {
+                if (results[i].Succeeded) continue;
+                // A random game's player whose coins went meanwhile: nothing of it was written, it plays unstaked.
+                if (upToBalance && results[i].Outcome == CoinChangeOutcome.InsufficientCoins) continue;
+                shortPlayers.Add(changes[i].PlayerId);
             }
             // Every stake or none: the answer names the first player, in the caller's order, who could not pay.
             if (shortPlayers.Count > 0) throw new RollbackRequested(new StakeHoldOutcome(false, playerIds.First(shortPlayers.Contains)));
             return new StakeHoldOutcome(true);
         }, ct);
 
-    /// <summary>One player's hold inside a caller's transaction; anything but Applied leaves no stake row.</summary>
-    private async Task<CoinChangeResult> HoldInTransactionAsync(DbConnection c, DbTransaction tx, string gameId, string playerId, long amount, long nowMs, CancellationToken ct)
-    {
-        // The stake row goes with the coin change's own writes (@p and @t are the player and the time there too).
-        return await ApplyInTransactionAsync(c, tx,
-            new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct,
-            ("INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@g, @p, @stake, 0, @t)",
-                [("@g", gameId), ("@stake", amount)]));
-    }
+    private static CoinChange StakeChange(string gameId, string playerId, long amount) =>
+        new(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId);
 
     public Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
@@ -223,14 +309,12 @@ public abstract partial class SqlVontaStore
             var payouts = decide(open);
             if (payouts.Sum(p => p.Amount) != open.Sum(s => s.Amount))
                 throw new InvalidOperationException($"Payouts of game {gameId} do not add up to its stakes.");
-            // Players in id order, so two settlements sharing players cannot lock them crosswise.
-            foreach (var payout in payouts.Where(p => p.Amount > 0).OrderBy(p => p.PlayerId, StringComparer.Ordinal))
-            {
-                var result = await ApplyInTransactionAsync(c, tx,
-                    new CoinChange(payout.PlayerId, "settle:" + gameId, payout.Reason, payout.Amount, gameId), nowMs, ct);
-                if (result.Outcome != CoinChangeOutcome.Applied)
-                    throw new InvalidOperationException($"Paying {payout.Amount} of game {gameId} to {payout.PlayerId} failed: {result.Outcome}.");
-            }
+            var paid = payouts.Where(p => p.Amount > 0).ToList();
+            var results = paid.Count == 0 ? [] : await ApplyAllInTransactionAsync(c, tx,
+                paid.Select(p => new CoinChange(p.PlayerId, "settle:" + gameId, p.Reason, p.Amount, gameId)).ToList(), heldStakes: false, nowMs, ct);
+            for (var i = 0; i < results.Length; i++)
+                if (results[i].Outcome != CoinChangeOutcome.Applied)
+                    throw new InvalidOperationException($"Paying {paid[i].Amount} of game {gameId} to {paid[i].PlayerId} failed: {results[i].Outcome}.");
             return payouts;
         }, ct);
 
