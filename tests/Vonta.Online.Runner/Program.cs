@@ -12,7 +12,8 @@ using Vonta.Rules;
 //   --step SECONDS           virtual seconds per frame while the board moves
 //   --ttl MS                 player time-to-live of a room this copy creates
 //   --slow-start SECONDS     real seconds per frame while the first game opens (a slow device)
-// Every log line is echoed as "LOG <text>", every note as "NOTE <text>"; the end is "RESULT <outcome>|<side 0>|<side 1>".
+// Every log line is echoed as "LOG <text>", every note as "NOTE <text>"; once the game starts "STARTED bots=…" and
+// "NODE <room service address>"; the end is "RESULT <outcome>|<side 0>|<side 1>".
 if (args.Length < 6)
 {
     Console.Error.WriteLine("usage: Vonta.Online.Runner SERVER TITLE_ID ROOM_APP_ID DEVICE_FOLDER SEED VARIANT [options]");
@@ -61,6 +62,8 @@ try
     else player.EnterRoomCode(joinCode);
     player.Until(() => player.Gm.gameRunning, "the game to start", 60);
     output.WriteLine("STARTED bots=" + player.Gm.playingWithBots);
+    // On a cluster the room may be on another node than the one this copy was given.
+    output.WriteLine("NODE " + player.Rooms.Client.Address);
     player.Until(() => player.Ended, "the end of the game", 600);
     output.WriteLine("RESULT " + player.Result());
     // Stay in the room a moment so the other copy sees the end of the game, not this copy leaving.
