@@ -223,8 +223,9 @@ public sealed class ClusterTests
                 Assert.Fail(e.Message + "\n" + Tails());
             }
             Assert.True(b.Result is not null, "no result from the other copy: " + Tails());
-            Assert.Equal(a.Result(), OtherCopy.Mirror(b.Result!));
-            Assert.NotEqual("none", a.Result().Split('|')[0]);
+            var mine = a.Result();
+            Assert.True(mine == OtherCopy.Mirror(b.Result!), $"the copies disagree: here {mine}, there {b.Result}; notes here: {string.Join(", ", a.Notes.TakeLast(12))}; log here: {string.Join(" | ", a.Log.Recent.TakeLast(30).Select(e => e.Text))}\n{Tails()}");
+            Assert.NotEqual("none", mine.Split('|')[0]);
             Assert.NotEqual(cluster.Addresses[0].Port, a.Rooms.Client.Address.Port);
         }
         finally
