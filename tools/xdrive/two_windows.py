@@ -3,10 +3,7 @@ Online Multiplayer on Vonta Basic and play each other with the mouse. With "mini
 12 s after its third move and restored; with "close", b's window is killed after its third move and a
 should win once the room's time-to-live has passed. Screens are saved at every step.
 
-    python3 tools/xdrive/two_windows.py OUT_DIR [play|minimise|close] [LIMIT_SECONDS] [--servers URL_A,URL_B]
-
-With --servers, a and b play through the given servers instead of the embedded one: two nodes of a cluster
-(tools/cluster --nodes 2), so that b's random join is sent on to the node that holds a's room.
+    python3 tools/xdrive/two_windows.py OUT_DIR [play|minimise|close] [LIMIT_SECONDS]
 """
 import os
 import random
@@ -15,22 +12,14 @@ import time
 
 from xscreen import Screen, game_over
 
-argv = sys.argv[1:]
-servers = []
-if '--servers' in argv:
-    at = argv.index('--servers')
-    servers = argv[at + 1].split(',')
-    del argv[at:at + 2]
-    if len(servers) != 2:
-        sys.exit('--servers takes two addresses separated by a comma')
-out = argv[0]
-plan = argv[1] if len(argv) > 1 else 'play'
-limit = float(argv[2]) if len(argv) > 2 else 900
+out = sys.argv[1]
+plan = sys.argv[2] if len(sys.argv) > 2 else 'play'
+limit = float(sys.argv[3]) if len(sys.argv) > 3 else 900
 os.makedirs(out, exist_ok=True)
 data = os.path.join(out, 'data')
-a = Screen('a', out, ['--profile', 'a'] + (['--server', servers[0]] if servers else []), data)
+a = Screen('a', out, ['--profile', 'a'], data)
 time.sleep(4)  # the first copy hosts the server; the second finds it
-b = Screen('b', out, ['--profile', 'b'] + (['--server', servers[1]] if servers else []), data)
+b = Screen('b', out, ['--profile', 'b'], data)
 players = (a, b)
 try:
     time.sleep(10)
