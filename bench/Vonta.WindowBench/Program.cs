@@ -32,14 +32,15 @@ if (game is null || !File.Exists(game))
 
 var empty = EmptyWindow(seconds, width, height);
 var played = Game(game, seconds, width, height);
-Console.WriteLine($"{"",-22} {"peak working set",18} {"frame median",13} {"frame p99",10} {"frames",7}");
-Console.WriteLine($"{"empty Raylib window",-22} {empty.PeakMb,15:0.0} MB {empty.Median,10:0.00} ms {empty.P99,7:0.00} ms {empty.Frames,7}");
-Console.WriteLine($"{"Vonta, computer game",-22} {played.PeakMb,15:0.0} MB {played.Median,10:0.00} ms {played.P99,7:0.00} ms {played.Frames,7}");
+Console.WriteLine($"{"",-22} {"peak working set",18} {"frame median",13} {"frame p99",10} {"worst",10} {"GC pauses",10} {"frames",7}");
+foreach (var (name, r) in new[] { ("empty Raylib window", empty), ("Vonta, computer game", played) })
+    Console.WriteLine($"{name,-22} {r.PeakMb,15:0.0} MB {r.Median,10:0.00} ms {r.P99,7:0.00} ms {r.Worst,7:0.00} ms {r.GcPauseMs,7:0.0} ms {r.Frames,7}");
 Console.WriteLine($"difference in peak working set: {played.PeakMb - empty.PeakMb:0.0} MB");
 return 0;
 
-static (double PeakMb, double Median, double P99, int Frames) EmptyWindow(double seconds, int width, int height)
+static Result EmptyWindow(double seconds, int width, int height)
 {
+    var pauseBefore = GC.GetTotalPauseDuration();
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
     Raylib.InitWindow(width, height, "empty");
@@ -68,15 +69,18 @@ static (double PeakMb, double Median, double P99, int Frames) EmptyWindow(double
     peak = Math.Max(peak, me.PeakWorkingSet64);
     // The first frames carry the window's opening.
     var steady = times.Skip(10).OrderBy(t => t).ToArray();
-    return (peak / 1048576.0, steady[steady.Length / 2], steady[(int)(steady.Length * 0.99)], steady.Length);
+    return new Result(peak / 1048576.0, steady[steady.Length / 2], steady[(int)(steady.Length * 0.99)], steady[^1],
+        (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds, steady.Length);
 }
 
-static (double PeakMb, double Median, double P99, int Frames) Game(string dll, double seconds, int width, int height)
+static Result Game(string dll, double seconds, int width, int height)
 {
     var shot = Path.Combine(Path.GetTempPath(), "vonta-windowbench.png");
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+    // The privacy notice a first start shows over the board is accepted at once, as a player does once.
     foreach (var a in new[] { dll, "--quick-game", "computer", "--autoplay", "--frame-stats", "--size", $"{width}x{height}",
-                 "--screenshot", shot, "--after", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "windowbench" })
+                 "--screenshot", shot, "--after", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "windowbench",
+                 "--click", "privacyAcceptBtn@0.5" })
         start.ArgumentList.Add(a);
     using var p = Process.Start(start)!;
     var err = p.StandardError.ReadToEndAsync();
@@ -84,9 +88,11 @@ static (double PeakMb, double Median, double P99, int Frames) Game(string dll, d
     p.WaitForExit();
     var line = output.Split('\n').LastOrDefault(l => l.StartsWith("frame stats:", StringComparison.Ordinal));
     if (line is null) throw new InvalidOperationException("the game printed no frame stats:\n" + output + err.Result);
-    var m = Regex.Match(line, @"(\d+) frames;.*whole frame median ([\d.]+) ms, p99 ([\d.]+) ms; peak working set ([\d.]+) MB");
+    Console.WriteLine(line);
+    var m = Regex.Match(line, @"(\d+) frames;.*whole frame median ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms; peak working set ([\d.]+) MB.*GC pauses ([\d.]+) ms");
+    if (!m.Success) throw new InvalidOperationException("the game's frame stats could not be read:\n" + line);
     double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-    return (D(4), D(2), D(3), (int)D(1));
+    return new Result(D(5), D(2), D(3), D(4), D(6), (int)D(1));
 }
 
 static string? FindGame()

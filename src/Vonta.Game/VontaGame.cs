@@ -41,7 +41,7 @@ public sealed class VontaGame : IDisposable
         var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
         var exportRoot = documents.Length > 0 ? documents : profileFolder;
         if (exportRoot is not null) Review.exportFolder = Path.Combine(exportRoot, "Vonta games");
-        ReviewEntry.Attach(Ui, Review);
+        ReviewEntry.Attach(engine, Ui, Review);
 
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);

@@ -42,6 +42,26 @@ public class FrameStatsAndGraphTests
     }
 
     [Fact]
+    public void The_frame_log_has_a_row_per_frame_and_the_summary_names_the_worst_frame()
+    {
+        var log = new StringWriter();
+        var stats = new FrameStats(log);
+        stats.Add(3, 16.7, gcPauseMs: 0, allocatedBytes: 2048);
+        stats.Add(5, 41.25, gcPauseMs: 7.5, allocatedBytes: 0);
+        stats.Add(2, 1); // a frame is never shorter than its own work
+        var summary = stats.Summary(0, 0);
+        var rows = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(r => r.TrimEnd('\r').Split(',')).ToArray();
+        Assert.Equal(["seconds", "work_ms", "frame_ms", "gc_pause_ms", "allocated_kb", "gen0", "gen1", "gen2"], rows[0]);
+        Assert.Equal(4, rows.Length);
+        Assert.Equal(["3.00", "16.70", "0.00", "2.0"], rows[1][1..5]);
+        Assert.Equal(["5.00", "41.25", "7.50", "0.0"], rows[2][1..5]);
+        Assert.Equal("2.00", rows[3][2]);
+        Assert.Contains("whole frame median 16.70 ms, p99 41.25 ms, max 41.25 ms", summary);
+        Assert.Contains("longest in a frame 7.50 ms", summary);
+        Assert.Contains("most allocated in a frame 2 KB", summary);
+    }
+
+    [Fact]
     public void The_graph_maps_its_world_box_onto_the_plot_with_up_as_up()
     {
         var map = new GraphMapping(new Rect(100, 50, 1400, 800), new Vector2(-6.5f, -3.5f));

@@ -13,6 +13,9 @@ public class OptionsTests
         var o = DesktopOptions.Parse(["--profile", "alice", "--screenshot", "/tmp/a.png", "--after", "2.5", "--quick-game", "local", "--variant", "Vonta_King", "--size", "1024x768", "--frame-stats"]);
         Assert.True(o.FrameStats);
         Assert.False(DesktopOptions.Parse([]).FrameStats);
+        var logged = DesktopOptions.Parse(["--frame-log", "/tmp/frames.csv"]);
+        Assert.True(logged.FrameStats); // the log comes with the summary
+        Assert.Equal("/tmp/frames.csv", logged.FrameLog);
         Assert.Equal("alice", o.Profile);
         Assert.Equal("/tmp/a.png", o.ScreenshotFile);
         Assert.Equal(2.5f, o.ScreenshotAfter);

@@ -148,6 +148,52 @@ public abstract class LedgerContract : IAsyncLifetime
         Assert.Equal(1, await BalanceAsync(store, broke));
     }
 
+    [SkippableFact]
+    public async Task Games_holding_both_stakes_at_once_share_players_crosswise_and_add_up()
+    {
+        var (store, ledger) = await LedgerAsync();
+        var stakes = new LedgerGameStakes(ledger, store);
+        var random = new Random(21);
+        var players = new List<string>();
+        for (var i = 0; i < 6; i++) players.Add(await PlayerWithAsync(store, ledger, random.Next(0, 12)));
+        var before = await store.GetCoinTotalsAsync();
+
+        // Few players and many games at once: the same pair in both orders, so a hold that locked its
+        // players in the order given would deadlock against its mirror.
+        var plans = Enumerable.Range(0, 80).Select(g =>
+        {
+            var a = random.Next(players.Count);
+            var b = (a + 1 + random.Next(players.Count - 1)) % players.Count;
+            return (Game: "pair" + g, Players: new[] { players[a], players[b] }, Stake: random.Next(1, 6), Random: g % 3 == 0);
+        }).ToList();
+        var broke = await PlayerWithAsync(store, ledger, 0);
+        plans.Add(("broke", [broke, players[0]], 1, false));
+        var outcomes = await Task.WhenAll(plans.Select(async plan =>
+        {
+            var held = await stakes.HoldAsync(plan.Game, plan.Players, plan.Stake, plan.Random);
+            var rows = await store.GetStakesAsync(plan.Game);
+            if (held.Held) await stakes.SettleAsync(plan.Game, GameSettlement.Won(plan.Players[1]));
+            return (plan, held, rows);
+        }));
+
+        foreach (var (plan, held, rows) in outcomes)
+        {
+            if (held.Held)
+                Assert.All(rows, r => Assert.InRange(r.Amount, 1, plan.Stake));
+            else
+            {
+                Assert.False(plan.Random, "a random game refused a player short of its stake");
+                Assert.Contains(held.ShortPlayerId, plan.Players);
+                Assert.DoesNotContain(rows, r => !r.Settled); // every stake or none
+            }
+        }
+        var after = await store.GetCoinTotalsAsync();
+        Assert.Equal(0, after.Held);
+        Assert.Equal(before.Balances + before.Held, after.Balances);
+        Assert.Contains(outcomes, o => o.held.Held);
+        Assert.Equal(new StakeHoldOutcome(false, broke), outcomes.Single(o => o.plan.Game == "broke").held);
+    }
+
     [Fact]
     public void Every_split_adds_up_to_the_stakes()
     {

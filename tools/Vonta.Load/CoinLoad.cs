@@ -5,6 +5,7 @@ using System.Text.Json;
 using Vonta.Protocol;
 using Vonta.Server.Economy;
 using Vonta.Server.Hosting;
+using Vonta.Server.Storage;
 
 namespace Vonta.Load;
 
@@ -18,6 +19,9 @@ namespace Vonta.Load;
 public static class CoinLoad
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    // Each call's kind, for the breakdown under the two totals: four requests over HTTP, then three ledger calls.
+    private static readonly string[] Kinds = ["clip", "pay", "credit", "variant", "fee", "hold", "settle"];
 
     public static async Task<int> RunAsync(LoadOptions options)
     {
@@ -60,6 +64,11 @@ public static class CoinLoad
         long credited = 0, spent = 0, httpOps = 0, ledgerOps = 0, coinOps = 0, refused = 0, errors = 0, games = 0;
         var httpLog = new LatencyLog();
         var ledgerLog = new LatencyLog();
+        var kindLogs = Kinds.Select(_ => new LatencyLog()).ToArray();
+        using var gc = new GcPauseLog();
+        await using var pool = new ThreadPoolLog();
+        var writer = host.Store as SqliteVontaStore;
+        var writerBefore = writer?.Statistics;
         var clock = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(options.Seconds);
 
@@ -68,6 +77,12 @@ public static class CoinLoad
             var random = new Random(index);
             var httpTicks = new List<long>(8192);
             var ledgerTicks = new List<long>(8192);
+            var kindTicks = Kinds.Select(_ => new List<long>(4096)).ToArray();
+            void Record(List<long> all, int kind, long ticks)
+            {
+                all.Add(ticks);
+                kindTicks[kind].Add(ticks);
+            }
             var nextVariant = 1;
             for (var n = 0; clock.Elapsed < end; n++)
             {
@@ -77,7 +92,7 @@ public static class CoinLoad
                     if (roll < 30)
                     {
                         var (answer, ticks) = await PostAsync<CoinOperationResult>(http, player, "api/economy/rewarded-video", new CoinOperationRequest($"clip-{n}"));
-                        httpTicks.Add(ticks);
+                        Record(httpTicks, 0, ticks);
                         Interlocked.Increment(ref httpOps);
                         Interlocked.Increment(ref coinOps);
                         if (answer is { Replayed: false }) Interlocked.Add(ref credited, settings.RewardedVideoCoins);
@@ -87,10 +102,10 @@ public static class CoinLoad
                     {
                         var product = StoreProduct.All[random.Next(4)];
                         var (receipt, payTicks) = await PostAsync<SandboxReceiptInfo>(http, player, "api/store/sandbox/purchase", new SandboxPurchaseRequest(product.ProductId));
-                        httpTicks.Add(payTicks);
+                        Record(httpTicks, 1, payTicks);
                         if (receipt is null) { Interlocked.Increment(ref errors); continue; }
                         var (answer, ticks) = await PostAsync<CoinOperationResult>(http, player, "api/economy/purchases/credit", new PurchaseCreditRequest($"buy-{n}", receipt));
-                        httpTicks.Add(ticks);
+                        Record(httpTicks, 2, ticks);
                         Interlocked.Add(ref httpOps, 2);
                         Interlocked.Increment(ref coinOps); // the payment request moves no coin; the credit does
                         if (answer is { Replayed: false }) Interlocked.Add(ref credited, product.Coins);
@@ -100,7 +115,7 @@ public static class CoinLoad
                     {
                         var variant = nextVariant;
                         var (answer, ticks) = await PostAsync<CoinOperationResult>(http, player, "api/economy/variants/purchase", new PurchaseVariantRequest($"variant-{variant}", variant));
-                        httpTicks.Add(ticks);
+                        Record(httpTicks, 3, ticks);
                         Interlocked.Increment(ref httpOps);
                         Interlocked.Increment(ref coinOps);
                         if (answer is { Replayed: false })
@@ -115,10 +130,10 @@ public static class CoinLoad
                         var fee = random.Next(1, 4);
                         var start = Stopwatch.GetTimestamp();
                         var result = await ledger.SpendAsync(player.PlayerId, $"fee-{n}", CoinReasons.TournamentFee, fee);
-                        ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
+                        Record(ledgerTicks, 4, Stopwatch.GetTimestamp() - start);
                         Interlocked.Increment(ref ledgerOps);
                         Interlocked.Increment(ref coinOps);
-                        if (result.Outcome == Vonta.Server.Storage.CoinChangeOutcome.Applied) Interlocked.Add(ref spent, fee);
+                        if (result.Outcome == CoinChangeOutcome.Applied) Interlocked.Add(ref spent, fee);
                         else Interlocked.Increment(ref refused);
                     }
                     else
@@ -129,7 +144,7 @@ public static class CoinLoad
                         var stake = random.Next(1, 4);
                         var start = Stopwatch.GetTimestamp();
                         var held = await stakes.HoldAsync(game, [player.PlayerId, other.PlayerId], stake);
-                        ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
+                        Record(ledgerTicks, 5, Stopwatch.GetTimestamp() - start);
                         Interlocked.Increment(ref ledgerOps);
                         Interlocked.Add(ref coinOps, 2);
                         if (!held.Held)
@@ -146,7 +161,7 @@ public static class CoinLoad
                         };
                         start = Stopwatch.GetTimestamp();
                         await stakes.SettleAsync(game, outcome);
-                        ledgerTicks.Add(Stopwatch.GetTimestamp() - start);
+                        Record(ledgerTicks, 6, Stopwatch.GetTimestamp() - start);
                         Interlocked.Increment(ref ledgerOps);
                         Interlocked.Increment(ref coinOps);
                         Interlocked.Increment(ref games);
@@ -159,14 +174,22 @@ public static class CoinLoad
             }
             httpLog.Add(httpTicks);
             ledgerLog.Add(ledgerTicks);
+            for (var k = 0; k < Kinds.Length; k++) kindLogs[k].Add(kindTicks[k]);
         })));
         var elapsed = clock.Elapsed;
+        var gcSummary = gc.Summary();
+        var poolSummary = await pool.SummaryAsync();
+        var writerSummary = writer != null && writerBefore != null ? $"writer   {writer.Statistics.Since(writerBefore)}" : null;
 
         var after = await host.Store.GetCoinTotalsAsync();
         var expected = before.Balances + before.Held + credited - spent;
         var actual = after.Balances + after.Held;
         Console.WriteLine(httpLog.Summary("http", elapsed));
         Console.WriteLine(ledgerLog.Summary("ledger", elapsed));
+        for (var k = 0; k < Kinds.Length; k++) Console.WriteLine("  " + kindLogs[k].Summary(Kinds[k], elapsed));
+        Console.WriteLine(gcSummary);
+        Console.WriteLine(poolSummary);
+        if (writerSummary != null) Console.WriteLine(writerSummary);
         Console.WriteLine($"coin ops {coinOps,9} in {elapsed.TotalSeconds:F1} s = {coinOps / elapsed.TotalSeconds:F0} ops/s (coin transactions; {httpOps} HTTP requests, {ledgerOps} ledger calls; {games} staked games; {refused} refused as short; {errors} errors)");
         Console.WriteLine($"coins    start {before.Balances + before.Held}, credited {credited}, spent {spent}, expected {expected}, counted {actual} (held now {after.Held}): {(actual == expected ? "0 coins made or lost" : $"{actual - expected} coins DIFFER")}");
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

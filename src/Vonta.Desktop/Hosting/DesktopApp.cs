@@ -252,7 +252,9 @@ internal static class DesktopApp
         var firstFrame = true;
         var cursorPointing = false;
         var wasMinimised = false;
-        var stats = options.FrameStats ? new FrameStats() : null;
+        using var stats = options.FrameStats ? new FrameStats(OpenFrameLog(options.FrameLog, log)) : null;
+        var pauseBefore = GC.GetTotalPauseDuration();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameClock = Stopwatch.StartNew();
         var lastReport = 0.0;
         while (!quit && !Raylib.WindowShouldClose())
@@ -325,7 +327,10 @@ internal static class DesktopApp
             {
                 // Asked once: reading the process start time allocates, and only the first frame counts.
                 if (stats.FirstFrameSeconds is null) stats.FirstFrameShown((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds);
-                if (!shotTaken) stats.Add(workEnd - frameStart, frameClock.Elapsed.TotalMilliseconds - frameStart);
+                var pause = GC.GetTotalPauseDuration();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                if (!shotTaken) stats.Add(workEnd - frameStart, frameClock.Elapsed.TotalMilliseconds - frameStart, (pause - pauseBefore).TotalMilliseconds, allocated - allocatedBefore);
+                (pauseBefore, allocatedBefore) = (pause, allocated);
                 if (frameClock.Elapsed.TotalSeconds - lastReport >= 10)
                 {
                     lastReport = frameClock.Elapsed.TotalSeconds;
@@ -340,6 +345,17 @@ internal static class DesktopApp
         online?.Dispose();
         if (rooms is not null) rooms.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         return exitCode;
+    }
+
+    private static StreamWriter? OpenFrameLog(string? path, Logger log)
+    {
+        if (path is null) return null;
+        try { return new StreamWriter(path, append: false); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"--frame-log: {path} cannot be written ({ex.Message}); the summary is printed without it");
+            return null;
+        }
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool FrameStats { get; init; }
+    /// <summary>With --frame-stats: every frame's timings as CSV rows in this file.</summary>
+    public string? FrameLog { get; init; }
     /// <summary>The computer plays side 0 too: the quick game runs by itself to its finish screen.</summary>
     public bool Autoplay { get; init; }
     /// <summary>The computer's strength in the quick game; null keeps the player's stored setting.</summary>
@@ -65,6 +67,7 @@ public sealed record DesktopOptions
           --server URL              play against this server instead of the built-in one
           --size WIDTHxHEIGHT       window size (default 1280x720; 1024x768 shows the tablet layout)
           --frame-stats             print frame timings, memory and start-up time (every 10 s and at exit)
+          --frame-log FILE          also write every frame's times, collector pause and allocation to FILE (CSV)
           --help                    this text
         """;
 
@@ -150,6 +153,11 @@ public sealed record DesktopOptions
                     o = o with { Width = w, Height = h };
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--frame-log":
+                    var log = Value();
+                    if (string.IsNullOrWhiteSpace(log)) throw new ArgumentException("--frame-log needs a file");
+                    o = o with { FrameLog = log, FrameStats = true };
+                    break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--difficulty":
                     var d = Value();

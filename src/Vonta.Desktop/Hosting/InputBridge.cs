@@ -7,7 +7,7 @@ using Vonta.Engine.Input;
 namespace Vonta.Desktop.Hosting;
 
 /// <summary>
-/// Mouse and keyboard into the engine: the mouse acts as a single finger, keys go to the focused
+/// Mouse, keyboard and dropped files into the engine: the mouse acts as a single finger, keys go to the focused
 /// field (with repeat while held), Esc goes through the UI so it leaves a field first and is Back otherwise.
 /// Reports whether the pointer is over the UI, so the board only sees clicks the UI did not take.
 /// </summary>
@@ -46,6 +46,9 @@ internal sealed class InputBridge
         if (released) input.PointerUp(canvas);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Wheel(wheel);
+
+        // Raylib keeps the dropped paths until they are read; GetDroppedFiles reads and frees them.
+        if (Raylib.IsFileDropped()) input.DropFiles(Raylib.GetDroppedFiles());
 
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

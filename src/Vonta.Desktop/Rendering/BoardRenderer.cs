@@ -68,8 +68,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h)) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild && !_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h)))
             action = StaticLayerAction.DrawDirect;
-        if (action == StaticLayerAction.DrawDirect) DrawStill(view, cam, w, h);
-        else _still!.CopyToScreen(w, h);
+        var over = action != StaticLayerAction.DrawDirect && _still!.BeginOver(w, h);
+        if (!over) DrawStill(view, cam, w, h);
 
         Raylib.BeginMode3D(cam);
         _lit.SetView(camera.Position);
@@ -83,6 +83,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
         Celebration.Draw(cam, _dotTex);
         Raylib.EndMode3D();
+        if (over) _still!.EndOver(w, h);
 
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
     }

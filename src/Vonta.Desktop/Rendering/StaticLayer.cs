@@ -4,32 +4,30 @@ using Raylib_cs;
 namespace Vonta.Desktop.Rendering;
 
 /// <summary>
-/// The still part of the board scene kept in a render texture with its depth, and copied to the screen
-/// by a framebuffer blit, so stones drawn over it are still hidden by the bowl walls they sit behind.
-/// Only for a window without multisampling: a blit cannot copy a plain texture into a multisampled screen.
+/// The still part of the board scene kept in a render texture with its depth, so stones drawn over it
+/// are still hidden by the bowl walls they sit behind. Only for a window without multisampling.
+/// Each frame the layer is copied, colour and depth, into a second render texture of the same formats,
+/// the moving parts are drawn into that, and it goes to the screen as one opaque picture. A copy
+/// between buffers of one format is a plain memory copy for a software renderer; a copy straight into
+/// the window's buffers, whose formats differ, goes through a shader pass for colour and another for
+/// depth and cost several times as much.
 /// </summary>
 internal sealed partial class StaticLayer : IDisposable
 {
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColourBit = 0x4000, DepthBit = 0x100;
-    private RenderTexture2D _target;
-    private bool _loaded;
+    private RenderTexture2D _target, _frame;
+    private bool _loaded, _frameLoaded;
 
     public StaticLayerPolicy Policy { get; } = new();
 
     /// <summary>Draws into the layer with the given drawing; false when no render texture could be made.</summary>
     public bool Render(int width, int height, Color clear, Action draw)
     {
-        if (!_loaded || _target.Texture.Width != width || _target.Texture.Height != height)
+        if (!Ensure(ref _target, ref _loaded, width, height))
         {
-            Release();
-            _target = Raylib.LoadRenderTexture(width, height);
-            _loaded = Raylib.IsRenderTextureValid(_target);
-            if (!_loaded)
-            {
-                Policy.Forget();
-                return false;
-            }
+            Policy.Forget();
+            return false;
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(clear);
@@ -38,14 +36,40 @@ internal sealed partial class StaticLayer : IDisposable
         return true;
     }
 
-    /// <summary>Copies the layer's colour and depth onto the screen.</summary>
-    public void CopyToScreen(int width, int height)
+    /// <summary>
+    /// Starts drawing the moving parts over a copy of the layer; false when the frame's texture cannot be
+    /// made (then nothing was begun and the caller draws the still part itself).
+    /// </summary>
+    public bool BeginOver(int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        if (!_loaded || !Ensure(ref _frame, ref _frameLoaded, width, height)) return false;
+        Raylib.BeginTextureMode(_frame);
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _frame.Id);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit | DepthBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        // Drawing goes on into the frame's texture.
+        Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Id);
+        return true;
+    }
+
+    /// <summary>Ends <see cref="BeginOver"/> and puts the frame on the screen.</summary>
+    public void EndOver(int width, int height)
+    {
+        Raylib.EndTextureMode();
+        // Opaque throughout: no blending to pay for. Render textures are stored bottom row first.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static bool Ensure(ref RenderTexture2D target, ref bool loaded, int width, int height)
+    {
+        if (loaded && target.Texture.Width == width && target.Texture.Height == height) return true;
+        if (loaded) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        loaded = Raylib.IsRenderTextureValid(target);
+        return loaded;
     }
 
     // Raylib-cs 7.0.2 declares rlBlitFramebuffer without its parameters; this is raylib's own signature.
@@ -55,7 +79,8 @@ internal sealed partial class StaticLayer : IDisposable
     private void Release()
     {
         if (_loaded) Raylib.UnloadRenderTexture(_target);
-        _loaded = false;
+        if (_frameLoaded) Raylib.UnloadRenderTexture(_frame);
+        _loaded = _frameLoaded = false;
         Policy.Forget();
     }
 

@@ -47,6 +47,16 @@ public sealed class UiInput(UiCanvas canvas)
     /// <summary>Escape with no field in focus: the game decides what going back means on each screen.</summary>
     public event Action? Back;
 
+    /// <summary>Files the player dropped on the window, as full paths in the order given.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>The host reports files dropped on the window; an empty drop is no event.</summary>
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (paths.Count > 0) FilesDropped?.Invoke(paths);
+    }
+
     public UiNode? HitTest(Vector2 canvasPoint) => Canvas.HitTest(canvasPoint);
 
     /// <summary>The control a press at this point would reach, or null if nothing (or a blocker) is there.</summary>

@@ -1,12 +1,14 @@
+using Vonta.Engine;
 using Vonta.Engine.Ui;
 
 namespace Vonta.Game.Menus;
 
-/// <summary>The ways into the review page: a button on the home page and one on the finish screen.</summary>
+/// <summary>The ways into the review page: a button on the home page, one on the finish screen, and a game file dropped on the window.</summary>
 public static class ReviewEntry
 {
-    public static void Attach(UIManager ui, ReviewMenu review)
+    public static void Attach(GameEngine engine, UIManager ui, ReviewMenu review)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(review);
         ui.homeMenu.Add(MenuStyle.Button("homeReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
@@ -21,6 +23,17 @@ public static class ReviewEntry
             ui.OnClick_FinishGameBackBtn();
             Open(ui, review);
         })).Anchor(UiAnchor.TopRight, 260, 80, -24, 24);
+        // A game file dropped on the window opens on the review page, unless a game is being played.
+        engine.Input.FilesDropped += paths =>
+        {
+            if (Core.GameManager.instance is { gameRunning: true })
+            {
+                engine.Log.Message($"{paths.Count} dropped file(s) not opened during a game");
+                return;
+            }
+            if (!review.IsOpen) Open(ui, review);
+            review.ImportFile(paths.FirstOrDefault(p => p.EndsWith(Rules.Records.GameNotation.Extension, StringComparison.OrdinalIgnoreCase)) ?? paths[0]);
+        };
         review.closed = () =>
         {
             ui.commonMenu.SetActive(true);

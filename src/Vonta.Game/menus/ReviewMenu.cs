@@ -13,7 +13,7 @@ namespace Vonta.Game.Menus;
 /// time on the real board (first, back, forward, last, or a click on the graph to jump), MASTER's
 /// evaluation after every move as a bar graph along the bottom with the moves where it fell most marked
 /// as mistakes, and the game as a text file: saved to a folder, copied to the clipboard, or read back
-/// from the clipboard. The evaluations are worked out off the main thread, the bars filling in as they come.
+/// from the clipboard or from a file dropped on the window. The evaluations are worked out off the main thread, the bars filling in as they come.
 /// </summary>
 public sealed class ReviewMenu
 {
@@ -262,6 +262,40 @@ public sealed class ReviewMenu
     }
 
     public void ImportFromClipboard() => Import(_engine.Input.Clipboard.GetText() ?? "");
+
+    /// <summary>The largest file read: the most the notation's longest text takes in UTF-8 (a whole game is a few kilobytes).</summary>
+    public const long MaxFileBytes = 4L * GameNotation.MaxChars;
+
+    /// <summary>
+    /// Reads a game file (one dropped on the window): a file that is not a game file, too large or
+    /// unreadable is refused with the reason, a malformed one with the line at fault, and nothing changes.
+    /// </summary>
+    public bool ImportFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var name = Path.GetFileName(path);
+        string text;
+        try
+        {
+            var file = new FileInfo(path);
+            if (!string.Equals(file.Extension, GameNotation.Extension, StringComparison.OrdinalIgnoreCase))
+                return Refuse("review_dropnotgame_Text", name);
+            if (file.Length > MaxFileBytes) return Refuse("review_droptoolarge_Text", name);
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Refuse("review_importfailed_Text", ex.Message);
+        }
+        return Import(text);
+    }
+
+    private bool Refuse(string key, string detail)
+    {
+        noteLabel.Show(key, detail);
+        _engine.Log.Warning($"Game not imported ({key}): {detail}");
+        return false;
+    }
 
     /// <summary>Reads a game file's text; a bad one is refused with the line at fault, and nothing changes.</summary>
     public bool Import(string text)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Vonta.Rules.Search;
 
@@ -18,11 +19,15 @@ public sealed class MasterSearch
     private const int MaxMoves = 2 * SearchBoard.Bowls;
     private const int NoMove = -1;
     private const int Infinity = WinScore + 1;
+    private const byte NoKiller = 255;
 
     private readonly TranspositionTable _tt;
-    private readonly SearchBoard[] _children = new SearchBoard[MaxPly * MaxMoves];
-    private readonly byte[] _moves = new byte[MaxPly * MaxMoves];
-    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[MaxPly * MaxMoves];
+    // Each ply's children, then one slot per ply for the remembered move, played before the others.
+    private readonly SearchBoard[] _children = new SearchBoard[MaxPly * MaxMoves + MaxPly];
+    private readonly byte[] _moves = new byte[MaxPly * MaxMoves + MaxPly];
+    private readonly SearchMoveEnd[] _ends = new SearchMoveEnd[MaxPly * MaxMoves + MaxPly];
+    /// <summary>Two quiet moves per ply that last cut the search off there.</summary>
+    private readonly byte[] _killers = new byte[2 * MaxPly];
     private readonly int[] _order = new int[MaxPly * MaxMoves];
     private readonly int[] _keys = new int[MaxPly * MaxMoves];
     private readonly int[] _history = new int[2 * MaxMoves];
@@ -101,9 +106,11 @@ public sealed class MasterSearch
         _maxNodes = limits.MaxNodes;
         _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : started + limits.BudgetMs * Stopwatch.Frequency / 1000;
         Array.Clear(_history);
+        Array.Fill(_killers, NoKiller);
     }
 
     /// <summary>One iteration at the root: the best move and score, and whether every move was searched.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Move, int Score, bool Finished) Root(in SearchBoard board, int side, int depth, int n)
     {
         var ttMove = _tt.Probe(board.Key(side), out var e) ? e.Move : NoMove;
@@ -113,7 +120,14 @@ public sealed class MasterSearch
         for (var k = 0; k < n; k++)
         {
             var i = _order[k];
-            var score = Value(i, side, depth, alpha, Infinity, 0);
+            int score;
+            if (k == 0 || _ends[i] != SearchMoveEnd.TurnPassed) score = Value(i, side, depth, alpha, Infinity, 0);
+            else
+            {
+                // The first move sets the mark; the others only need to be shown worse, unless one is not.
+                score = -Negamax(_children[i], 1 - side, depth - 1, -alpha - 1, -alpha, 1);
+                if (!_stopped && score > alpha) score = -Negamax(_children[i], 1 - side, depth - 1, -Infinity, -alpha, 1);
+            }
             if (_stopped) return (best, alpha, false);
             if (score > alpha)
             {
@@ -125,9 +139,10 @@ public sealed class MasterSearch
         return (best, alpha, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Negamax(in SearchBoard board, int side, int depth, int alpha, int beta, int ply)
     {
-        if ((++_visits & 1023) == 0 && OutOfTime()) _stopped = true;
+        if ((++_visits & 255) == 0 && OutOfTime()) _stopped = true;
         if (_stopped) return 0;
         if (depth <= 0) return Quiesce(board, side, alpha, beta, ply, _quiescence);
 
@@ -143,19 +158,46 @@ public sealed class MasterSearch
             }
         }
 
-        var n = Generate(board, side, ply);
-        if (n == 0) return -WinScore + ply;
-        Order(ply, side, board, n, ttMove);
-
         var alphaAtStart = alpha;
         var theirs = board.Total(1 - side);
         var best = -Infinity;
         var bestMove = NoMove;
+
+        // The remembered move often settles the node alone: it is played and searched before the
+        // other moves are even generated.
+        var ttSearched = false;
+        if (ttMove != NoMove && SearchSowing.IsPlayable(board, _shape, side, ttMove >> 1)
+            && ((ttMove & 1) == 1 || SearchSowing.NeedsDirection(board, _shape, side, ttMove >> 1)))
+        {
+            var slot = MaxPly * MaxMoves + ply;
+            Play(board, side, ttMove >> 1, ttMove & 1, slot);
+            var score = Value(slot, side, depth, alpha, beta, ply);
+            if (_stopped) return 0;
+            ttSearched = true;
+            best = score;
+            bestMove = ttMove;
+            if (score > alpha)
+            {
+                alpha = score;
+                if (alpha >= beta)
+                {
+                    Cutoff(side, ply, depth, slot, theirs);
+                    _tt.Store(key, depth, ToTable(best, ply), TtBound.Lower, bestMove);
+                    return best;
+                }
+            }
+        }
+
+        var n = Generate(board, side, ply);
+        if (n == 0) return -WinScore + ply;
+        Order(ply, side, board, n, ttMove);
+
         for (var k = 0; k < n; k++)
         {
             var slot = ply * MaxMoves + _order[ply * MaxMoves + k];
+            if (ttSearched && _moves[slot] == ttMove) continue;
             int score;
-            if (k == 0 || _ends[slot] != SearchMoveEnd.TurnPassed)
+            if (bestMove == NoMove || _ends[slot] != SearchMoveEnd.TurnPassed)
             {
                 score = Value(slot, side, depth, alpha, beta, ply);
             }
@@ -181,7 +223,7 @@ public sealed class MasterSearch
                     alpha = score;
                     if (alpha >= beta)
                     {
-                        _history[side * MaxMoves + bestMove] += depth * depth;
+                        Cutoff(side, ply, depth, slot, theirs);
                         break;
                     }
                 }
@@ -192,10 +234,23 @@ public sealed class MasterSearch
         return best;
     }
 
+    /// <summary>Remembers the move in <paramref name="slot"/> that cut the search off: its history, and as a killer when quiet.</summary>
+    private void Cutoff(int side, int ply, int depth, int slot, int theirsBefore)
+    {
+        var move = _moves[slot];
+        _history[side * MaxMoves + move] += depth * depth;
+        if (_ends[slot] == SearchMoveEnd.TurnPassed && _children[slot].Total(1 - side) == theirsBefore && _killers[2 * ply] != move)
+        {
+            _killers[2 * ply + 1] = _killers[2 * ply];
+            _killers[2 * ply] = move;
+        }
+    }
+
     /// <summary>
     /// The value of a position at the search's horizon: the side to move may stand on the evaluation or
     /// go on with a move that captures, for a few plies.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Quiesce(in SearchBoard board, int side, int alpha, int beta, int ply, int plies)
     {
         var standPat = Evaluate(board, side);
@@ -235,6 +290,7 @@ public sealed class MasterSearch
     }
 
     /// <summary>The value for the mover of the child in slot <paramref name="slot"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Value(int slot, int side, int depth, int alpha, int beta, int ply) => _ends[slot] switch
     {
         SearchMoveEnd.MoverWins => WinScore - (ply + 1),
@@ -244,6 +300,7 @@ public sealed class MasterSearch
     };
 
     /// <summary>Plays every move of <paramref name="side"/> into this ply's slots; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Generate(in SearchBoard board, int side, int ply)
     {
         var baseSlot = ply * MaxMoves;
@@ -265,22 +322,25 @@ public sealed class MasterSearch
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Play(in SearchBoard board, int side, int bowl, int direction, int slot)
     {
         _nodes++;
         ref var child = ref _children[slot];
         child = board;
-        var end = SearchSowing.Play(ref child, _shape, side, bowl, direction);
+        var root = slot < MaxMoves;
+        var end = SearchSowing.Play(ref child, _shape, side, bowl, direction, root ? SearchSowing.SafetyLimit : SearchSowing.TreeLimit);
         // A move that neither ends nor repeats within the sowing loop's reach (about one Wave move in
         // three thousand): the root's candidates get the rules core's own verdict; deeper in the tree,
         // where a slow verdict would cost more than the whole search, it counts as a draw, as the rules
         // core's endless-move limit judges such moves today.
-        if (end == SearchMoveEnd.TooLong) end = slot < MaxMoves ? _judge.Play(board, ref child, side, bowl, direction) : SearchMoveEnd.Draw;
+        if (end == SearchMoveEnd.TooLong) end = root ? _judge.Play(board, ref child, side, bowl, direction) : SearchMoveEnd.Draw;
         _ends[slot] = end;
         _moves[slot] = (byte)(bowl * 2 + direction);
     }
 
     /// <summary>Sorts this ply's moves: the remembered move, wins, bigger captures, then history. Returns the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Order(int ply, int side, in SearchBoard board, int n, int ttMove)
     {
         var baseSlot = ply * MaxMoves;
@@ -294,7 +354,15 @@ public sealed class MasterSearch
             if (move == ttMove) key = int.MaxValue;
             else if (_ends[slot] == SearchMoveEnd.MoverWins) key = int.MaxValue - 1;
             else if (_ends[slot] == SearchMoveEnd.OpponentWins) key = int.MinValue;
-            else key = ((theirsBefore - _children[slot].Total(opp)) << 20) + Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1);
+            else
+            {
+                var captured = theirsBefore - _children[slot].Total(opp);
+                // Captures by size, then this ply's killers, then the other quiet moves by history.
+                key = captured > 0 ? (captured << 21) + Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1)
+                    : move == _killers[2 * ply] ? (1 << 20) + 1
+                    : move == _killers[2 * ply + 1] ? 1 << 20
+                    : Math.Min(_history[side * MaxMoves + move], (1 << 20) - 1);
+            }
             _keys[slot] = key;
             // Insertion sort: at most 40 moves.
             var k = i;
@@ -308,6 +376,7 @@ public sealed class MasterSearch
         return baseSlot + _order[baseSlot];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Evaluate(in SearchBoard board, int side)
     {
         var opp = 1 - side;
@@ -316,13 +385,7 @@ public sealed class MasterSearch
         return score;
     }
 
-    private int Playable(in SearchBoard board, int side)
-    {
-        var min = Math.Max(1, _shape.Min);
-        var count = 0;
-        for (var i = side * SearchBoard.Bowls; i < (side + 1) * SearchBoard.Bowls; i++) if (board.Counts[i] >= min) count++;
-        return count;
-    }
+    private int Playable(in SearchBoard board, int side) => new SideWords(board, side).AtLeast(_shape.Min).Occupied;
 
     private bool OutOfTime() =>
         CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Stopwatch.GetTimestamp() >= _deadline);

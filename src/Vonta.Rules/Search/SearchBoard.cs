@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vonta.Rules.Search;
@@ -25,13 +26,7 @@ public struct SearchBoard
         else King1 = (sbyte)bowl;
     }
 
-    public readonly int Total(int side)
-    {
-        var sum = 0;
-        var from = side * Bowls;
-        for (var i = from; i < from + Bowls; i++) sum += Counts[i];
-        return sum;
-    }
+    public readonly int Total(int side) => new SideWords(this, side).Total;
 
     public static SearchBoard From(BoardState board)
     {
@@ -66,6 +61,7 @@ public struct SearchBoard
     }
 
     /// <summary>A 64-bit key of the position with the side to move, for the transposition table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly ulong Key(int sideToMove)
     {
         ReadOnlySpan<byte> cells = Counts;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vonta.Rules.Search;
 
 /// <summary>
@@ -18,10 +20,20 @@ public static class SearchSowing
     /// <summary>Far beyond any move that ends or repeats in practice; a move reaching it is handed to the rules core.</summary>
     public const int SafetyLimit = 1 << 14;
 
+    /// <summary>
+    /// The limit inside a search tree. No move that ends has been seen past a few hundred sowings (the
+    /// longest in thousands of random wave games is 225), so a move this long is all but surely endless;
+    /// stopping here rather than at <see cref="SafetyLimit"/> spares the search most of the time such
+    /// moves cost it.
+    /// </summary>
+    public const int TreeLimit = 1 << 11;
+
     private const int Bowls = SearchBoard.Bowls;
 
     /// <param name="direction">0 towards decreasing numbers, 1 increasing; one-way sowing ignores it.</param>
-    public static SearchMoveEnd Play(ref SearchBoard b, in SowingShape v, int side, int bowl, int direction)
+    /// <param name="limit">Sowings after which the move stops as <see cref="SearchMoveEnd.TooLong"/>, at least <see cref="TrackFrom"/>.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SearchMoveEnd Play(ref SearchBoard b, in SowingShape v, int side, int bowl, int direction, int limit = SafetyLimit)
     {
         var opp = 1 - side;
         var mine = side * Bowls;
@@ -49,7 +61,7 @@ public static class SearchSowing
                     if (sowings > TrackFrom) power <<= 1;
                     sinceSaved = 0;
                 }
-                if (sowings == SafetyLimit) return SearchMoveEnd.TooLong;
+                if (sowings >= limit) return SearchMoveEnd.TooLong;
             }
             int landing;
             if (kingStep)
@@ -73,11 +85,12 @@ public static class SearchSowing
                         b.Counts[mine + pos] = 0;
                         if (b.KingBowl(side) == pos) b.SetKing(side, -1);
                     }
+                    ref var side0 = ref Unsafe.Add(ref Unsafe.As<BowlCounts, byte>(ref b.Counts), mine);
                     for (; inHand > 0; inHand--)
                     {
                         landing += step;
                         if (landing >= Bowls) landing -= Bowls;
-                        b.Counts[mine + landing]++;
+                        Unsafe.Add(ref side0, landing)++;
                     }
                     if (carryingKing) b.SetKing(side, landing);
                 }
@@ -132,6 +145,7 @@ public static class SearchSowing
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static SearchMoveEnd TurnEnd(ref SearchBoard b, in SowingShape v, int side)
     {
         var opp = 1 - side;
@@ -149,25 +163,17 @@ public static class SearchSowing
         return x.SequenceEqual(y) && a.King0 == b.King0 && a.King1 == b.King1;
     }
 
-    public static bool HasBowlOfTwo(in SearchBoard b, int side)
-    {
-        var from = side * Bowls;
-        for (var i = from; i < from + Bowls; i++) if (b.Counts[i] >= 2) return true;
-        return false;
-    }
+    public static bool HasBowlOfTwo(in SearchBoard b, int side) => new SideWords(b, side).HasTwo;
 
     /// <summary>Either draw pattern of the wave variants, seen from the mover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsDrawSituation(in SearchBoard b, int side, int min)
     {
-        var mine = side * Bowls;
-        var theirs = (1 - side) * Bowls;
-        var evenOdd = true;
-        for (var i = 1; i < Bowls && evenOdd; i += 2) if (b.Counts[mine + i] >= min) evenOdd = false;
-        for (var i = 11; i < Bowls && evenOdd; i += 2) if (b.Counts[theirs + i] >= min) evenOdd = false;
-        if (evenOdd) return true;
-        for (var i = 10; i < Bowls; i += 2) if (b.Counts[theirs + i] >= min) return false;
-        for (var i = 0; i < Bowls; i += 2) if (b.Counts[mine + i] >= min) return false;
-        return true;
+        var mine = new SideWords(b, side).AtLeast(min);
+        var theirs = new SideWords(b, 1 - side).AtLeast(min);
+        // Nothing playable on the mover's odd bowls nor the opponent's odd inner bowls, or the same on the evens.
+        return !(mine.AnyOdd(fromEleven: false) || theirs.AnyOdd(fromEleven: true))
+            || !(mine.AnyEven(fromTen: false) || theirs.AnyEven(fromTen: true));
     }
 
     /// <summary>Whether <paramref name="bowl"/> may be played by <paramref name="side"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Vonta.Rules.Search;
 
 /// <summary>
@@ -21,12 +22,14 @@ public sealed class TranspositionTable
 
     public void Clear() => Array.Clear(_entries);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Probe(ulong key, out TtEntry entry)
     {
         entry = _entries[(int)(key & _mask)];
         return entry.Key == key && entry.Bound != TtBound.None;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Store(ulong key, int depth, int score, TtBound bound, int move)
     {
         ref var e = ref _entries[(int)(key & _mask)];

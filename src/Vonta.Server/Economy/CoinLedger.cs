@@ -128,6 +128,14 @@ public sealed partial class CoinLedger(IVontaStore store, VontaSettings settings
         return store.HoldStakeAsync(gameId, playerId, amount, NowMs, ct);
     }
 
+    /// <summary>Holds a game's stake from every player in one transaction, or from none (see <see cref="IGameStakes.HoldAsync"/>).</summary>
+    public Task<StakeHoldOutcome> HoldStakesAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance = false, CancellationToken ct = default)
+    {
+        // A bad amount is refused as the first player's, as a hold of it alone would be.
+        if (stake is < 1 or > MaxOperationAmount) return Task.FromResult(new StakeHoldOutcome(playerIds.Count == 0, playerIds.FirstOrDefault()));
+        return store.HoldStakesAsync(gameId, playerIds, stake, upToBalance, NowMs, ct);
+    }
+
     /// <summary>Pays a game's held stakes out as it ended; a game settled before pays nothing again.</summary>
     public Task<IReadOnlyList<StakePayout>> SettleAsync(string gameId, GameSettlement settlement, CancellationToken ct = default) =>
         store.SettleStakesAsync(gameId, stakes => Split(stakes, settlement), NowMs, ct);

@@ -19,17 +19,10 @@ public sealed class LedgerGameStakes(CoinLedger ledger, IVontaStore store) : IGa
     public async Task<StakeHoldOutcome> HoldAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance = false, CancellationToken ct = default)
     {
         if (stake <= 0) return new StakeHoldOutcome(true);
-        foreach (var playerId in playerIds)
-        {
-            var amount = upToBalance ? Math.Min(stake, await BalanceAsync(playerId, ct)) : stake;
-            if (amount <= 0) continue;
-            var held = await ledger.HoldStakeAsync(gameId, playerId, amount, ct);
-            if (held.Succeeded) continue;
-            if (upToBalance && held.Outcome == CoinChangeOutcome.InsufficientCoins) continue; // spent meanwhile: plays unstaked
-            await ledger.SettleAsync(gameId, GameSettlement.Abandoned(), ct);
-            return new StakeHoldOutcome(false, playerId);
-        }
-        return new StakeHoldOutcome(true);
+        var outcome = await ledger.HoldStakesAsync(gameId, playerIds, stake, upToBalance, ct);
+        // Nothing of this call was held; a hold left from an earlier call for the game goes back too.
+        if (!outcome.Held) await ledger.SettleAsync(gameId, GameSettlement.Abandoned(), ct);
+        return outcome;
     }
 
     public Task<IReadOnlyList<StakePayout>> SettleAsync(string gameId, GameSettlement settlement, CancellationToken ct = default) =>

@@ -179,9 +179,15 @@ public sealed class FrameConnection
         }
         if (++_framesInWindow <= _options.MaxFramesPerSecond) return;
         var wait = 1000 - (now - _windowStartMs);
-        if (wait > 0) await Task.Delay((int)wait, ct);
+        // The client is not idle while its frames wait here: its idle time counts from when reading resumes.
+        if (wait > 0)
+        {
+            LastSeenMs = now + wait;
+            await Task.Delay((int)wait, ct);
+        }
         _windowStartMs = Environment.TickCount64;
         _framesInWindow = 1;
+        LastSeenMs = Math.Max(LastSeenMs, _windowStartMs);
     }
 
     /// <summary>Called once the receive loop is done: close (after what is queued), then read until the client's close arrives.</summary>

@@ -105,6 +105,12 @@ public interface IVontaStore : IAsyncDisposable
     Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default);
 
     /// <summary>
+    /// Holds <paramref name="stake"/> from every player in one transaction, or from none (the answer names who
+    /// could not pay). With <paramref name="upToBalance"/> a player short of it stakes what it has.
+    /// </summary>
+    Task<Economy.StakeHoldOutcome> HoldStakesAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance, long nowMs, CancellationToken ct = default);
+
+    /// <summary>
     /// Pays out the game's unsettled stakes as <paramref name="decide"/> splits them (the split must add up to
     /// the stakes), in one transaction; a game already settled pays nothing again.
     /// </summary>

@@ -10,7 +10,11 @@ public sealed class PostgresVontaStore : SqlVontaStore
 
     public PostgresVontaStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // The store runs the same few statements all day: let the server keep their plans, unless the operator chose otherwise.
+        // (ContainsKey answers true for any keyword the builder knows; Keys holds only those the string set.)
+        if (!settings.Keys.Cast<string>().Contains("Max Auto Prepare", StringComparer.OrdinalIgnoreCase)) settings.MaxAutoPrepare = 64;
+        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     protected override string BlobType => "BYTEA";

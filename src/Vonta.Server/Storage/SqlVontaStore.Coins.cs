@@ -60,33 +60,12 @@ public abstract partial class SqlVontaStore
     /// </summary>
     private async Task<CoinChangeResult> ApplyInTransactionAsync(DbConnection c, DbTransaction tx, CoinChange change, long nowMs, CancellationToken ct)
     {
-        var locked = await Scalar(c, tx, "UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @id RETURNING data_version",
-            ct, ("@id", change.PlayerId));
-        if (locked == null) return new CoinChangeResult(CoinChangeOutcome.PlayerNotFound, 0);
-        var balance = await ReadBalanceAsync(c, tx, change.PlayerId, ct);
-
-        bool? sameAsBefore = null;
-        await using (var previous = Command(c, tx, "SELECT reason, amount, reference FROM vt_coin_ops WHERE player_id = @p AND op_id = @o",
-            ("@p", change.PlayerId), ("@o", change.OpId)))
-        await using (var reader = await previous.ExecuteReaderAsync(ct))
-        {
-            if (await reader.ReadAsync(ct))
-                sameAsBefore = reader.GetString(0) == change.Reason && reader.GetInt64(1) == change.Delta
-                               && (reader.IsDBNull(2) ? null : reader.GetString(2)) == change.Reference;
-        }
-        if (sameAsBefore is { } same)
-        {
-            var outcome = same ? CoinChangeOutcome.Replayed : CoinChangeOutcome.OperationIdReused;
-            return new CoinChangeResult(outcome, balance, await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct));
-        }
-
-        if (change.DailyLimit is { } limit)
-        {
-            var used = Convert.ToInt64(await Scalar(c, tx,
-                "SELECT COUNT(*) FROM vt_coin_ops WHERE player_id = @p AND reason = @r AND created_ms >= @since",
-                ct, ("@p", change.PlayerId), ("@r", change.Reason), ("@since", change.WindowStartMs)));
-            if (used >= limit) return new CoinChangeResult(CoinChangeOutcome.LimitReached, balance);
-        }
+        var state = (await LockAndReadAsync(c, tx, [change], ct))[0];
+        if (Check(change, state) is { } refused)
+            return refused.Outcome == CoinChangeOutcome.Replayed
+                ? refused with { LevelData = await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct) }
+                : refused;
+        var balance = state.Balance;
 
         if (change.ReceiptId is { } receiptId)
         {
@@ -103,9 +82,8 @@ public abstract partial class SqlVontaStore
             }
         }
 
+        if (CheckBalance(change, balance) is { } tooFew) return tooFew;
         var after = balance + change.Delta;
-        if (after < 0) return new CoinChangeResult(CoinChangeOutcome.InsufficientCoins, balance);
-        if (after > MaxBalance) return new CoinChangeResult(CoinChangeOutcome.BalanceTooLarge, balance);
 
         string? levelData = null;
         if (change.UnlockVariant is { } variant)
@@ -118,31 +96,155 @@ public abstract partial class SqlVontaStore
             await UpsertEntryAsync(c, tx, change.PlayerId, LevelDataKey, levelData, nowMs, ct);
         }
         if (change.SetAdsFree) await UpsertEntryAsync(c, tx, change.PlayerId, ShowAdsKey, "false", nowMs, ct);
-        await UpsertEntryAsync(c, tx, change.PlayerId, CoinsKey, after.ToString(CultureInfo.InvariantCulture), nowMs, ct);
-        await Exec(c, tx,
-            "INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p, @o, @r, @a, @b, @ref, @t)",
-            ct, ("@p", change.PlayerId), ("@o", change.OpId), ("@r", change.Reason), ("@a", change.Delta), ("@b", after),
-            ("@ref", change.Reference), ("@t", nowMs));
+        await WriteChangesAsync(c, tx, [new CoinWrite(change, after)], nowMs, ct);
         return new CoinChangeResult(CoinChangeOutcome.Applied, after, levelData);
     }
 
-    private static async Task<long> ReadBalanceAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct)
+    /// <summary>
+    /// Changes of several players (a game's stakes, its payout) in one caller's transaction: every row locked and
+    /// read in one command, every write in another, so the rows stay locked for two round trips of a server
+    /// database whatever the number of players. Each change is checked as a change of its own would be; the
+    /// results come in the order of <paramref name="changes"/>, and only Applied ones were written.
+    /// </summary>
+    /// <param name="heldStakes">For a game's holds: each applied change also records its stake (the amount taken) for the game in its Reference.</param>
+    private static async Task<CoinChangeResult[]> ApplyAllInTransactionAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes,
+        bool heldStakes, long nowMs, CancellationToken ct)
     {
-        var text = await ReadEntryAsync(c, tx, playerId, CoinsKey, ct);
-        // Records written before the server kept the coins may hold a fraction; the ledger counts whole coins.
-        return text != null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+        var states = await LockAndReadAsync(c, tx, changes, ct);
+        var results = new CoinChangeResult[changes.Count];
+        var writes = new List<CoinWrite>();
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
+            if ((Check(change, states[i]) ?? CheckBalance(change, states[i].Balance)) is { } refused)
+            {
+                results[i] = refused;
+                continue;
+            }
+            var after = states[i].Balance + change.Delta;
+            writes.Add(new CoinWrite(change, after, heldStakes ? -change.Delta : null));
+            results[i] = new CoinChangeResult(CoinChangeOutcome.Applied, after);
+        }
+        if (writes.Count > 0) await WriteChangesAsync(c, tx, writes, nowMs, ct);
+        return results;
+    }
+
+    /// <summary>A player's coins as a change finds them: whether the player exists, the balance, an earlier operation of the same id, the changes of its reason in its window.</summary>
+    private sealed record CoinState(bool Found, long Balance, string? PreviousReason, long PreviousAmount, string? PreviousReference, long Used);
+
+    /// <summary>One applied change's writes: the new balance, its operation row, and for a held stake its stake row.</summary>
+    private sealed record CoinWrite(CoinChange Change, long After, long? HeldStake = null);
+
+    /// <summary>
+    /// Locks the players' rows (one statement each, in id order, so two transactions sharing players cannot lock
+    /// them crosswise) and reads each change's state, all in one command. The players must be distinct.
+    /// </summary>
+    private static async Task<CoinState[]> LockAndReadAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes, CancellationToken ct)
+    {
+        if (changes.Select(x => x.PlayerId).Distinct(StringComparer.Ordinal).Count() != changes.Count)
+            throw new ArgumentException("Each player may have one change in a transaction.", nameof(changes));
+        var lockOrder = Enumerable.Range(0, changes.Count).OrderBy(i => changes[i].PlayerId, StringComparer.Ordinal).ToArray();
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object?)> { ("@k", CoinsKey) };
+        foreach (var i in lockOrder)
+            sql.Append(CultureInfo.InvariantCulture, $"UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @p{i} RETURNING player_id; ");
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
+            sql.Append("SELECT u.data_value, o.reason, o.amount, o.reference");
+            if (change.DailyLimit != null)
+            {
+                sql.Append(CultureInfo.InvariantCulture, $", (SELECT COUNT(*) FROM vt_coin_ops WHERE player_id = @p{i} AND reason = @r{i} AND created_ms >= @since{i})");
+                parameters.Add(($"@r{i}", change.Reason));
+                parameters.Add(($"@since{i}", change.WindowStartMs));
+            }
+            sql.Append(CultureInfo.InvariantCulture,
+                $" FROM (SELECT 1 AS one) AS one LEFT JOIN vt_user_data u ON u.player_id = @p{i} AND u.data_key = @k LEFT JOIN vt_coin_ops o ON o.player_id = @p{i} AND o.op_id = @o{i}; ");
+            parameters.Add(($"@p{i}", change.PlayerId));
+            parameters.Add(($"@o{i}", change.OpId));
+        }
+
+        var found = new bool[changes.Count];
+        var states = new CoinState[changes.Count];
+        await using var command = Command(c, tx, sql.ToString(), [.. parameters]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        for (var n = 0; n < lockOrder.Length; n++)
+        {
+            if (n > 0 && !await reader.NextResultAsync(ct)) throw new InvalidOperationException("A lock statement answered nothing.");
+            while (await reader.ReadAsync(ct)) found[lockOrder[n]] = true;
+        }
+        for (var i = 0; i < changes.Count; i++)
+        {
+            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct)) throw new InvalidOperationException("The balance query answered no row.");
+            states[i] = new CoinState(found[i], ParseBalance(reader.IsDBNull(0) ? null : reader.GetString(0)),
+                reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? 0 : reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+                changes[i].DailyLimit != null ? Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture) : 0);
+        }
+        return states;
+    }
+
+    /// <summary>The refusals any change meets before its own steps: no such player, an operation id used before, the daily limit.</summary>
+    private static CoinChangeResult? Check(CoinChange change, CoinState state)
+    {
+        if (!state.Found) return new CoinChangeResult(CoinChangeOutcome.PlayerNotFound, 0);
+        if (state.PreviousReason != null)
+        {
+            var same = state.PreviousReason == change.Reason && state.PreviousAmount == change.Delta && state.PreviousReference == change.Reference;
+            return new CoinChangeResult(same ? CoinChangeOutcome.Replayed : CoinChangeOutcome.OperationIdReused, state.Balance);
+        }
+        if (change.DailyLimit is { } limit && state.Used >= limit) return new CoinChangeResult(CoinChangeOutcome.LimitReached, state.Balance);
+        return null;
+    }
+
+    private static CoinChangeResult? CheckBalance(CoinChange change, long balance)
+    {
+        var after = balance + change.Delta;
+        if (after < 0) return new CoinChangeResult(CoinChangeOutcome.InsufficientCoins, balance);
+        if (after > MaxBalance) return new CoinChangeResult(CoinChangeOutcome.BalanceTooLarge, balance);
+        return null;
+    }
+
+    /// <summary>Every applied change's balance, operation row and stake row, in one command.</summary>
+    private static async Task WriteChangesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinWrite> writes, long nowMs, CancellationToken ct)
+    {
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object?)> { ("@k", CoinsKey), ("@t", nowMs) };
+        for (var i = 0; i < writes.Count; i++)
+        {
+            var (change, after, stake) = writes[i];
+            sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p{i}, @k, @v{i}, @t, 1) ")
+                .Append("ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1; ");
+            sql.Append(CultureInfo.InvariantCulture,
+                $"INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p{i}, @o{i}, @r{i}, @a{i}, @b{i}, @ref{i}, @t); ");
+            parameters.AddRange([($"@p{i}", change.PlayerId), ($"@v{i}", after.ToString(CultureInfo.InvariantCulture)), ($"@o{i}", change.OpId),
+                ($"@r{i}", change.Reason), ($"@a{i}", change.Delta), ($"@b{i}", after), ($"@ref{i}", change.Reference)]);
+            if (stake is { } held)
+            {
+                sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@ref{i}, @p{i}, @s{i}, 0, @t); ");
+                parameters.Add(($"@s{i}", held));
+            }
+        }
+        await Exec(c, tx, sql.ToString(), ct, [.. parameters]);
+    }
+
+    private static async Task<long> ReadBalanceAsync(DbConnection c, DbTransaction tx, string playerId, CancellationToken ct) =>
+        ParseBalance(await ReadEntryAsync(c, tx, playerId, CoinsKey, ct));
+
+    // Records written before the server kept the coins may hold a fraction; the ledger counts whole coins.
+    private static long ParseBalance(string? text) =>
+        text != null && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
             ? (long)Math.Clamp(Math.Floor(value), 0, MaxBalance)
             : 0;
-    }
 
     private static async Task<string?> ReadEntryAsync(DbConnection c, DbTransaction tx, string playerId, string key, CancellationToken ct) =>
         (string?)await Scalar(c, tx, "SELECT data_value FROM vt_user_data WHERE player_id = @p AND data_key = @k", ct, ("@p", playerId), ("@k", key));
 
+    private const string UpsertEntrySql =
+        "INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p, @k, @v, @t, 1) " +
+        "ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1";
+
     private static Task<int> UpsertEntryAsync(DbConnection c, DbTransaction tx, string playerId, string key, string value, long nowMs, CancellationToken ct) =>
-        Exec(c, tx,
-            "INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p, @k, @v, @t, 1) " +
-            "ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1",
-            ct, ("@p", playerId), ("@k", key), ("@v", value), ("@t", nowMs));
+        Exec(c, tx, UpsertEntrySql, ct, ("@p", playerId), ("@k", key), ("@v", value), ("@t", nowMs));
 
     public Task<string?> EnsureLevelDataAsync(string playerId, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
@@ -163,32 +265,56 @@ public abstract partial class SqlVontaStore
     public Task<CoinChangeResult> HoldStakeAsync(string gameId, string playerId, long amount, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync(async (c, tx) =>
         {
-            var result = await ApplyInTransactionAsync(c, tx,
-                new CoinChange(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId), nowMs, ct);
+            var result = (await ApplyAllInTransactionAsync(c, tx, [StakeChange(gameId, playerId, amount)], heldStakes: true, nowMs, ct))[0];
             if (result.Outcome != CoinChangeOutcome.Applied) throw new RollbackRequested(result);
-            await Exec(c, tx, "INSERT INTO vt_stakes (game_id, player_id, amount, settled, created_ms) VALUES (@g, @p, @a, 0, @t)",
-                ct, ("@g", gameId), ("@p", playerId), ("@a", amount), ("@t", nowMs));
             return result;
         }, ct);
+
+    public Task<StakeHoldOutcome> HoldStakesAsync(string gameId, IReadOnlyList<string> playerIds, long stake, bool upToBalance, long nowMs, CancellationToken ct = default) =>
+        DurableWriteAsync(async (c, tx) =>
+        {
+            var players = playerIds.Distinct(StringComparer.Ordinal).ToList();
+            var changes = players.Select(p => StakeChange(gameId, p, stake)).ToList();
+            if (upToBalance)
+            {
+                // A player short of the stake stakes what it has; the balances are read before the locks, and a
+                // balance spent meanwhile shows as too short below: that player then plays unstaked.
+                var balances = new List<long>();
+                foreach (var player in players) balances.Add(await ReadBalanceAsync(c, tx, player, ct));
+                changes = changes.Select((x, i) => x with { Delta = -Math.Min(stake, balances[i]) }).Where(x => x.Delta < 0).ToList();
+            }
+            var results = changes.Count == 0 ? [] : await ApplyAllInTransactionAsync(c, tx, changes, heldStakes: true, nowMs, ct);
+            var shortPlayers = new HashSet<string>(StringComparer.Ordinal);
+            for (var i = 0; i < results.Length; i++)
+            {
+                if (results[i].Succeeded) continue;
+                // A random game's player whose coins went meanwhile: nothing of it was written, it plays unstaked.
+                if (upToBalance && results[i].Outcome == CoinChangeOutcome.InsufficientCoins) continue;
+                shortPlayers.Add(changes[i].PlayerId);
+            }
+            // Every stake or none: the answer names the first player, in the caller's order, who could not pay.
+            if (shortPlayers.Count > 0) throw new RollbackRequested(new StakeHoldOutcome(false, playerIds.First(shortPlayers.Contains)));
+            return new StakeHoldOutcome(true);
+        }, ct);
+
+    private static CoinChange StakeChange(string gameId, string playerId, long amount) =>
+        new(playerId, "stake:" + gameId, CoinReasons.Stake, -amount, gameId);
 
     public Task<IReadOnlyList<StakePayout>> SettleStakesAsync(string gameId, Func<IReadOnlyList<StakeRow>, IReadOnlyList<StakePayout>> decide, long nowMs, CancellationToken ct = default) =>
         DurableWriteAsync<IReadOnlyList<StakePayout>>(async (c, tx) =>
         {
-            var held = await ReadStakesAsync(c, tx, gameId, ct);
-            var open = held.Where(s => !s.Settled).ToList();
+            // The open stakes are marked settled and read in one statement, which also locks them.
+            var open = await SettleOpenStakesAsync(c, tx, gameId, ct);
             if (open.Count == 0) return [];
             var payouts = decide(open);
             if (payouts.Sum(p => p.Amount) != open.Sum(s => s.Amount))
                 throw new InvalidOperationException($"Payouts of game {gameId} do not add up to its stakes.");
-            await Exec(c, tx, "UPDATE vt_stakes SET settled = 1 WHERE game_id = @g AND settled = 0", ct, ("@g", gameId));
-            // Players in id order, so two settlements sharing players cannot lock them crosswise.
-            foreach (var payout in payouts.Where(p => p.Amount > 0).OrderBy(p => p.PlayerId, StringComparer.Ordinal))
-            {
-                var result = await ApplyInTransactionAsync(c, tx,
-                    new CoinChange(payout.PlayerId, "settle:" + gameId, payout.Reason, payout.Amount, gameId), nowMs, ct);
-                if (result.Outcome != CoinChangeOutcome.Applied)
-                    throw new InvalidOperationException($"Paying {payout.Amount} of game {gameId} to {payout.PlayerId} failed: {result.Outcome}.");
-            }
+            var paid = payouts.Where(p => p.Amount > 0).ToList();
+            var results = paid.Count == 0 ? [] : await ApplyAllInTransactionAsync(c, tx,
+                paid.Select(p => new CoinChange(p.PlayerId, "settle:" + gameId, p.Reason, p.Amount, gameId)).ToList(), heldStakes: false, nowMs, ct);
+            for (var i = 0; i < results.Length; i++)
+                if (results[i].Outcome != CoinChangeOutcome.Applied)
+                    throw new InvalidOperationException($"Paying {paid[i].Amount} of game {gameId} to {paid[i].PlayerId} failed: {results[i].Outcome}.");
             return payouts;
         }, ct);
 
@@ -196,12 +322,14 @@ public abstract partial class SqlVontaStore
         await ReadAllAsync("SELECT game_id, player_id, amount, settled FROM vt_stakes WHERE game_id = @g ORDER BY player_id",
             r => new StakeRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) == 1), ct, ("@g", gameId));
 
-    private static async Task<List<StakeRow>> ReadStakesAsync(DbConnection c, DbTransaction tx, string gameId, CancellationToken ct)
+    /// <summary>The game's unsettled stakes, in player order, now marked settled (as they were before: open).</summary>
+    private static async Task<List<StakeRow>> SettleOpenStakesAsync(DbConnection c, DbTransaction tx, string gameId, CancellationToken ct)
     {
-        await using var command = Command(c, tx, "SELECT game_id, player_id, amount, settled FROM vt_stakes WHERE game_id = @g ORDER BY player_id", ("@g", gameId));
+        await using var command = Command(c, tx, "UPDATE vt_stakes SET settled = 1 WHERE game_id = @g AND settled = 0 RETURNING player_id, amount", ("@g", gameId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<StakeRow>();
-        while (await reader.ReadAsync(ct)) rows.Add(new StakeRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) == 1));
+        while (await reader.ReadAsync(ct)) rows.Add(new StakeRow(gameId, reader.GetString(0), reader.GetInt64(1), false));
+        rows.Sort((x, y) => string.CompareOrdinal(x.PlayerId, y.PlayerId));
         return rows;
     }
 

@@ -188,7 +188,7 @@ public abstract partial class SqlVontaStore : IVontaStore, IGameResultStore
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
+        var command = (connection as IStatementCache)?.Rent(sql) ?? connection.CreateCommand();
         command.CommandText = sql;
         command.Transaction = tx;
         foreach (var (name, value) in parameters)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -47,12 +48,18 @@ public sealed class SqliteVontaStore : SqlVontaStore
 
     private long _syncedCommits;
 
+    /// <summary>What the writer has done since the store opened: batches, writes, and where its time went.</summary>
+    public WriterStatistics Statistics => _statistics.Snapshot();
+
+    private readonly WriterStatistics.Counter _statistics = new();
+
     protected override string BlobType => "BLOB";
     protected override string BigIntType => "INTEGER";
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    protected override Task<DbConnection> OpenAsync(CancellationToken ct) => OpenAsync(new SqliteConnection(_connectionString), ct);
+
+    private static async Task<DbConnection> OpenAsync(SqliteConnection connection, CancellationToken ct)
     {
-        var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         await using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
@@ -67,7 +74,7 @@ public sealed class SqliteVontaStore : SqlVontaStore
             DbConnection? writer = null;
             try
             {
-                writer = await OpenAsync(ct);
+                writer = await OpenAsync(new StatementCachingConnection(_connectionString), ct);
                 await CheckIntegrityAsync(writer, ct);
                 await using (var wal = writer.CreateCommand())
                 {
@@ -142,6 +149,7 @@ public sealed class SqliteVontaStore : SqlVontaStore
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var job)) batch.Add(job);
+            var started = Stopwatch.GetTimestamp();
             var results = new (object? Value, Exception? Error)[batch.Count];
             try
             {
@@ -157,16 +165,16 @@ public sealed class SqliteVontaStore : SqlVontaStore
                 await using var tx = await connection.BeginTransactionAsync();
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    await tx.SaveAsync("w");
+                    await RunAsync(connection, tx, "SAVEPOINT w");
                     try
                     {
                         results[i] = (await batch[i].Work(connection, tx), null);
-                        await tx.ReleaseAsync("w");
+                        await RunAsync(connection, tx, "RELEASE w");
                     }
                     catch (RollbackRequested rollback)
                     {
-                        await tx.RollbackAsync("w");
-                        await tx.ReleaseAsync("w");
+                        await RunAsync(connection, tx, "ROLLBACK TO w");
+                        await RunAsync(connection, tx, "RELEASE w");
                         results[i] = (rollback.Result, null);
                     }
                     catch (Exception e) when (IsStorageFull(e))
@@ -176,12 +184,14 @@ public sealed class SqliteVontaStore : SqlVontaStore
                     }
                     catch (Exception e)
                     {
-                        await tx.RollbackAsync("w");
-                        await tx.ReleaseAsync("w");
+                        await RunAsync(connection, tx, "ROLLBACK TO w");
+                        await RunAsync(connection, tx, "RELEASE w");
                         results[i] = (null, e);
                     }
                 }
+                var committing = Stopwatch.GetTimestamp();
                 await tx.CommitAsync();
+                _statistics.Add(batch.Count, committing - started, Stopwatch.GetTimestamp() - committing);
                 if (durable) Interlocked.Increment(ref _syncedCommits);
             }
             catch (Exception e)
@@ -196,6 +206,13 @@ public sealed class SqliteVontaStore : SqlVontaStore
                 else batch[i].Completion.TrySetResult(results[i].Value);
             }
         }
+    }
+
+    // Savepoints through the writer's kept statements, not the transaction's (which prepares each anew).
+    private static async Task RunAsync(DbConnection connection, DbTransaction tx, string sql)
+    {
+        await using var command = Command(connection, tx, sql);
+        await command.ExecuteNonQueryAsync();
     }
 
     protected override bool IsUniqueViolation(DbException exception) =>

@@ -17,7 +17,10 @@ public static class MatchLadderCommand
 
     private readonly record struct Job(int Variant, int Pairing, int Game);
 
-    private readonly record struct Result(int? WinnerSide, bool Unfinished, int Moves, long SearchMoves, long SearchDepth);
+    /// <summary>A game's end, with each entrant's (A's, then B's) searched moves and the sum of their depths.</summary>
+    private readonly record struct Result(int? WinnerSide, bool Unfinished, int Moves, SearchTally A, SearchTally B);
+
+    private readonly record struct SearchTally(long Moves, long Depth);
 
     public static int Run(string[] args)
     {
@@ -84,7 +87,7 @@ public static class MatchLadderCommand
             {
                 var (a, b) = pairings[p];
                 var tally = new LadderTally();
-                long searchMoves = 0, searchDepth = 0;
+                long movesA = 0, depthA = 0, movesB = 0, depthB = 0;
                 for (var k = 0; k < jobs.Count; k++)
                 {
                     if (jobs[k].Variant != v || jobs[k].Pairing != p) continue;
@@ -93,13 +96,12 @@ public static class MatchLadderCommand
                     tally.Games++;
                     tally.Moves += r.Moves;
                     tally.GamesInSeat[seatOfA]++;
-                    searchMoves += r.SearchMoves;
-                    searchDepth += r.SearchDepth;
+                    (movesA, depthA, movesB, depthB) = (movesA + r.A.Moves, depthA + r.A.Depth, movesB + r.B.Moves, depthB + r.B.Depth);
                     if (r.Unfinished) tally.Unfinished++;
                     else if (r.WinnerSide is { } w) tally.Wins[w, w == 0 ? seatOfA : 1 - seatOfA]++;
                     else tally.Draws++;
                 }
-                output.WriteLine(Line(a.Name, b.Name, tally) + (searchMoves > 0 ? $"  mean search depth {(double)searchDepth / searchMoves:0.0}" : ""));
+                output.WriteLine(Line(a.Name, b.Name, tally) + MeanDepth(a.Name, movesA, depthA) + MeanDepth(b.Name, movesB, depthB));
                 finals.Add($"{variants[v]} {a.Name} vs {b.Name}: {tally.WinsOf(0)} wins, {tally.WinsOf(1)} losses, {tally.Draws + tally.Unfinished} draws");
             }
         }
@@ -118,7 +120,14 @@ public static class MatchLadderCommand
         var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge);
         players.Random.Reseed(GameSeed(seed, variant, job.Pairing, job.Game) ^ 0x5bd1e995);
         int[] directions = [1, 1];
-        long searchMoves = 0, searchDepth = 0;
+        // Each game starts with empty memories, so no search carries what it learnt in another game.
+        players.Search[0].ClearMemory();
+        players.Search[1].ClearMemory();
+        // Searched moves and depth summed per side.
+        long[] searchMoves = [0, 0], searchDepth = [0, 0];
+        // A always plays side 0 (it opens in even games), so the sides' tallies are the entrants'.
+        Result Finished(int? winner, bool unfinished, int moves) => new(winner, unfinished, moves,
+            new SearchTally(searchMoves[0], searchDepth[0]), new SearchTally(searchMoves[1], searchDepth[1]));
         var mover = firstSide;
         for (var moves = 1; moves <= LadderGame.MoveLimit; moves++)
         {
@@ -130,8 +139,8 @@ public static class MatchLadderCommand
             {
                 var r = players.Search[mover].Search(board, variant, mover, SearchLimits.Time(entrant.BudgetMs(budgetMs)));
                 (bowl, direction) = (r.Bowl, r.Direction);
-                searchMoves++;
-                searchDepth += r.Depth;
+                searchMoves[mover]++;
+                searchDepth[mover] += r.Depth;
             }
             else
             {
@@ -145,15 +154,17 @@ public static class MatchLadderCommand
             if (!rule.NeedsDirection(board, mover, bowl)) direction = 1;
             switch (MoveEngine.Play(rule, board, mover, bowl, direction).End)
             {
-                case MoveEnd.MoverWins: return new Result(mover, false, moves, searchMoves, searchDepth);
-                case MoveEnd.OpponentWins: return new Result(1 - mover, false, moves, searchMoves, searchDepth);
+                case MoveEnd.MoverWins: return Finished(mover, false, moves);
+                case MoveEnd.OpponentWins: return Finished(1 - mover, false, moves);
                 case MoveEnd.Draw:
-                case MoveEnd.EndlessDraw: return new Result(null, false, moves, searchMoves, searchDepth);
+                case MoveEnd.EndlessDraw: return Finished(null, false, moves);
             }
             mover = 1 - mover;
         }
-        return new Result(null, true, LadderGame.MoveLimit, searchMoves, searchDepth);
+        return Finished(null, true, LadderGame.MoveLimit);
     }
+
+    private static string MeanDepth(string name, long moves, long depth) => moves > 0 ? $"  {name} mean depth {(double)depth / moves:0.0}" : "";
 
     internal static string Line(string a, string b, LadderTally t)
     {
