@@ -46,11 +46,7 @@ public sealed class VontaGame : IDisposable
         Controller.alerts = Alerts;
         Controller.twoWayMenu = (_, callback) => Ui.ShowTwoWayPicker(callback);
         Controller.closeTwoWayMenu = () => Ui.CancelTwoWayPicker(reoffer: false);
-        Controller.hideTwoWayMenu = () =>
-        {
-            Ui.twoWayMenu.SetActive(false);
-            Ui.TwoWayAction = null;
-        };
+        Controller.hideTwoWayMenu = Ui.HideTwoWayPicker;
         Controller.showFinishGameMenu = Ui.ShowFinishGameMenu;
         Controller.hideGameScreen = Ui.HideGameScreen;
         Controller.leaveToMenus = Ui.OnClick_FinishGameBackBtn;
@@ -108,6 +104,8 @@ public sealed class VontaGame : IDisposable
         Ads.bannerPageActive = Ui.IsBannerPageActive;
         Ads.showCoinCollection = () => Ui.coinCollector.ShowCoincollection(0);
         Controller.showBanner = Ads.ShowBanner;
+        // The picker and the banner share the bottom band: the banner steps aside while a direction is chosen.
+        Ui.TwoWayMenuShown += HouseAds.MakeWay;
         Controller.closeBanner = Ads.CloseBanner;
         Ui.showInterstitial = Ads.ShowInterstitial;
     }

@@ -43,7 +43,11 @@ public sealed class RoomServiceAdapter : IRoomService, IAsyncDisposable
         _client.PlayerLeft += (p, _) => { var m = ToMember(p); Post(() => PlayerLeft?.Invoke(m)); };
         _client.EventReceived += e => { var content = ToValue(e.Content); Post(() => EventReceived?.Invoke(e.Code, content, e.Sender)); };
         _client.Disconnected += (cause, reason) => Post(() => Disconnected?.Invoke(cause + (reason is null ? "" : ": " + reason)));
-        _client.OperationFailed += (op, error, message) => Post(() => _log.Warning("Room service refused " + op + ": " + error + " " + message));
+        _client.OperationFailed += (op, error, message) => Post(() =>
+        {
+            _log.Warning("Room service refused " + op + ": " + error + " " + message);
+            if (op == "raise") EventRefused?.Invoke(error, message);
+        });
     }
 
     /// <summary>The client underneath, for tests that cut the connection.</summary>
@@ -57,6 +61,7 @@ public sealed class RoomServiceAdapter : IRoomService, IAsyncDisposable
     public event Action<RoomMember>? PlayerInactive;
     public event Action<RoomMember>? PlayerLeft;
     public event Action<byte, object?, int>? EventReceived;
+    public event Action<string, string>? EventRefused;
     public event Action<string>? Disconnected;
 
     public bool IsConnected => _client.IsConnected;

@@ -10,7 +10,10 @@ using static Vonta.Game.Core.GameManager;
 
 namespace Vonta.Desktop.Tests;
 
-/// <summary>At every window shape the game's cards, buttons, clock, lines and the direction picker stay off the bowls.</summary>
+/// <summary>
+/// At every window shape the game's cards, buttons, clock, lines, the advert banner and the direction picker stay
+/// off the bowls and off each other, and the picker's arrows on the chosen bowl leave its stones in view.
+/// </summary>
 [Collection("game singletons")]
 public sealed class BoardClearOfHudTests : IDisposable
 {
@@ -105,6 +108,18 @@ public sealed class BoardClearOfHudTests : IDisposable
         Assert.Contains(hud, h => h.Name == "player1");
         var clashes = from h in hud from b in bowls where Overlap(h.Rect, b.Rect) select $"{h.Name} {h.Rect} over {b.Name} {b.Rect}";
         Assert.Empty(clashes);
+        var cards = hud.Where(c => c.Name is "player1" or "player2Local").ToList();
+
+        // The advert banner shares the bottom band with the player's card in games against the computer.
+        var banner = _game.HouseAds.banner;
+        Assert.Equal(mode == "computer", banner.IsVisible);
+        var bannerRect = ScreenRect(banner);
+        if (banner.IsVisible)
+        {
+            Assert.True(bannerRect.X >= 0 && bannerRect.X + bannerRect.Width <= width && bannerRect.Y + bannerRect.Height <= height, $"the banner {bannerRect} is cut off in {width}x{height}");
+            Assert.Empty(from b in bowls where Overlap(bannerRect, b.Rect) select $"banner {bannerRect} over {b.Name} {b.Rect}");
+            Assert.Empty(from c in cards where Overlap(bannerRect, c.Rect) select $"banner {bannerRect} over {c.Name} {c.Rect}");
+        }
 
         // The direction picker of whoever moves, with the HUD still under it: its panel stays off the bowls
         // (the two arrows stand inside the chosen bowl on purpose, and nowhere else).
@@ -128,7 +143,34 @@ public sealed class BoardClearOfHudTests : IDisposable
                             where Overlap(h.Rect, b.Rect)
                             select $"{h.Name} {h.Rect} over {b.Name} {b.Rect}";
         Assert.Empty(pickerClashes);
-        var cardClashes = from h in picker from c in hud where c.Name is "player1" or "player2Local" && Overlap(h.Rect, c.Rect) select $"{h.Name} over {c.Name}";
+        var cardClashes = from h in picker from c in cards where Overlap(h.Rect, c.Rect) select $"{h.Name} over {c.Name}";
         Assert.Empty(cardClashes);
+        // The banner makes way while the picker is up, and comes back once a direction is chosen.
+        if (banner.IsVisible) Assert.Empty(from h in picker where Overlap(h.Rect, ScreenRect(banner)) select $"{h.Name} under the banner");
+        Assert.False(banner.IsVisible, "the banner stays out of the picker's way");
+
+        // The arrows sit on the rim: the middle of the bowl, where its stones lie, stays in view.
+        var centre = new Vector2(chosenRect.X + chosenRect.Width / 2, chosenRect.Y + chosenRect.Height / 2);
+        var clear = 0.65f * Math.Min(chosenRect.Width, chosenRect.Height) / 2;
+        Assert.All(arrows, a => Assert.True(Distance(centre, a.Rect) >= clear, $"{a.Name} {a.Rect} covers the middle of the chosen bowl {chosenRect}"));
+
+        _game.Ui.OnClick_GamePlayTwoWayBtn(0);
+        _engine.Run(0.1);
+        Assert.Equal(mode == "computer", banner.IsVisible);
+    }
+
+    private Rect ScreenRect(UiNode node)
+    {
+        var scale = _engine.Screen.Scale;
+        var w = node.WorldRect;
+        return new Rect(w.X * scale, w.Y * scale, w.Width * scale, w.Height * scale);
+    }
+
+    /// <summary>From a point to the nearest point of a rectangle (0 inside it).</summary>
+    private static float Distance(Vector2 p, Rect r)
+    {
+        var dx = Math.Max(Math.Max(r.X - p.X, 0), p.X - (r.X + r.Width));
+        var dy = Math.Max(Math.Max(r.Y - p.Y, 0), p.Y - (r.Y + r.Height));
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 }

@@ -50,6 +50,26 @@ public sealed class HeadlessPlayer : IDisposable
     public bool Drawn { get; private set; }
     public int MovesPlayed { get; private set; }
     public bool Ended => Winner is not null || Drawn;
+
+    /// <summary>Closes the alerts that are open (coins won …) with their own buttons, as a player would.</summary>
+    public void DismissAlerts(double realSeconds = 10)
+    {
+        var driver = Engine.Driver;
+        Until(() =>
+        {
+            if (!driver.IsShown("alerts/overlay")) return true;
+            var button = driver.Find("alerts").Descendants().OfType<Vonta.Engine.Ui.Button>().FirstOrDefault(b => driver.CanClick(b, out _));
+            if (button is not null) driver.Click(button);
+            return false;
+        }, "the alerts to close", realSeconds);
+    }
+
+    /// <summary>Forgets the last game's outcome before another game in the same room.</summary>
+    public void NewGame()
+    {
+        Winner = null;
+        Drawn = false;
+    }
     public GameManager Gm => Game.Manager;
     private readonly Random _moves;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Vonta.RoomClient;
 using Vonta.Rules;
 using Vonta.Server.Games;
@@ -15,6 +16,8 @@ public sealed class GameRefereeTests(RoomServer server)
     private const byte BeginOnlineGame = 181;
     private const byte MoveStone = 180;
     private const byte MoveStone2Way = 184;
+    private const byte RematchOffer = 190;
+    private const byte RematchAnswer = 191;
 
     /// <summary>A owns a game room of the variant, B joins, A begins the game and so moves first.</summary>
     private async Task<(Player A, Player B, string Room)> GameAsync(E_GameVarient variant, int kingBowl = 3)
@@ -62,27 +65,7 @@ public sealed class GameRefereeTests(RoomServer server)
             await AssertRefusedAsync(a, b, 1);
 
             // The room carries on: the game is played to its end with legal moves, each one relayed.
-            var rule = VariantRule.For(E_GameVarient.Vonta_Basic);
-            var board = BoardState.Start();
-            var random = new Random(7);
-            var players = new[] { a, b };
-            var side = 0;
-            var moves = 0;
-            MoveResult last;
-            do
-            {
-                var playable = Enumerable.Range(0, BoardState.Bowls).Where(i => rule.IsPlayable(board, side, i, 1)).ToList();
-                var bowl = playable[random.Next(playable.Count)];
-                var receiver = players[1 - side];
-                var before = receiver.Log.All<Received>().Count;
-                Assert.True(players[side].Client.RaiseEvent(MoveStone, bowl));
-                var got = await receiver.Log.WaitForCount<Received>(before + 1);
-                Assert.Equal(new Received(MoveStone, bowl.ToString(CultureInfo.InvariantCulture), players[side].Actor), got[^1]);
-                last = MoveEngine.Play(rule, board, side, bowl);
-                moves++;
-                side = 1 - side;
-            }
-            while (!last.EndsGame);
+            var (board, moves, last, side) = await PlayToTheEndAsync(E_GameVarient.Vonta_Basic, a, b, seed: 7);
 
             // A move in a finished game is refused too.
             var refusedAtA = a.Log.All<Refused>().Count;
@@ -139,6 +122,85 @@ public sealed class GameRefereeTests(RoomServer server)
             Assert.Equal(new Received(MoveStone, "19", b.Actor), await a.Log.WaitFor<Received>());
             await b.Fence();
             Assert.Empty(b.Log.All<Refused>());
+        }
+    }
+
+    /// <summary>Plays random legal moves, side 0 first, each one relayed to the other, until a move ends the game.</summary>
+    private static async Task<(BoardState Board, int Moves, MoveResult Last, int SideToMove)> PlayToTheEndAsync(
+        E_GameVarient variant, Player side0, Player side1, int seed)
+    {
+        var rule = VariantRule.For(variant);
+        var board = BoardState.Start();
+        var random = new Random(seed);
+        var players = new[] { side0, side1 };
+        var side = 0;
+        var moves = 0;
+        MoveResult last;
+        do
+        {
+            var playable = Enumerable.Range(0, BoardState.Bowls).Where(i => rule.IsPlayable(board, side, i, 1)).ToList();
+            var bowl = playable[random.Next(playable.Count)];
+            var receiver = players[1 - side];
+            var before = receiver.Log.All<Received>().Count;
+            Assert.True(players[side].Client.RaiseEvent(MoveStone, bowl));
+            var got = await receiver.Log.WaitForCount<Received>(before + 1);
+            Assert.Equal(new Received(MoveStone, bowl.ToString(CultureInfo.InvariantCulture), players[side].Actor), got[^1]);
+            last = MoveEngine.Play(rule, board, side, bowl);
+            moves++;
+            side = 1 - side;
+        }
+        while (!last.EndsGame);
+        return (board, moves, last, side);
+    }
+
+    [Fact]
+    public async Task A_second_game_in_the_room_needs_both_players_to_agree_and_is_refereed_and_recorded_with_the_seats_swapped()
+    {
+        var (a, b, room) = await GameAsync(E_GameVarient.Vonta_Basic);
+        await using (a)
+        await using (b)
+        {
+            // No offer while the game runs.
+            Assert.True(a.Client.RaiseEvent(RematchOffer, 0));
+            await AssertRefusedAsync(a, b, 0);
+            await PlayToTheEndAsync(E_GameVarient.Vonta_Basic, a, b, seed: 5);
+            var first = await WaitForResultAsync(a.Id);
+
+            // B may not start another game alone, nor after A's offer was withdrawn or declined.
+            Assert.True(b.Client.RaiseEvent(BeginOnlineGame, 0));
+            await AssertRefusedAsync(b, a, 0);
+            Assert.True(a.Client.RaiseEvent(RematchOffer, 0));
+            Assert.Equal(new Received(RematchOffer, "0", a.Actor), await b.Log.WaitFor<Received>(r => r.Code == RematchOffer));
+            Assert.True(b.Client.RaiseEvent(RematchAnswer, JsonSerializer.SerializeToElement(false)));
+            await a.Log.WaitFor<Received>(r => r.Code == RematchAnswer);
+            Assert.True(b.Client.RaiseEvent(BeginOnlineGame, 0));
+            await AssertRefusedAsync(b, a, 1);
+            Assert.True(b.Client.RaiseEvent(RematchAnswer, "yes"));
+            await AssertRefusedAsync(b, a, 2);
+
+            // Both agree (the offer again, accepted): B begins, so B is side 0 and moves first now.
+            Assert.True(b.Client.RaiseEvent(RematchAnswer, JsonSerializer.SerializeToElement(true)));
+            await a.Log.WaitFor<Received>(r => r.Code == RematchAnswer && r.Content == "true");
+            Assert.True(b.Client.RaiseEvent(BeginOnlineGame, 0));
+            await a.Log.WaitFor<Received>(r => r.Code == BeginOnlineGame);
+            Assert.True(a.Client.RaiseEvent(MoveStone, 13));
+            await AssertRefusedAsync(a, b, 1);
+            // A third game needs a new agreement: the one given is used up.
+            Assert.True(b.Client.RaiseEvent(BeginOnlineGame, 0));
+            await AssertRefusedAsync(b, a, 3);
+
+            var (_, moves, _, _) = await PlayToTheEndAsync(E_GameVarient.Vonta_Basic, b, a, seed: 9);
+            GameResult second;
+            for (var i = 0; ; i++)
+            {
+                var all = await server.Host.GameResults.ForPlayerAsync(a.Id, 5);
+                if (all.Count == 2) { second = all.Single(r => r.GameId != first.GameId); break; }
+                Assert.True(i < 200, "the second game's result was not recorded");
+                await Task.Delay(25);
+            }
+            Assert.Equal(room, second.Room);
+            Assert.Equal((b.Id, a.Id), (second.Player0Id, second.Player1Id));
+            Assert.Equal(moves, second.Moves);
         }
     }
 

@@ -16,11 +16,17 @@ public sealed class ThrottledSenderTests
         await server.InitializeAsync();
         try
         {
+            // Until the burst, neither player may be cut off for keeping quiet while the other connects and joins:
+            // on a loaded machine that alone took longer than the idle limit. Both say they are in the background.
             await using var a = await server.PlayerAsync();
+            await a.Client.SetBackgroundAsync(true);
             await using var b = await server.PlayerAsync();
+            await b.Client.SetBackgroundAsync(true);
             var room = await a.Client.CreateRoomAsync(null, new RoomClient.RoomOptions { MaxPlayers = 2 });
             await b.Client.JoinRoomAsync(room.Name);
             await a.Log.WaitFor<Entered>();
+            // From here the sender is held to the idle limit again.
+            await a.Client.SetBackgroundAsync(false);
 
             const int count = 50;
             for (var i = 0; i < count; i++) Assert.True(a.Client.RaiseEvent(180, i));

@@ -20,8 +20,8 @@ public static class Program
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("vonta-sim: " + ex.Message);
-            Console.Error.WriteLine("usage: vonta-sim [--variant NAME|all] [--games N] [--seed S] [--show-moves SOWINGS] | --ladder [--games N] [--seed S] [--variant NAME]"
-                + " [--difficulties A,B[,C…] (EASY, MEDIUM, HARD, MASTER, MASTER/N) --budget-ms B --threads T --opening-moves K]");
+            Console.Error.WriteLine("usage: vonta-sim [--variant NAME|all] [--games N] [--seed S] [--show-moves SOWINGS] | --ladder [--games N] [--seed S] [--variant NAME[,NAME…]]"
+                + " [--difficulties A,B[,C…] (EASY, MEDIUM, HARD, MASTER, MASTER/N) --budget-ms B --threads T --opening-moves K --opening-depth D --opening-stones S --clock wall|cpu]");
             return 2;
         }
     }

@@ -32,7 +32,8 @@ _x11.XFree.argtypes = [ctypes.c_void_p]
 
 WIDTH, HEIGHT = 1280, 720
 REPO = os.path.abspath(os.path.join(os.path.dirname(__file__), '..', '..'))
-GAME = os.path.join(REPO, 'src', 'Vonta.Desktop', 'bin', 'Debug', 'net10.0', 'Vonta.dll')
+# VONTA_XDRIVE_GAME points at another build (a copy, so the tree can be rebuilt while the windows play).
+GAME = os.environ.get('VONTA_XDRIVE_GAME') or os.path.join(REPO, 'src', 'Vonta.Desktop', 'bin', 'Debug', 'net10.0', 'Vonta.dll')
 TWMRC = os.path.join(os.path.dirname(__file__), 'twmrc')
 
 # The centres of side 0's twenty bowls on the 1280x720 game screen (two rows nearest the player).
@@ -160,5 +161,6 @@ class Frame:
             f.write(png)
 
 
-def game_over(log_text):
-    return ' Player won' in log_text or '] Draw\n' in log_text
+def game_over(log_text, games_before=0):
+    """Whether the log tells of more finished games than games_before."""
+    return log_text.count(' Player won') + log_text.count('] Draw\n') > games_before

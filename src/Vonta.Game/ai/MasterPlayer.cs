@@ -13,7 +13,7 @@ namespace Vonta.Game.Ai;
 public sealed class MasterPlayer
 {
     private readonly GameEngine _engine;
-    private readonly MasterSearch _search = new(tableBits: 18);
+    private readonly MasterSearch _search = new(tableBits: MasterSearch.PlayTableBits);
     private Task _last = Task.CompletedTask;
     private int _generation;
     private int _running;

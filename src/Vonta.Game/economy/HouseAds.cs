@@ -96,9 +96,10 @@ public sealed class HouseAds : IAdsService
         {
             case AdFormat.Banner:
                 _bannerUnit = unit;
+                _bannerUp = true;
                 bannerText.Show("ad_banner_Text", NextVariant());
                 banner.SetAsLastSibling();
-                banner.SetActive(true);
+                banner.SetActive(!_makingWay);
                 break;
             case AdFormat.Interstitial:
                 _interstitialUnit = unit;
@@ -119,7 +120,21 @@ public sealed class HouseAds : IAdsService
 
     internal void Hide(HouseAdUnit unit)
     {
-        if (unit.Format == AdFormat.Banner && ReferenceEquals(unit, _bannerUnit)) banner.SetActive(false);
+        if (unit.Format != AdFormat.Banner || !ReferenceEquals(unit, _bannerUnit)) return;
+        _bannerUp = false;
+        banner.SetActive(false);
+    }
+
+    private bool _bannerUp, _makingWay;
+
+    /// <summary>
+    /// While something that shares the banner's corner is up (the direction picker), the banner is not drawn;
+    /// it comes back when that goes, unless it was hidden meanwhile.
+    /// </summary>
+    public void MakeWay(bool away)
+    {
+        _makingWay = away;
+        banner.SetActive(_bannerUp && !away);
     }
 
     public bool BannerShown => banner.ActiveSelf;

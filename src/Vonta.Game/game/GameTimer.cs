@@ -20,6 +20,14 @@ public sealed class GameTimer
 
     public void StopGameTimer() => startTimer = false;
 
+    /// <summary>Stopped at zero: a new game's board is opening.</summary>
+    public void Clear()
+    {
+        hour = minute = second = 0;
+        t = 0;
+        startTimer = false;
+    }
+
     public void Update(float dt)
     {
         if (!startTimer) return;

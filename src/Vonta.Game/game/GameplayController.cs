@@ -123,6 +123,9 @@ public sealed partial class GameplayController
     public void Init()
     {
         _heldBoard = null;
+        // The last game's time would otherwise show until this game starts its clock.
+        gameTimer.Clear();
+        for (var i = 0; i < timeText.Length; i++) timeText[i] = gameTimer.GetCurrentGameTime();
         stopMenuMusic?.Invoke();
         gameBoardVisible[0] = gameBoardVisible[1] = false;
         gameBoardAnchorAngles[0] = gameBoardAnchorAngles[1] = 0;
@@ -176,7 +179,7 @@ public sealed partial class GameplayController
         var online = gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER;
         currentPlayerIndex = online ? (gm.roomOwner ? 0 : 1) : Engine.Random.Range(0, 2);
         // A rematch swaps who begins (the draw above still happens, so the random sequence stays the same).
-        if (!online && nextFirstSide is { } first) currentPlayerIndex = first;
+        if (nextFirstSide is { } first) currentPlayerIndex = first;
         nextFirstSide = null;
         firstSide = currentPlayerIndex;
         endReason = GameEndReason.None;

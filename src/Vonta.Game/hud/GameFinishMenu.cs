@@ -5,6 +5,7 @@ using Vonta.Engine.Ui;
 using Vonta.Game.Gameplay;
 using Vonta.Game.I18n;
 using Vonta.Game.Menus;
+using Vonta.Game.Online;
 using Vonta.Game.Platform;
 
 namespace Vonta.Game.Hud;
@@ -17,19 +18,24 @@ public sealed class GameFinishMenu
         _engine = engine;
         _controller = controller;
         root = parent.Add(new UiNode("finish")).Stretch();
-        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 760);
-        card.AnchoredPosition = new System.Numerics.Vector2(0, 40);
-        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 210).WithGroup();
+        // Tall enough for the columns' rows with the rating under them, the reason, the rematch line and the buttons.
+        var card = root.Add(MenuStyle.Card("card")).Centered(1500, 880);
+        card.AnchoredPosition = new System.Numerics.Vector2(0, 50);
+        finishGameContainer = card.Add(new UiNode("columns")).Stretch(40, 30, 40, 270).WithGroup();
         Column(0, out winner_title_Text, out player0Name, out player0Image, out player0CountryImage, out player0TotalStones, out player0WonMoves, out player0LostMoves,
             out score0_title_Text, out wonmoves0_title_Text, out lostmoves0_title_Text);
         Column(1, out losser_title_Text, out player1Name, out player1Image, out player1CountryImage, out player1TotalStones, out player1WonMoves, out player1LostMoves,
             out score1_title_Text, out wonmoves1_title_Text, out lostmoves1_title_Text);
         // Why the game ended, between the columns and the buttons.
-        reasonText = card.Add(MenuStyle.Text("finishReason", "", 40)).Anchor(UiAnchor.Bottom, 1400, 56, 0, -148);
+        reasonText = card.Add(MenuStyle.Text("finishReason", "", 40)).Anchor(UiAnchor.Bottom, 1400, 56, 0, -206);
         reasonText.Bold = true;
+        // Where an online rematch stands: asked for, waiting, declined …
+        rematchText = card.Add(MenuStyle.Text("finishRematchText", "", 36)).Anchor(UiAnchor.Bottom, 1400, 48, 0, -150);
         backBtn = card.Add(MenuStyle.Button("finishBackBtn", "gamefinished_home_btn_Text", MenuStyle.DeepGreen, onBack)).Anchor(UiAnchor.Bottom, 400, 104, -460, -34);
         rematchBtn = card.Add(MenuStyle.Button("finishRematchBtn", "rematch_btn_Text", MenuStyle.DeepGreen, () => onRematch?.Invoke())).Anchor(UiAnchor.Bottom, 400, 104, 0, -34);
+        declineBtn = card.Add(MenuStyle.Button("finishDeclineBtn", "rematch_decline_btn_Text", MenuStyle.Terracotta, () => onDecline?.Invoke())).Anchor(UiAnchor.Bottom, 330, 104, 0, -34);
         shareBtn = card.Add(MenuStyle.Button("finishShareBtn", "gamefinished_share_btn_Text", MenuStyle.Terracotta, onShare)).Anchor(UiAnchor.Bottom, 400, 104, 460, -34);
+        declineBtn.SetActive(false);
         root.SetActive(false);
     }
 
@@ -45,8 +51,11 @@ public sealed class GameFinishMenu
     public readonly Label winner_title_Text, losser_title_Text;
     public readonly Label score0_title_Text, wonmoves0_title_Text, lostmoves0_title_Text;
     public readonly Label score1_title_Text, wonmoves1_title_Text, lostmoves1_title_Text;
-    public readonly Button backBtn, shareBtn, rematchBtn;
-    public readonly Label reasonText;
+    public readonly Button backBtn, shareBtn, rematchBtn, declineBtn;
+    public readonly Label reasonText, rematchText;
+
+    /// <summary>Declines the other player's rematch offer (online).</summary>
+    public Action? onDecline;
 
     public void Init(int playerID)
     {
@@ -64,6 +73,9 @@ public sealed class GameFinishMenu
         MenuStyle.SetCaption(shareBtn, "gamefinished_share_btn_Text");
         MenuStyle.SetCaption(rematchBtn, "rematch_btn_Text");
         rematchBtn.SetActive(_controller.CanRematch);
+        declineBtn.SetActive(false);
+        rematchText.ShowData("");
+        ArrangeButtons();
         _controller.ShowEndReason(reasonText);
 
         if (playerID is 0 or 1)
@@ -84,6 +96,30 @@ public sealed class GameFinishMenu
             player1LostMoves.Text = l.lostMoves.ToString(CultureInfo.InvariantCulture);
         }
         _engine.Tweens.Value(finishGameContainer, 0f, 1f).SetEase(Ease.EaseInSine).OnStep(OnUpdateFinishGameAlpha);
+    }
+
+    /// <summary>An online rematch: Rematch while it can be asked for, Accept and Decline while the other asks, and the line about it.</summary>
+    public void ShowOnlineRematch(RematchState state, (string Key, object?[] Args)? status)
+    {
+        rematchBtn.SetActive(state is RematchState.Open or RematchState.Asked);
+        MenuStyle.SetCaption(rematchBtn, state == RematchState.Asked ? "rematch_accept_btn_Text" : "rematch_btn_Text");
+        declineBtn.SetActive(state == RematchState.Asked);
+        if (status is { } s) rematchText.Show(s.Key, s.Args);
+        else rematchText.ShowData("");
+        ArrangeButtons();
+    }
+
+    /// <summary>The buttons shown share the bottom row evenly.</summary>
+    private void ArrangeButtons()
+    {
+        Button[] row = [.. new[] { backBtn, rematchBtn, declineBtn, shareBtn }.Where(b => b.ActiveSelf)];
+        var width = row.Length > 3 ? 330f : 400f;
+        var step = width + (row.Length > 3 ? 30f : 60f);
+        for (var i = 0; i < row.Length; i++)
+        {
+            row[i].SizeDelta = new System.Numerics.Vector2(width, 104);
+            row[i].AnchoredPosition = new System.Numerics.Vector2((i - (row.Length - 1) / 2f) * step, -34);
+        }
     }
 
     public void OnUpdateFinishGameAlpha(float value) => finishGameContainer.Group!.Alpha = value;

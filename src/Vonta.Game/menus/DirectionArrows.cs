@@ -7,9 +7,11 @@ using Vonta.Game.Gameplay;
 namespace Vonta.Game.Menus;
 
 /// <summary>
-/// While the direction is being chosen, two arrows stand inside the chosen bowl's rim, each pointing at
-/// the first bowl its direction sows into; a click on one chooses it. The picker's two buttons show the
-/// same arrows. The host says where a bowl is on the canvas; without it only the picker's buttons show.
+/// While the direction is being chosen, two arrows sit on the chosen bowl's rim, each pointing at the
+/// first bowl its direction sows into; a click on one chooses it. They stay on the rim, clear of the
+/// middle where the stones lie, and let the wood show through, so the bowl's stones can still be seen
+/// and counted. The picker's two buttons show the same arrows. The host says where a bowl is on the
+/// canvas; without it only the picker's buttons show.
 /// </summary>
 public sealed class DirectionArrows
 {
@@ -21,7 +23,7 @@ public sealed class DirectionArrows
         for (var d = 0; d < 2; d++)
         {
             var direction = d;
-            var b = picker.Add(MenuStyle.Button("twoWayArrow" + d, "▶", MenuStyle.Ochre, () => _ui.OnClick_GamePlayTwoWayBtn(direction)));
+            var b = picker.Add(MenuStyle.Button("twoWayArrow" + d, "▶", MenuStyle.Ochre.WithAlpha(ArrowAlpha), () => _ui.OnClick_GamePlayTwoWayBtn(direction)));
             b.CornerRadius = 40;
             b.Pivot = new Vector2(0.5f);
             b.AnchorMin = b.AnchorMax = Vector2.Zero;
@@ -39,6 +41,10 @@ public sealed class DirectionArrows
     public Func<int, int, (Vector2 Centre, float Radius)?>? bowlOnCanvas;
 
     private static readonly string[] Glyphs = ["▶", "▲", "◀", "▼"];
+
+    /// <summary>An arrow's size and the distance of its centre from the bowl's, in bowl radii: on the rim, not over the stones.</summary>
+    public const float ArrowSize = 0.56f, ArrowDistance = 0.98f;
+    private const byte ArrowAlpha = 200;
 
     /// <summary>The first bowl sown into in each direction, and the arrow pointing at it on screen (0 right, 1 up, 2 left, 3 down).</summary>
     public static int ArrowFor(int side, int bowl, int direction)
@@ -81,9 +87,9 @@ public sealed class DirectionArrows
             arrows[d].SetActive(place is not null);
             if (place is not { } p) continue;
             var dir = arrow switch { 0 => new Vector2(1, 0), 1 => new Vector2(0, -1), 2 => new Vector2(-1, 0), _ => new Vector2(0, 1) };
-            var size = p.Radius * 0.8f;
+            var size = p.Radius * ArrowSize;
             arrows[d].SizeDelta = new Vector2(size, size);
-            arrows[d].AnchoredPosition = p.Centre + dir * p.Radius * 0.55f;
+            arrows[d].AnchoredPosition = p.Centre + dir * p.Radius * ArrowDistance;
             if (arrows[d].Find<Label>("label") is { } label)
             {
                 label.FontSize = size * 0.6f;

@@ -15,7 +15,7 @@ public static class ScreenTour
         "auth", "credentials", "privacy", "home", "gametype", "rules-0", "rules-1", "rules-2", "rules-3", "rules-4",
         "rules-5", "rules-6", "rules-7", "settings", "languages", "help", "credits", "friends", "chooseboard",
         "localnames", "localnames-missing", "profile", "profile-gallery", "profile-picture", "avatar", "loading", "game-computer", "game-local",
-        "statistics", "quit", "graph", "playerprofile", "twoway", "finish", "alert-draw", "alert-locked",
+        "statistics", "quit", "graph", "playerprofile", "twoway", "finish", "finish-rematch-offer", "finish-rematch-waiting", "alert-draw", "alert-locked",
         "privateroom", "privateroom-join", "privateroom-wrongcode", "playermatch", "onlinewait",
         "store", "purchase", "banner", "interstitial", "rewarded",
     ];
@@ -176,6 +176,19 @@ public static class ScreenTour
                 game.Manager.gameRunning = false;
                 ui.HideGameScreen();
                 ui.ShowFinishGameMenu(0);
+                // As at the end of a real game, the banner goes with the game screen.
+                game.Controller.closeBanner?.Invoke();
+                return;
+            case "finish-rematch-offer" or "finish-rematch-waiting":
+                // How an online rematch shows on the finish screen: the other player's offer with Accept and
+                // Decline, or this player's offer waiting for an answer.
+                game.Manager.gameRunning = false;
+                ui.HideGameScreen();
+                ui.ShowFinishGameMenu(0);
+                game.Controller.closeBanner?.Invoke();
+                object opponent = game.Controller.players[1].playerName;
+                if (name == "finish-rematch-offer") ui.finishGameMenu.ShowOnlineRematch(Online.RematchState.Asked, ("rematch_offer_Text", [opponent]));
+                else ui.finishGameMenu.ShowOnlineRematch(Online.RematchState.Offered, ("rematch_waiting_Text", [opponent]));
                 return;
             case "alert-draw":
                 game.Controller.OnDrawSituation();

@@ -104,7 +104,7 @@ public sealed partial class UIManager
     internal void ShowTwoWayPicker(Action<int> action)
     {
         TwoWayAction = action;
-        twoWayMenu.SetActive(true);
+        SetTwoWayMenuShown(true);
         twoWayPlayer0Panel.SetActive(false);
         twoWayPlayer1Panel.SetActive(false);
         var bowl = _engine.Prefs.GetInt("selected_bowl_index");
@@ -115,13 +115,30 @@ public sealed partial class UIManager
         gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
     }
 
+    /// <summary>Raised when the direction picker opens (true) or closes: the advert banner in its corner makes way.</summary>
+    public event Action<bool>? TwoWayMenuShown;
+
+    /// <summary>Closes the picker without a choice or a new offer of the bowls (the game moved on).</summary>
+    public void HideTwoWayPicker()
+    {
+        SetTwoWayMenuShown(false);
+        TwoWayAction = null;
+    }
+
+    private void SetTwoWayMenuShown(bool shown)
+    {
+        var was = twoWayMenu.ActiveSelf;
+        twoWayMenu.SetActive(shown);
+        if (was != shown) TwoWayMenuShown?.Invoke(shown);
+    }
+
     public bool IsTwoWayPickerOpen => twoWayMenu.ActiveSelf && TwoWayAction is not null;
 
     /// <summary>Closes the direction picker without a choice; with <paramref name="reoffer"/> the bowls are offered again.</summary>
     public void CancelTwoWayPicker(bool reoffer = true)
     {
         if (!twoWayMenu.ActiveSelf) return;
-        twoWayMenu.SetActive(false);
+        SetTwoWayMenuShown(false);
         TwoWayAction = null;
         if (reoffer) gameplayController.players[gameplayController.currentPlayerIndex].OfferBowlsAgain();
     }
@@ -129,7 +146,7 @@ public sealed partial class UIManager
     public void OnClick_GamePlayTwoWayBtn(int id)
     {
         if (!IsTwoWayPickerOpen) return;
-        twoWayMenu.SetActive(false);
+        SetTwoWayMenuShown(false);
         var action = TwoWayAction;
         TwoWayAction = null;
         action?.Invoke(id);
@@ -220,7 +237,7 @@ public sealed partial class UIManager
         statisticsMenu.root.SetActive(false);
         playerProfileMenu.root.SetActive(false);
         if (graphMenu.root.ActiveSelf) HideGraph();
-        twoWayMenu.SetActive(false);
+        SetTwoWayMenuShown(false);
         TwoWayAction = null;
     }
 
@@ -260,14 +277,17 @@ public sealed partial class UIManager
     public void OnClick_FinishGameRematchBtn()
     {
         var gm = GM;
+        if (gm.e_GameplayType is E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER)
+        {
+            // Online the other player must accept first; the room logic opens the board when both agreed.
+            Audio.SoundManager.instance?.Play_TapClip();
+            onlineRematch?.Invoke();
+            return;
+        }
         if (!gameplayController.CanRematch) return;
         var type = gm.e_GameplayType;
-        gameplayController.ResetGame();
-        var sound = Audio.SoundManager.instance;
-        sound?.Play_TapClip();
-        sound?.Stop_CelebrationClip();
-        finishGameMenu.root.SetActive(false);
-        HideGameScreen();
+        Audio.SoundManager.instance?.Play_TapClip();
+        LeaveFinishScreenForRematch();
         if (type == E_GameplayType.LOCAL_MULTIPLAYER)
         {
             var names = localMultiplayerNameMenu;
@@ -291,6 +311,18 @@ public sealed partial class UIManager
             gameMenu.UpdatePlayer2();
         }
     }
+
+    /// <summary>Closes the finish screen and the last game's board before the rematch's board opens.</summary>
+    public void LeaveFinishScreenForRematch()
+    {
+        gameplayController.ResetGame();
+        Audio.SoundManager.instance?.Stop_CelebrationClip();
+        finishGameMenu.root.SetActive(false);
+        HideGameScreen();
+    }
+
+    /// <summary>Asks the other player of a finished online game for a rematch, or accepts theirs (the room logic fills it).</summary>
+    public Action? onlineRematch;
 
     /// <summary>Leaves the room of a finished online game (the room service fills it).</summary>
     public Action? leaveRoom;

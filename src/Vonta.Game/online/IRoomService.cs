@@ -27,6 +27,8 @@ public interface IRoomService : IRoomSession
     event Action<RoomMember>? PlayerLeft;
     /// <summary>An event of another player: code, content (int, string, other JSON as text, or null), sender's actor number.</summary>
     event Action<byte, object?, int>? EventReceived;
+    /// <summary>The server refused an event this client raised: its error name and message.</summary>
+    event Action<string, string>? EventRefused;
     /// <summary>The connection is gone; the text says why.</summary>
     event Action<string>? Disconnected;
 

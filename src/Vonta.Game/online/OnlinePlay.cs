@@ -55,6 +55,18 @@ public sealed class OnlinePlay : IDisposable
         game.Connection.giveUpSeconds = timings.PlayerTtlMs / 1000.0 + PlayerConnectionManager.GiveUpMarginSeconds;
         manager.leaveRoom = Rooms.LeaveRoom;
 
+        Rematch = new OnlineRematch(game.Engine, rooms, controller, Rooms.timings);
+        Rooms.rematch = Rematch;
+        Rematch.startGame = () =>
+        {
+            manager.LeaveFinishScreenForRematch();
+            Rooms.StartRematchGame();
+        };
+        var finish = manager.finishGameMenu;
+        Rematch.Changed += () => finish.ShowOnlineRematch(Rematch.State, Rematch.Status);
+        manager.onlineRematch = Rematch.Press;
+        finish.onDecline = Rematch.Decline;
+
         manager.onlineBtn.OnClick += OnClick_HomeOnlineMultiplayerBtn;
         manager.friendsBtn.OnClick += OnClick_HomePrivateRoomBtn;
         game.Engine.Updated += CheckForisInLobbyAndIsInMaster;
@@ -65,6 +77,7 @@ public sealed class OnlinePlay : IDisposable
     public OnlineMultiplayerMenu WaitingScreen { get; }
     public PlayerMatchMenu MatchScreen { get; }
     public PrivateRoomMenu PrivateRoom { get; }
+    public OnlineRematch Rematch { get; }
 
     private E_GameplayType? _waitingForConnection;
 
@@ -164,6 +177,7 @@ public sealed class OnlinePlay : IDisposable
     {
         Game.Engine.Updated -= CheckForisInLobbyAndIsInMaster;
         Game.Controller.GameStarted -= Rooms.OnGameStarted;
+        Rematch.Detach();
         RoomManager.DestroyInstance();
     }
 }

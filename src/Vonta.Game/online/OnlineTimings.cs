@@ -17,6 +17,10 @@ public sealed class OnlineTimings
     public double PictureAddressWaitSeconds { get; set; } = 10;
     /// <summary>How long the opponent's record read may take before the opponent is shown without it.</summary>
     public double RecordReadWaitSeconds { get; set; } = 10;
+    /// <summary>How long a rematch offer waits for the other player's answer.</summary>
+    public double RematchAnswerSeconds { get; set; } = 30;
+    /// <summary>How long an accepted rematch waits for its game to begin.</summary>
+    public double RematchStartSeconds { get; set; } = 15;
     public int PlayerTtlMs { get; set; } = 30_000;
     public int EmptyRoomTtlMs { get; set; } = 30_000;
     public int BackgroundTimeoutMs { get; set; } = 300_000;

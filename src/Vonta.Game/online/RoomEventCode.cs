@@ -27,4 +27,10 @@ public enum RoomEventCode : byte
     /// code they do not know, so they still replay the move as before.
     /// </summary>
     KingMoveDirection = 189,
+
+    /// <summary>After a finished game: another game in this room? (Answered by <see cref="RematchAnswer"/>: true or false.)</summary>
+    RematchOffer = 190,
+    RematchAnswer = 191,
+    /// <summary>The offer, or the acceptance that waited for the game, is taken back (no answer in time).</summary>
+    RematchWithdrawn = 192,
 }

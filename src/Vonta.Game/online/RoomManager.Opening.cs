@@ -22,6 +22,9 @@ public sealed partial class RoomManager
         showGameMenu?.Invoke(type);
     }
 
+    /// <summary>Both players agreed to a rematch: the board opens for the same kind of game.</summary>
+    public void StartRematchGame() => ShowOnlineGame(GM.e_GameplayType);
+
     /// <summary>The private room's owner pressed Play.</summary>
     public void StartPrivateGame() => ShowOnlineGame(GM.e_GameplayType);
 

@@ -81,6 +81,8 @@ public sealed partial class RoomManager
     public Action<string, Action<byte[]?, string?>>? downloadPicture;
     /// <summary>Asks the backend for a fresh room token: (token, error).</summary>
     public Action<Action<string?, string?>>? requestRoomToken;
+    /// <summary>Another game in the room after a finished one.</summary>
+    public OnlineRematch? rematch;
 
     // ---- State ----
     public bool isInMaster;
@@ -607,6 +609,7 @@ public sealed partial class RoomManager
     {
         var gm = GM;
         var senderId = Dec(sender);
+        if (rematch is { } r && r.OnEvent(code, content)) return;
         // Moves and snapshots belong to a game against this room's other player, nowhere else.
         if (OnlineMode(gm) && !gm.playingWithBots)
         {

@@ -28,6 +28,7 @@ public sealed class SampleLobby : IRoomService
     public event Action<RoomMember>? PlayerInactive;
     public event Action<RoomMember>? PlayerLeft;
     public event Action<byte, object?, int>? EventReceived;
+    public event Action<string, string>? EventRefused;
     public event Action<string>? Disconnected;
 #pragma warning restore CS0067
 

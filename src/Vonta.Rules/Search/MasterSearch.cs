@@ -12,6 +12,8 @@ namespace Vonta.Rules.Search;
 public sealed class MasterSearch
 {
     public const int MaxDepth = 60;
+    /// <summary>The table of the computer opponent in a game (and in the ladder): 2^20 entries, 16 MB, room for a 2 s search.</summary>
+    public const int PlayTableBits = 20;
     public const int WinScore = 30000;
     /// <summary>Captures followed past the last full ply, so a line is not judged in the middle of an exchange.</summary>
     public const int QuiescencePlies = 4;
@@ -35,8 +37,14 @@ public sealed class MasterSearch
     private readonly EvaluationWeights _weights;
     private readonly int _quiescence;
     private readonly bool _reductions;
+    private readonly bool _extensions = true;
+    private readonly bool _nullMove = true;
+    private const int NullReduction = 2;
+    /// <summary>Whether the position at each ply was reached by a null move.</summary>
+    private readonly bool[] _passed = new bool[MaxPly + 1];
 
     private SowingShape _shape;
+    private E_GameVarient _variant;
     private LongMoveJudge _judge = null!;
     private long _nodes;
     private long _visits;
@@ -58,6 +66,12 @@ public sealed class MasterSearch
         _tt.Clear();
         Array.Clear(_history);
     }
+
+    /// <summary>
+    /// The clock the time budget is read from, in <see cref="Stopwatch.Frequency"/> ticks; the wall clock
+    /// when null. A measurement on a busy machine may give the searching thread's own CPU time instead.
+    /// </summary>
+    public Func<long>? Clock { get; set; }
 
     /// <summary>Set from another thread to end the search early; it answers with what it has.</summary>
     public volatile bool CancelRequested;
@@ -98,13 +112,17 @@ public sealed class MasterSearch
 
     private void Prepare(E_GameVarient variant, SearchLimits limits, long started)
     {
+        // The table's keys know nothing of the variant: a search in another variant starts afresh.
+        if (variant != _variant) ClearMemory();
+        _variant = variant;
+        _tt.NextSearch();
         _shape = SowingShape.For(variant);
         _judge = _judges[(int)variant] ??= new LongMoveJudge(variant);
         _nodes = 0;
         _stopped = false;
         CancelRequested = false;
         _maxNodes = limits.MaxNodes;
-        _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : started + limits.BudgetMs * Stopwatch.Frequency / 1000;
+        _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : Now() + limits.BudgetMs * Stopwatch.Frequency / 1000;
         Array.Clear(_history);
         Array.Fill(_killers, NoKiller);
     }
@@ -144,6 +162,9 @@ public sealed class MasterSearch
     {
         if ((++_visits & 255) == 0 && OutOfTime()) _stopped = true;
         if (_stopped) return 0;
+        if (ply >= MaxDepth) return Evaluate(board, side);
+        // A side with a single bowl to play has no choice: its line is followed a ply further.
+        if (_extensions && new SideWords(board, side).AtLeast(_shape.Min).Occupied == 1) depth++;
         if (depth <= 0) return Quiesce(board, side, alpha, beta, ply, _quiescence);
 
         var key = board.Key(side);
@@ -156,6 +177,19 @@ public sealed class MasterSearch
                 var s = FromTable(e.Score, ply);
                 if (e.Bound == TtBound.Exact || (e.Bound == TtBound.Lower && s >= beta) || (e.Bound == TtBound.Upper && s <= alpha)) return s;
             }
+        }
+
+        // Null move: a side that stays above beta even when the other side moves twice is cut off at
+        // once, from a shallower search. Not twice running, not in a window that is open, and not with few
+        // bowls to play, where having to move can itself be what loses.
+        if (_nullMove && depth >= 3 && beta - alpha == 1 && !_passed[ply] && Math.Abs(beta) < WinScore - MaxDepth * 2
+            && new SideWords(board, side).AtLeast(_shape.Min).Occupied >= 3 && Evaluate(board, side) >= beta)
+        {
+            _passed[ply + 1] = true;
+            var score = -Negamax(board, 1 - side, depth - 1 - NullReduction, -beta, -beta + 1, ply + 1);
+            _passed[ply + 1] = false;
+            if (_stopped) return 0;
+            if (score >= beta) return beta;
         }
 
         var alphaAtStart = alpha;
@@ -206,7 +240,7 @@ public sealed class MasterSearch
                 // Later moves are first tried with a null window, quiet ones a ply shallower; only a
                 // move that might beat the best so far is searched again in full.
                 var quiet = _children[slot].Total(1 - side) == theirs;
-                var reduction = _reductions && quiet && k >= 3 && depth >= 3 ? 1 : 0;
+                var reduction = !_reductions || !quiet || k < 3 || depth < 3 ? 0 : k >= 8 && depth >= 5 ? 2 : 1;
                 score = -Negamax(_children[slot], 1 - side, depth - 1 - reduction, -alpha - 1, -alpha, ply + 1);
                 if (!_stopped && score > alpha && reduction > 0)
                     score = -Negamax(_children[slot], 1 - side, depth - 1, -alpha - 1, -alpha, ply + 1);
@@ -388,7 +422,9 @@ public sealed class MasterSearch
     private int Playable(in SearchBoard board, int side) => new SideWords(board, side).AtLeast(_shape.Min).Occupied;
 
     private bool OutOfTime() =>
-        CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Stopwatch.GetTimestamp() >= _deadline);
+        CancelRequested || _nodes >= _maxNodes || (_deadline != long.MaxValue && Now() >= _deadline);
+
+    private long Now() => Clock is { } clock ? clock() : Stopwatch.GetTimestamp();
 
     // Win scores are stored relative to the node, so a forced end found through one path reads right from another.
     private static int ToTable(int score, int ply) =>

@@ -9,4 +9,6 @@ public struct TtEntry
     public TtBound Bound;
     /// <summary>The best move found (bowl × 2 + direction), or 255 for none.</summary>
     public byte Move;
+    /// <summary>The search that stored it, counted modulo 256.</summary>
+    public byte Age;
 }

@@ -21,6 +21,9 @@ public sealed class RoomGame
     public const byte MoveStone2Way = 184;
     public const byte SetBoardData = 187;
     public const byte KingMoveDirection = 189;
+    public const byte RematchOffer = 190;
+    public const byte RematchAnswer = 191;
+    public const byte RematchWithdrawn = 192;
 
     private readonly string[] _players;
     private readonly int[] _kingDirection = [1, 1];
@@ -72,7 +75,11 @@ public sealed class RoomGame
 
     /// <summary>The codes the referee looks at; every other event is relayed as it is.</summary>
     public static bool IsGameEvent(byte code) =>
-        code is BeginPrivateGame or MoveStone or BeginOnlineGame or MoveStone2Way or SetBoardData or KingMoveDirection;
+        code is BeginPrivateGame or MoveStone or BeginOnlineGame or MoveStone2Way or SetBoardData or KingMoveDirection
+            or RematchOffer or RematchAnswer or RematchWithdrawn;
+
+    /// <summary>A begin event after the room's game is over: another game in the same room, which both players must have agreed to.</summary>
+    public static bool IsRematchBegin(Room room, byte code) => code is BeginPrivateGame or BeginOnlineGame && room.Game is { IsOver: true };
 
     /// <summary>Whether the room holds a game at all: only rooms with a variant property do.</summary>
     public static bool IsGameRoom(Room room) => room.Properties.ContainsKey("v");
@@ -84,6 +91,7 @@ public sealed class RoomGame
     public static RefereeVerdict Judge(Room room, RoomPlayer sender, byte code, JsonElement? data, long nowMs)
     {
         if (code is BeginPrivateGame or BeginOnlineGame) return Begin(room, sender, nowMs);
+        if (code is RematchOffer or RematchAnswer or RematchWithdrawn) return Rematch(room, sender, code, data);
         if (room.Game is not { } game) return RefereeVerdict.Refuse("no game is running in this room");
         return game.Judge(sender, code, data, nowMs);
     }
@@ -97,7 +105,34 @@ public sealed class RoomGame
         // As the game reads it: "ki" as a whole number 0 to 9, else bowl 5.
         var king = room.Properties.TryGetValue("ki", out var ki) && TryInt(ki, out var k) && k is >= 0 and < 10 ? k : 5;
         var other = room.Players[0] == sender ? room.Players[1] : room.Players[0];
+        if (room.Game is { IsOver: true })
+        {
+            // One player alone cannot start another game (and hold the other's stake for it).
+            if (!room.RematchAgreed.Contains(sender.UserId) || !room.RematchAgreed.Contains(other.UserId))
+                return RefereeVerdict.Refuse("both players must agree to a rematch first");
+        }
+        room.RematchAgreed.Clear();
         room.Game = new RoomGame(room.Name, (E_GameVarient)variant, king, sender.UserId, other.UserId, nowMs);
+        return RefereeVerdict.Relay;
+    }
+
+    /// <summary>
+    /// A rematch offer, its answer (true to accept) or its withdrawal, between the two players of a finished game:
+    /// the server notes who agreed, so that the next begin event needs both.
+    /// </summary>
+    private static RefereeVerdict Rematch(Room room, RoomPlayer sender, byte code, JsonElement? data)
+    {
+        if (room.Game is not { IsOver: true } game) return RefereeVerdict.Refuse("a rematch follows a finished game");
+        if (Array.IndexOf(game._players, sender.UserId) < 0) return RefereeVerdict.Refuse("you are not a player of this room's game");
+        bool agrees;
+        if (code == RematchAnswer)
+        {
+            if (data is not { ValueKind: JsonValueKind.True or JsonValueKind.False } answer) return RefereeVerdict.Refuse("a rematch answer is true or false");
+            agrees = answer.GetBoolean();
+        }
+        else agrees = code == RematchOffer;
+        if (agrees) room.RematchAgreed.Add(sender.UserId);
+        else room.RematchAgreed.Remove(sender.UserId);
         return RefereeVerdict.Relay;
     }
 

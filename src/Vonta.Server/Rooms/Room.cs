@@ -30,6 +30,9 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
     /// <summary>The game the room's players are playing, checked move by move; null until one begins.</summary>
     public Games.RoomGame? Game { get; set; }
 
+    /// <summary>The players who asked for or accepted another game since the last one ended.</summary>
+    public HashSet<string> RematchAgreed { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Monotonic time the last active player went; null while someone is active.</summary>
     public long? EmptySinceMs { get; set; }
 

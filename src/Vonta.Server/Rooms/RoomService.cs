@@ -262,6 +262,9 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
         {
             // A game room's moves are checked on its board first: a refused one reaches nobody else.
             var running = room.Game;
+            // Another game in the room stakes again: both must still cover a private room's stake.
+            if (stakes is not null && RoomGame.IsRematchBegin(room, code))
+                foreach (var p in room.Players) stakes.RequireCoins(room, p.UserId);
             var verdict = RoomGame.Judge(room, seat, code, data, WallClockMs);
             if (verdict.IsRefused) throw new RoomError(RoomErrorCodes.IllegalMove, verdict.Refusal!);
             // A game that begins here takes both players' stakes.
@@ -428,6 +431,7 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
     private void RemoveSeat(Room room, RoomPlayer seat, string reason)
     {
         room.Players.Remove(seat);
+        room.RematchAgreed.Remove(seat.UserId);
         room.Version++;
         // Leaving a running game, or not coming back in time, gives it to the other player.
         if (room.Game?.Forfeit(seat.UserId, WallClockMs) is { } forfeited) results?.RecordInBackground(forfeited);

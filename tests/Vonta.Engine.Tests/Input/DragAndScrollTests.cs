@@ -114,4 +114,47 @@ public class DragAndScrollTests
         Assert.Equal(20, slider.Value);
         Assert.Equal(1f, slider.NormalizedValue);
     }
+
+    [Fact]
+    public void The_keyboard_reaches_rows_scrolled_out_of_view_in_the_lists_order_and_scrolls_each_into_view()
+    {
+        // A button above the list and one below it: the rows are read between them (then the list's scrollbar),
+        // wherever the list is scrolled.
+        _engine.Ui.Add(new Button("above")).Anchor(UiAnchor.TopLeft, 200, 60, 100, 20);
+        _engine.Ui.Add(new Button("below")).Anchor(UiAnchor.TopLeft, 200, 60, 100, 520);
+        var keys = _engine.Input.Keyboard;
+        var order = new List<string>();
+        for (var i = 0; i < 13; i++)
+        {
+            _engine.Driver.Press(Vonta.Engine.Input.Key.Tab);
+            var at = keys.Current!;
+            order.Add(at.Name);
+            // The focused row is wholly inside the viewport, so Enter works it as a click would.
+            Assert.True(ReferenceEquals(_engine.Input.ControlAt(at.WorldCenter), at), at.Name + " is under the pointer's reach");
+            if (at.UiParent == _list.Content)
+                Assert.True(at.WorldRect.Top >= _list.WorldRect.Top - 0.01f && at.WorldRect.Bottom <= _list.WorldRect.Bottom + 0.01f, at.Name + " is in view");
+        }
+        Assert.Equal(["above", .. Enumerable.Range(0, 10).Select(i => $"row{i}"), "bar", "below"], order);
+        Assert.Equal(600, _list.ScrollOffset.Y);
+
+        // Back up from the button below the list: the scrollbar, the last row, then up row by row to the first.
+        _engine.Driver.Press(Vonta.Engine.Input.Key.Up);
+        _engine.Driver.Press(Vonta.Engine.Input.Key.Up);
+        _engine.Driver.Press(Vonta.Engine.Input.Key.Up);
+        Assert.Equal("row8", keys.Current!.Name);
+        for (var i = 0; i < 8; i++) _engine.Driver.Press(Vonta.Engine.Input.Key.Up);
+        Assert.Equal("row0", keys.Current!.Name);
+        Assert.Equal(0, _list.ScrollOffset.Y);
+        _engine.Driver.Press(Vonta.Engine.Input.Key.Enter);
+        Assert.Equal(["row0"], _clicked);
+    }
+
+    [Fact]
+    public void Rows_of_a_list_under_a_dialog_are_not_reached()
+    {
+        var dialog = _engine.Ui.Add(new Panel("dialog") { RaycastTarget = true }).Stretch();
+        dialog.Add(new Button("ok")).Centered(200, 80);
+        _engine.Ui.Layout();
+        Assert.Equal(["ok"], _engine.Input.Keyboard.Reachable().Select(s => s.Name));
+    }
 }

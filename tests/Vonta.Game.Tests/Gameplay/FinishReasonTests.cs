@@ -73,12 +73,17 @@ public class FinishReasonTests
         var c = rig.Game.Controller;
         var first = c.firstSide;
         var picture = c.players[1].avatarMy;
+        rig.Engine.Run(2.5);
+        Assert.NotEqual("00:00:00", c.timeText[0]);
         c.OnGameWin(0);
         rig.Engine.Run(1.5);
         var btn = rig.Game.Ui.finishGameMenu.rematchBtn;
         Assert.True(btn.IsVisible, $"rematch {btn.FullPath} active {btn.ActiveInHierarchy} alpha {btn.EffectiveAlpha}");
         rig.Engine.Driver.Click(btn);
         rig.Engine.Run(0.05);
+        // While the board opens, the clock shows the new game's start, not the last game's time.
+        Assert.False(gm.gameRunning);
+        Assert.Equal("00:00:00", c.timeText[0]);
         Assert.True(rig.Engine.RunUntil(() => gm.gameRunning, 5));
         Assert.Equal(E_GameVarient.Vonta_Wela, gm.e_GameVarient);
         Assert.True(gm.playingWithBots);

@@ -47,6 +47,22 @@ public sealed class CountrySelectorTests : IDisposable
         Assert.Equal(1f, _picker.list.NormalizedPosition.Y, 2);
     }
 
+    [Fact]
+    public void The_keyboard_reaches_the_last_country_below_the_fold_and_Enter_picks_it()
+    {
+        var keyboard = _rig.Engine.Input.Keyboard;
+        _rig.Engine.Driver.Press(Vonta.Engine.Input.Key.Escape);   // out of the search field
+        var last = _picker.ShownItems.Last();
+        Assert.False(_rig.Engine.Driver.CanClick(last.button, out _), "the last country starts out of view");
+        var presses = 0;
+        while (!ReferenceEquals(keyboard.Current, last.button) && presses++ < 400) _rig.Engine.Driver.Press(Vonta.Engine.Input.Key.Tab);
+        Assert.Same(last.button, keyboard.Current);
+        Assert.True(_rig.Engine.Driver.CanClick(last.button, out var why), why);
+        _rig.Engine.Driver.Press(Vonta.Engine.Input.Key.Enter);
+        _rig.Engine.Run(0.3);
+        Assert.Equal(last.country_index, _picker.current_Country_Index);
+    }
+
     [Theory]
     [InlineData("FR", "France")]
     [InlineData("in", "India")]

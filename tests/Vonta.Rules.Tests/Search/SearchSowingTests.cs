@@ -93,6 +93,32 @@ public class SearchSowingTests
     };
 
     [Fact]
+    public void WholeSideQuestionsAnswerAsTheRulesCore()
+    {
+        // Mostly 0, 1 and 2 stones, so every bowl sits on one side or the other of each threshold.
+        var random = new Random(9);
+        for (var n = 0; n < 20000; n++)
+        {
+            var board = new BoardState();
+            var sparse = random.Next(4) == 0;
+            for (var s = 0; s < 2; s++)
+                for (var i = 0; i < BoardState.Bowls; i++)
+                    board[s, i] = sparse && random.Next(3) > 0 ? 0 : random.Next(8) switch { < 3 => 0, < 5 => 1, < 7 => 2, _ => random.Next(3, 15) };
+            var fast = SearchBoard.From(board);
+            for (var side = 0; side < 2; side++)
+            {
+                Assert.Equal(board.Total(side), fast.Total(side));
+                Assert.Equal(board.HasBowlWithAtLeast(side, 2), SearchSowing.HasBowlOfTwo(fast, side));
+                for (var min = 1; min <= 2; min++)
+                {
+                    Assert.Equal(VariantRule.IsDrawSituation(board, side, min), SearchSowing.IsDrawSituation(fast, side, min));
+                    Assert.Equal(Enumerable.Range(0, BoardState.Bowls).Count(i => board[side, i] >= min), new SideWords(fast, side).AtLeast(min).Occupied);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void TheBoardRoundTripsWithItsKings()
     {
         var board = BoardState.Parse("4 1 0 2 3 0 5 0 1 1 3K 0 3 0 0 0 3 0 2 1\n0 0 1 0 2 0 6 0 2 1K 1 1 0 4 1 2 2 2 1 1");

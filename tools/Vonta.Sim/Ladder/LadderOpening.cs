@@ -12,12 +12,15 @@ namespace Vonta.Sim.Ladder;
 /// </summary>
 internal static class LadderOpening
 {
-    public const int BalancedStones = 2;
-    public const int JudgeDepth = 5;
+    public const int BalancedStones = 1;
+    public const int JudgeDepth = 8;
     private const int Attempts = 200;
 
     /// <summary>Returns the board after the opening; the side that opened is to move again (the plies are even).</summary>
-    public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge)
+    /// <param name="judgeDepth">The depth of the search that judges an opening balanced.</param>
+    /// <param name="balancedStones">How far from level, in stones, a balanced opening may be.</param>
+    public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge,
+        int judgeDepth = JudgeDepth, int balancedStones = BalancedStones)
     {
         var rule = VariantRule.For(variant);
         var shape = SowingShape.For(variant);
@@ -37,8 +40,10 @@ internal static class LadderOpening
             if (!ok) continue;
             var state = board.ToBoardState();
             fallback ??= state;
-            var score = judge.Search(board, variant, side, SearchLimits.Depth(JudgeDepth)).Score;
-            if (Math.Abs(score) <= BalancedStones * EvaluationWeights.Default.Material) return state;
+            // With its memory cleared, the judge gives every opening the same verdict whatever it judged before.
+            judge.ClearMemory();
+            var score = judge.Search(board, variant, side, SearchLimits.Depth(judgeDepth)).Score;
+            if (Math.Abs(score) <= balancedStones * EvaluationWeights.Default.Material) return state;
         }
         return fallback ?? BoardState.Start(kingBowl);
     }

@@ -35,23 +35,33 @@ public static class MatchLadderCommand
         var threads = Int(args, "--threads", Environment.ProcessorCount, 1, 1024);
         var plies = Int(args, "--opening-moves", DefaultOpeningPlies, 0, 40);
         if (plies % 2 != 0) throw new ArgumentException("--opening-moves must be even, so the side that opened moves first after it");
+        var openingDepth = Int(args, "--opening-depth", LadderOpening.JudgeDepth, 1, 20);
+        var openingStones = Int(args, "--opening-stones", LadderOpening.BalancedStones, 0, 56);
+        var clock = Option(args, "--clock") ?? "wall";
+        if (clock is not ("wall" or "cpu")) throw new ArgumentException($"--clock is wall or cpu, not \"{clock}\"");
+        if (clock == "cpu" && !ThreadCpuClock.Available) throw new ArgumentException("--clock cpu needs the thread CPU clock of Linux");
         var variantName = Option(args, "--variant") ?? "all";
+        // "all", one variant's name, or several joined by commas.
         var variants = variantName == "all"
             ? VariantRule.AllVariants.ToArray()
-            : [Enum.TryParse<E_GameVarient>(variantName, out var v) && Enum.IsDefined(v) && v.ToString() == variantName ? v : throw new ArgumentException($"unknown variant '{variantName}'")];
-        Run(variants, entrants, games, seed, budget, threads, plies, Console.Out);
+            : variantName.Split(',').Select(name =>
+                Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
+                .Distinct().ToArray();
+        Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu", openingDepth, openingStones);
         return 0;
     }
 
     public static void Run(IReadOnlyList<E_GameVarient> variants, IReadOnlyList<LadderEntrant> entrants, int games, int seed,
-        int budgetMs, int threads, int openingPlies, TextWriter output)
+        int budgetMs, int threads, int openingPlies, TextWriter output, bool cpuClock = false,
+        int openingDepth = LadderOpening.JudgeDepth, int openingStones = LadderOpening.BalancedStones)
     {
         var pairings = new List<(LadderEntrant A, LadderEntrant B)>();
         for (var i = 0; i < entrants.Count; i++)
             for (var j = i + 1; j < entrants.Count; j++) pairings.Add((entrants[i], entrants[j]));
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
-            + $"openings of {openingPlies} random quiet moves shared by each pair), seed {seed}, MASTER budget {budgetMs} ms per move, {threads} threads");
+            + $"openings of {openingPlies} random quiet moves shared by each pair, within {openingStones} stones at depth {openingDepth}), seed {seed}, MASTER budget {budgetMs} ms per move"
+            + (cpuClock ? " of the thread's CPU time" : "") + $", {threads} threads");
         output.Flush();
 
         var jobs = new List<Job>();
@@ -61,12 +71,12 @@ public static class MatchLadderCommand
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
-        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers());
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock));
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
             var job = jobs[k];
             var (a, b) = pairings[job.Pairing];
-            results[k] = Play(players.Value!, variants[job.Variant], [a, b], job, seed, budgetMs, openingPlies);
+            results[k] = Play(players.Value!, variants[job.Variant], [a, b], job, seed, budgetMs, openingPlies, openingDepth, openingStones);
             var n = Interlocked.Increment(ref done);
             if (n % Math.Max(1, jobs.Count / 20) == 0)
             {
@@ -111,13 +121,14 @@ public static class MatchLadderCommand
         output.Flush();
     }
 
-    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, int openingPlies)
+    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, int openingPlies,
+        int openingDepth, int openingStones)
     {
         var rule = VariantRule.For(variant);
         // Even games: A (side 0) opens; odd games: B does, from the same opening.
         var firstSide = job.Game % 2;
         var opening = GameSeed(seed, variant, job.Pairing, job.Game / 2);
-        var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge);
+        var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge, openingDepth, openingStones);
         players.Random.Reseed(GameSeed(seed, variant, job.Pairing, job.Game) ^ 0x5bd1e995);
         int[] directions = [1, 1];
         // Each game starts with empty memories, so no search carries what it learnt in another game.
