@@ -65,7 +65,7 @@ public sealed class GameRefereeTests(RoomServer server)
             await AssertRefusedAsync(a, b, 1);
 
             // The room carries on: the game is played to its end with legal moves, each one relayed.
-            var (board, moves, last, side) = await PlayToTheEndAsync(E_GameVarient.Vonta_Basic, a, b, seed: 7);
+            var (board, moves, last, side) = await RandomGame.PlayToTheEndAsync(E_GameVarient.Vonta_Basic, a, b, seed: 7);
 
             // A move in a finished game is refused too.
             var refusedAtA = a.Log.All<Refused>().Count;
@@ -125,34 +125,6 @@ public sealed class GameRefereeTests(RoomServer server)
         }
     }
 
-    /// <summary>Plays random legal moves, side 0 first, each one relayed to the other, until a move ends the game.</summary>
-    private static async Task<(BoardState Board, int Moves, MoveResult Last, int SideToMove)> PlayToTheEndAsync(
-        E_GameVarient variant, Player side0, Player side1, int seed)
-    {
-        var rule = VariantRule.For(variant);
-        var board = BoardState.Start();
-        var random = new Random(seed);
-        var players = new[] { side0, side1 };
-        var side = 0;
-        var moves = 0;
-        MoveResult last;
-        do
-        {
-            var playable = Enumerable.Range(0, BoardState.Bowls).Where(i => rule.IsPlayable(board, side, i, 1)).ToList();
-            var bowl = playable[random.Next(playable.Count)];
-            var receiver = players[1 - side];
-            var before = receiver.Log.All<Received>().Count;
-            Assert.True(players[side].Client.RaiseEvent(MoveStone, bowl));
-            var got = await receiver.Log.WaitForCount<Received>(before + 1);
-            Assert.Equal(new Received(MoveStone, bowl.ToString(CultureInfo.InvariantCulture), players[side].Actor), got[^1]);
-            last = MoveEngine.Play(rule, board, side, bowl);
-            moves++;
-            side = 1 - side;
-        }
-        while (!last.EndsGame);
-        return (board, moves, last, side);
-    }
-
     [Fact]
     public async Task A_second_game_in_the_room_needs_both_players_to_agree_and_is_refereed_and_recorded_with_the_seats_swapped()
     {
@@ -163,7 +135,7 @@ public sealed class GameRefereeTests(RoomServer server)
             // No offer while the game runs.
             Assert.True(a.Client.RaiseEvent(RematchOffer, 0));
             await AssertRefusedAsync(a, b, 0);
-            await PlayToTheEndAsync(E_GameVarient.Vonta_Basic, a, b, seed: 5);
+            await RandomGame.PlayToTheEndAsync(E_GameVarient.Vonta_Basic, a, b, seed: 5);
             var first = await WaitForResultAsync(a.Id);
 
             // B may not start another game alone, nor after A's offer was withdrawn or declined.
@@ -189,7 +161,7 @@ public sealed class GameRefereeTests(RoomServer server)
             Assert.True(b.Client.RaiseEvent(BeginOnlineGame, 0));
             await AssertRefusedAsync(b, a, 3);
 
-            var (_, moves, _, _) = await PlayToTheEndAsync(E_GameVarient.Vonta_Basic, b, a, seed: 9);
+            var (_, moves, _, _) = await RandomGame.PlayToTheEndAsync(E_GameVarient.Vonta_Basic, b, a, seed: 9);
             GameResult second;
             for (var i = 0; ; i++)
             {

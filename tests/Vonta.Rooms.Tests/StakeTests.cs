@@ -67,4 +67,44 @@ public sealed class StakeTests : IAsyncLifetime
         Assert.Equal(0, (await _server.Host.Store.GetCoinTotalsAsync()).Held);
         Assert.Equal(2, await CoinsAsync(poor.Id));
     }
+
+    [Fact]
+    public async Task A_rematch_holds_the_stakes_again_pays_them_from_its_own_result_and_needs_both_to_cover_them()
+    {
+        await using var owner = await _server.PlayerAsync();
+        await using var friend = await _server.PlayerAsync();
+        const string code = "06666666";
+        var staked = Staked(4);
+        staked.CustomRoomProperties["v"] = (int)Vonta.Rules.E_GameVarient.Vonta_Basic;
+        await owner.Client.CreateRoomAsync(code, staked);
+        await friend.Client.JoinRoomAsync(code);
+        await owner.Log.WaitFor<Entered>();
+        owner.Client.RaiseEvent(171, 0);
+        await friend.Log.WaitFor<Received>(r => r.Code == 171);
+        await RandomGame.PlayToTheEndAsync(Vonta.Rules.E_GameVarient.Vonta_Basic, owner, friend, seed: 3);
+        await UntilAsync(async () => await CoinsAsync(owner.Id) + await CoinsAsync(friend.Id) == 20 && (await _server.Host.Store.GetCoinTotalsAsync()).Held == 0, "the first game paid");
+        var (winner, loser) = await CoinsAsync(owner.Id) == 14 ? (owner, friend) : (friend, owner);
+        Assert.Equal((14, 6), (await CoinsAsync(winner.Id), await CoinsAsync(loser.Id)));
+
+        // Both agree; the loser has spent down to 3 coins meanwhile, short of the stake: the rematch cannot begin.
+        Assert.True((await _server.Host.Ledger.SpendAsync(loser.Id, "rematch-spend", "test", 3)).Succeeded);
+        Assert.True(owner.Client.RaiseEvent(190, 0));
+        await friend.Log.WaitFor<Received>(r => r.Code == 190);
+        Assert.True(friend.Client.RaiseEvent(191, System.Text.Json.JsonSerializer.SerializeToElement(true)));
+        await owner.Log.WaitFor<Received>(r => r.Code == 191);
+        Assert.True(friend.Client.RaiseEvent(171, 0));
+        Assert.Equal(new Refused("raise", "NotEnoughCoins"), await friend.Log.WaitFor<Refused>());
+        Assert.Equal(0, (await _server.Host.Store.GetCoinTotalsAsync()).Held);
+
+        // With the stake covered again the friend begins (side 0 now): both stakes are held for the new game and
+        // paid from its own result.
+        Assert.True((await _server.Host.Ledger.CreditAsync(loser.Id, "rematch-credit", "test", 1)).Succeeded);
+        Assert.True(friend.Client.RaiseEvent(171, 0));
+        await owner.Log.WaitFor<Received>(r => r.Code == 171);
+        await UntilAsync(async () => (await _server.Host.Store.GetCoinTotalsAsync()).Held == 8, "both stakes held again");
+        await RandomGame.PlayToTheEndAsync(Vonta.Rules.E_GameVarient.Vonta_Basic, friend, owner, seed: 4);
+        await UntilAsync(async () => (await _server.Host.Store.GetCoinTotalsAsync()).Held == 0, "the second game paid");
+        Assert.Equal(18, await CoinsAsync(owner.Id) + await CoinsAsync(friend.Id));
+        Assert.Equal(2, (await _server.Host.GameResults.ForPlayerAsync(owner.Id, 5)).Count);
+    }
 }
