@@ -66,9 +66,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h)) ?? StaticLayerAction.DrawDirect;
-        if (action == StaticLayerAction.Rebuild && !_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h)))
-            action = StaticLayerAction.DrawDirect;
-        var over = action != StaticLayerAction.DrawDirect && _still!.BeginOver(w, h);
+        if (action == StaticLayerAction.Rebuild)
+        {
+            if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
+            // The fine mesh has been rasterised (finished half by half): what the renderer held for it is free now.
+            NativeHeap.Trim();
+        }
+        var over = action != StaticLayerAction.DrawDirect;
+        if (over) _still!.CopyToScreen(w, h);
         // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
         // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
         var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
@@ -88,7 +93,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
         Celebration.Draw(cam, _dotTex);
         Raylib.EndMode3D();
-        if (over) _still!.EndOver(w, h);
         if (motion) _still!.EndMotion();
 
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);

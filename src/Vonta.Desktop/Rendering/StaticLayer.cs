@@ -4,20 +4,19 @@ using Raylib_cs;
 namespace Vonta.Desktop.Rendering;
 
 /// <summary>
-/// The still part of the board scene kept in a render texture with its depth, so stones drawn over it
-/// are still hidden by the bowl walls they sit behind. Only for a window without multisampling.
-/// Each frame the layer is copied, colour and depth, into a second render texture of the same formats,
-/// the moving parts are drawn into that, and it goes to the screen as one opaque picture. A copy
-/// between buffers of one format is a plain memory copy for a software renderer; a copy straight into
-/// the window's buffers, whose formats differ, goes through a shader pass for colour and another for
-/// depth and cost several times as much.
+/// The still part of the board scene kept in a render texture with its depth, and copied to the screen
+/// by a framebuffer blit, so stones drawn over it are still hidden by the bowl walls they sit behind.
+/// Only for a window without multisampling: a blit cannot copy a plain texture into a multisampled screen.
+/// Copying into a second render texture of the layer's own formats and showing that as one picture took
+/// less processor time in all, but made each frame wait for that texture before it could be shown: at
+/// 60 frames a second on a quiet machine the blit keeps the better frame times.
 /// </summary>
 internal sealed partial class StaticLayer : IDisposable
 {
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     private const int ColourBit = 0x4000, DepthBit = 0x100;
-    private RenderTexture2D _target, _frame, _motion;
-    private bool _loaded, _frameLoaded, _motionLoaded;
+    private RenderTexture2D _target, _motion;
+    private bool _loaded, _motionLoaded;
 
     public StaticLayerPolicy Policy { get; } = new();
 
@@ -36,31 +35,14 @@ internal sealed partial class StaticLayer : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Starts drawing the moving parts over a copy of the layer; false when the frame's texture cannot be
-    /// made (then nothing was begun and the caller draws the still part itself).
-    /// </summary>
-    public bool BeginOver(int width, int height)
+    /// <summary>Copies the layer's colour and depth onto the screen.</summary>
+    public void CopyToScreen(int width, int height)
     {
-        if (!_loaded || !Ensure(ref _frame, ref _frameLoaded, width, height)) return false;
-        Raylib.BeginTextureMode(_frame);
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _frame.Id);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit | DepthBit);
-        // Drawing goes on into the frame's texture.
-        Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Id);
-        return true;
-    }
-
-    /// <summary>Ends <see cref="BeginOver"/> and puts the frame on the screen.</summary>
-    public void EndOver(int width, int height)
-    {
-        Raylib.EndTextureMode();
-        // Opaque throughout: no blending to pay for. Render textures are stored bottom row first.
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit | DepthBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>
@@ -105,9 +87,8 @@ internal sealed partial class StaticLayer : IDisposable
     private void Release()
     {
         if (_loaded) Raylib.UnloadRenderTexture(_target);
-        if (_frameLoaded) Raylib.UnloadRenderTexture(_frame);
         if (_motionLoaded) Raylib.UnloadRenderTexture(_motion);
-        _loaded = _frameLoaded = _motionLoaded = false;
+        _loaded = _motionLoaded = false;
         Policy.Forget();
     }
 

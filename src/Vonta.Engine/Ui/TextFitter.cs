@@ -26,11 +26,23 @@ public static class TextFitter
     public static void FitAll(UiCanvas canvas, ITextMeasure measure)
     {
         canvas.Layout();
-        var grew = false;
-        foreach (var node in canvas.Descendants())
-            if (node is Label { ActiveInHierarchy: true } label) grew |= Fit(label, measure);
         // Paragraphs that changed height move the ones below them: lay out once more.
-        if (grew) canvas.Layout();
+        if (FitActive(canvas, measure)) canvas.Layout();
+    }
+
+    // Only active subtrees hold labels active in the hierarchy; the walk allocates nothing, as it runs every frame.
+    private static bool FitActive(Scene.Node node, ITextMeasure measure)
+    {
+        var grew = false;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf) continue;
+            if (c is Label { ActiveInHierarchy: true } label) grew |= Fit(label, measure);
+            grew |= FitActive(c, measure);
+        }
+        return grew;
     }
 
     /// <summary>Fits one label; true when it changed its own height (a growing paragraph).</summary>

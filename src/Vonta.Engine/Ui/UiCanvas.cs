@@ -32,7 +32,23 @@ public sealed class UiCanvas(Screen screen) : UiNode("ui")
     {
         if (!node.ActiveSelf) return;
         if (parentsFirst) Apply(node);
-        foreach (var c in node.Children.ToArray()) Pass(c, parentsFirst);
+        // A snapshot, as before, in case a group moves children about; rented, because this runs every
+        // frame for every active node and a fresh array each time kept the collector busy.
+        var children = node.Children;
+        var count = children.Count;
+        if (count > 0)
+        {
+            var snapshot = System.Buffers.ArrayPool<Node>.Shared.Rent(count);
+            try
+            {
+                for (var i = 0; i < count; i++) snapshot[i] = children[i];
+                for (var i = 0; i < count; i++) Pass(snapshot[i], parentsFirst);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Node>.Shared.Return(snapshot, clearArray: true);
+            }
+        }
         if (!parentsFirst) Apply(node);
     }
 

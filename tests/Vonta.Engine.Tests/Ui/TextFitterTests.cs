@@ -62,4 +62,26 @@ public class TextFitterTests
         Assert.Equal(first.Rect.Bottom + 16, second.Rect.Top, 1);
         Assert.False(first.Fit.Value.Overflows);
     }
+
+    [Fact]
+    public void Only_labels_shown_are_fitted_however_deep_and_a_page_opened_later_is_fitted_then()
+    {
+        var engine = new GameEngine();
+        var shown = engine.Ui.Add(new UiNode("shown")).Anchor(UiAnchor.Center, 800, 600);
+        var deep = shown.Add(new UiNode("a")).Add(new UiNode("b")).Add(new Label("deep", "Back") { FontSize = 40 }).Anchor(UiAnchor.Center, 300, 60);
+        var page = engine.Ui.Add(new UiNode("page")).Anchor(UiAnchor.Center, 800, 600);
+        var hidden = page.Add(new UiNode("inner")).Add(new Label("hidden", "Back") { FontSize = 40 }).Anchor(UiAnchor.Center, 300, 60);
+        var off = shown.Add(new Label("off", "Back") { FontSize = 40 }).Anchor(UiAnchor.Center, 300, 60);
+        page.SetActive(false);
+        off.SetActive(false);
+
+        TextFitter.FitAll(engine.Ui, new MonoMeasure());
+        Assert.NotNull(deep.Fit);
+        Assert.Null(hidden.Fit);
+        Assert.Null(off.Fit);
+
+        page.SetActive(true);
+        TextFitter.FitAll(engine.Ui, new MonoMeasure());
+        Assert.Equal(40, Assert.NotNull(hidden.Fit).FontSize);
+    }
 }
