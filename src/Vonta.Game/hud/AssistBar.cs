@@ -50,6 +50,10 @@ public sealed class AssistBar
         if (!_game.gameMenu!.root.ActiveInHierarchy) return;
         hintBtn.SetActive(_game.HintOffered);
         takebackBtn.SetActive(_game.TakebackOffered);
+        // Alone (at one screen there is no hint) the takeback button takes the whole height beside the menu buttons.
+        var alone = !hintBtn.ActiveSelf;
+        takebackBtn.SizeDelta = new System.Numerics.Vector2(280, alone ? 110 : 52);
+        takebackBtn.AnchoredPosition = new System.Numerics.Vector2(300, alone ? 24 : 82);
         hintBtn.Interactable = _game.CanHint();
         takebackBtn.Interactable = _game.CanTakeBack();
         var thinking = _game.MasterThinking;
