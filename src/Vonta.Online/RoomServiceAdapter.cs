@@ -29,7 +29,13 @@ public sealed class RoomServiceAdapter : IRoomService, IAsyncDisposable
             var state = ToState(room);
             var rejoined = _rejoinPending;
             _rejoinPending = false;
-            Post(() => JoinedRoom?.Invoke(state, rejoined));
+            // On a cluster the room's node may differ from the one the game was given: the log says which it is.
+            var node = _client.Address;
+            Post(() =>
+            {
+                _log.Message("Room " + state.Name + " on " + node);
+                JoinedRoom?.Invoke(state, rejoined);
+            });
         };
         _client.LeftRoom += _ => Post(() => LeftRoom?.Invoke());
         _client.PlayerEntered += (p, rejoined) => { var m = ToMember(p); Post(() => PlayerEntered?.Invoke(m, rejoined)); };

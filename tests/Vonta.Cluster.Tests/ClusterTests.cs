@@ -1,4 +1,6 @@
 using Vonta.Cluster;
+using Vonta.Game.Online;
+using Vonta.Online.Runner;
 using Vonta.RoomClient;
 using Vonta.Rules;
 
@@ -178,5 +180,57 @@ public sealed class ClusterTests
         // And the game goes on from the board both players have.
         for (var i = 0; i < 2; i++) await PlayOneAsync();
         Assert.Single(refused);
+    }
+
+    /// <summary>
+    /// The game itself (screens, matchmaking, the room adapter) on two copies given different nodes: the one here
+    /// opens a room on node 0 by random matchmaking, the other (a process of its own, given node 1) is sent there by
+    /// its random join. Mid-game node 0 is killed: both copies reconnect through the nodes they were told of, the
+    /// room is taken over, and they play on to the same board and opposite results.
+    /// </summary>
+    [SkippableFact]
+    public async Task Two_copies_of_the_game_given_different_nodes_meet_and_finish_their_game_after_its_node_dies()
+    {
+        await using var cluster = await StartAsync(3);
+        var devices = Directory.CreateTempSubdirectory("vonta-cluster-game-");
+        try
+        {
+            var timings = new OnlineTimings { CountdownSeconds = 100_000, SearchStartSeconds = 1, PlayerTtlMs = 60_000 };
+            using var a = new HeadlessPlayer(cluster.Addresses[0], LocalCluster.TitleId, LocalCluster.RoomAppId, Path.Combine(devices.FullName, "a"), 11, timings);
+            a.LogIn();
+            a.PressOnline(E_GameVarient.Vonta_Basic);
+            a.Until(() => a.Gm.roomCreated && a.Gm.roomOwner, "the first copy's room", 30);
+            using var b = OtherCopy.Start(cluster.Addresses[1], LocalCluster.TitleId, LocalCluster.RoomAppId, Path.Combine(devices.FullName, "b"), E_GameVarient.Vonta_Basic);
+            string Tails() => $"other copy: {b.Tail()}\nnode 0: {cluster.Tail(0)}\nnode 1: {cluster.Tail(1)}\nnode 2: {cluster.Tail(2)}";
+            try
+            {
+                a.Until(() => a.Gm.gameRunning, "the online game to start", 60);
+                a.Until(() => b.Node is not null || b.HasExited, "the other copy's start", 30);
+                Assert.True(b.Has("STARTED bots=False"), "the other copy did not play this one: " + Tails());
+                Assert.False(a.Gm.playingWithBots);
+                // The room is node 0's: the copy given node 1 was sent there.
+                Assert.Equal(cluster.Addresses[0].Port, a.Rooms.Client.Address.Port);
+                Assert.Equal(cluster.Addresses[0].Port, new Uri(b.Node!).Port);
+
+                a.Until(() => a.MovesPlayed >= 3 || a.Ended, "three moves of this copy", 120, stallSeconds: 30);
+                Assert.False(a.Ended, "the game ended before the node could be killed");
+                cluster.Kill(0);
+                a.Until(() => a.Ended, "the end of the game after the kill", 300, stallSeconds: 60);
+                a.Until(() => b.Result is not null || b.HasExited, "the other copy's result", 60);
+            }
+            catch (TimeoutException e)
+            {
+                Assert.Fail(e.Message + "\n" + Tails());
+            }
+            Assert.True(b.Result is not null, "no result from the other copy: " + Tails());
+            var mine = a.Result();
+            Assert.True(mine == OtherCopy.Mirror(b.Result!), $"the copies disagree: here {mine}, there {b.Result}; notes here: {string.Join(", ", a.Notes.TakeLast(12))}; log here: {string.Join(" | ", a.Log.Recent.TakeLast(30).Select(e => e.Text))}\n{Tails()}");
+            Assert.NotEqual("none", mine.Split('|')[0]);
+            Assert.NotEqual(cluster.Addresses[0].Port, a.Rooms.Client.Address.Port);
+        }
+        finally
+        {
+            devices.Delete(recursive: true);
+        }
     }
 }

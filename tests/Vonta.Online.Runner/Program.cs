@@ -14,7 +14,8 @@ using Vonta.Rules;
 //   --slow-start SECONDS     real seconds per frame while the first game opens (a slow device)
 //   --rematch accept|decline after the game, wait for the other's rematch offer on the finish screen and answer it
 //                            (accept: the second game is played too, its end printed as "RESULT2 …"; decline: then back home)
-// Every log line is echoed as "LOG <text>", every note as "NOTE <text>"; the end is "RESULT <outcome>|<side 0>|<side 1>".
+// Every log line is echoed as "LOG <text>", every note as "NOTE <text>"; once the game starts "STARTED bots=…" and
+// "NODE <room service address>"; the end is "RESULT <outcome>|<side 0>|<side 1>".
 if (args.Length < 6)
 {
     Console.Error.WriteLine("usage: Vonta.Online.Runner SERVER TITLE_ID ROOM_APP_ID DEVICE_FOLDER SEED VARIANT [options]");
@@ -65,6 +66,8 @@ try
     else player.EnterRoomCode(joinCode);
     player.Until(() => player.Gm.gameRunning, "the game to start", 60);
     output.WriteLine("STARTED bots=" + player.Gm.playingWithBots);
+    // On a cluster the room may be on another node than the one this copy was given.
+    output.WriteLine("NODE " + player.Rooms.Client.Address);
     player.Until(() => player.Ended, "the end of the game", 600);
     output.WriteLine("RESULT " + player.Result());
     if (rematch is not null)

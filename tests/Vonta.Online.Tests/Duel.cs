@@ -23,7 +23,7 @@ public static class Duel
         a.LogIn();
         a.PressOnline(variant);
         a.Until(() => a.Gm.roomCreated && a.Gm.roomOwner, "the first copy's room", 20);
-        var b = OtherCopy.Start(server, variant, otherOptions);
+        var b = server.StartOtherCopy(variant, otherOptions);
         WaitForBothToStart(a, b);
         Assert.Equal(variant, a.Gm.e_GameVarient);
         return b;
@@ -60,18 +60,10 @@ public static class Duel
         var theirs = b.Result;
         Assert.True(theirs is not null, "no result from the other copy: " + b.Tail());
         var mine = a.Result();
-        Assert.Equal(mine, Mirror(theirs!));
+        Assert.Equal(mine, OtherCopy.Mirror(theirs!));
         Assert.NotEqual("none", mine.Split('|')[0]);
         Assert.True(a.MovesPlayed > 0);
         return mine;
-    }
-
-    /// <summary>The other copy's result seen from this side: the outcome turned round and the sides swapped.</summary>
-    public static string Mirror(string result)
-    {
-        var parts = result.Split('|');
-        var outcome = parts[0] switch { "won" => "lost", "lost" => "won", var o => o };
-        return outcome + "|" + parts[2] + "|" + parts[1];
     }
 
     /// <summary>Index of the first line at or after <paramref name="from"/> that starts with the text; -1 when there is none.</summary>

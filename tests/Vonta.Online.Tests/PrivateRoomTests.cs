@@ -107,7 +107,7 @@ public class PrivateRoomTests
         Assert.True(a.Play.MatchScreen.playermatch_sharecode_Button.ActiveInHierarchy);
         Assert.False(a.Play.MatchScreen.playermatch_play_Button.ActiveInHierarchy);
 
-        using var b = OtherCopy.Start(server, E_GameVarient.Vonta_Basic, "--join", code);
+        using var b = server.StartOtherCopy(E_GameVarient.Vonta_Basic, "--join", code);
         a.Until(() => a.Play.MatchScreen.playermatch_play_Button.ActiveInHierarchy || b.HasExited, "the friend to arrive", 30);
         Assert.False(b.HasExited, b.Tail());
         Assert.NotEqual("Waiting for player...", a.Play.MatchScreen.playermatch_opponentplayername_text.Text);

@@ -1,4 +1,5 @@
 using Vonta.Game.Online;
+using Vonta.Online.Runner;
 using Vonta.Rules;
 
 namespace Vonta.Online.Tests;
@@ -46,7 +47,7 @@ public class RematchTests
         Assert.True(b.Has("STARTED2 first=0"), "the other copy did not begin the rematch: " + b.Tail());
         var theirs = b.Lines.FirstOrDefault(l => l.StartsWith("RESULT2 ", StringComparison.Ordinal))?[8..];
         Assert.True(theirs is not null, "no second result from the other copy: " + b.Tail());
-        Assert.Equal(a.Result(), Duel.Mirror(theirs!));
+        Assert.Equal(a.Result(), OtherCopy.Mirror(theirs!));
         Assert.True(a.MovesPlayed > movesBefore);
 
         // The server refereed and recorded both games, the second with the other copy as side 0.

@@ -42,6 +42,10 @@ public sealed class TestServer : IAsyncDisposable
 
     public string NewDevice() => Path.Combine(Folder, "device-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>A second copy of the game, in a process of its own, against this server.</summary>
+    public Runner.OtherCopy StartOtherCopy(Vonta.Rules.E_GameVarient variant, params string[] options) =>
+        Runner.OtherCopy.Start(BaseAddress, TitleId, RoomAppId, NewDevice(), variant, options);
+
     /// <summary>A bare room client of a new guest account, connected with its token from the real HTTP API.</summary>
     public async Task<RoomClient.RoomClient> RoomClientAsync(bool joinLobby = true)
     {

@@ -194,6 +194,41 @@ public abstract class LedgerContract : IAsyncLifetime
         Assert.Equal(new StakeHoldOutcome(false, broke), outcomes.Single(o => o.plan.Game == "broke").held);
     }
 
+    [SkippableFact]
+    public async Task A_variant_purchase_and_a_receipt_credit_apply_once_with_what_they_pay_for()
+    {
+        var (store, ledger) = await LedgerAsync();
+        var player = await PlayerWithAsync(store, ledger, 80);
+        async Task<string?> EntryAsync(string key) =>
+            (await store.GetUserDataAsync(player, false, [key]))!.Entries.TryGetValue(key, out var e) ? e.Value : null;
+
+        // A variant: its price taken and the lock state saved with it; the saved state is what the next purchase reads.
+        var bought = await ledger.PurchaseVariantAsync(player, "v3", 3);
+        Assert.Equal((CoinChangeOutcome.Applied, 50L), (bought.Outcome, bought.Balance));
+        Assert.True(LevelDataJson.IsUnlocked(await EntryAsync("LevelData"), 3));
+        var replay = await ledger.PurchaseVariantAsync(player, "v3", 3);
+        Assert.Equal(CoinChangeOutcome.Replayed, replay.Outcome);
+        Assert.True(LevelDataJson.IsUnlocked(replay.LevelData, 3));
+        Assert.Equal(CoinChangeOutcome.VariantAlreadyOwned, (await ledger.PurchaseVariantAsync(player, "v3-again", 3)).Outcome);
+        Assert.Equal(CoinChangeOutcome.InsufficientCoins, (await ledger.PurchaseVariantAsync(player, "v7", 7)).Outcome);
+        Assert.False(LevelDataJson.IsUnlocked(await EntryAsync("LevelData"), 7));
+
+        // A coin pack's receipt: credited once, under its first operation id only.
+        var pack = StoreProduct.All[1];
+        var receipt = (await ledger.IssueSandboxReceiptAsync(player, pack))!;
+        var credited = await ledger.CreditPurchaseAsync(player, "b1", receipt);
+        Assert.Equal((CoinChangeOutcome.Applied, 50L + pack.Coins), (credited.Outcome, credited.Balance));
+        Assert.Equal(CoinChangeOutcome.Replayed, (await ledger.CreditPurchaseAsync(player, "b1", receipt)).Outcome);
+        Assert.Equal(CoinChangeOutcome.ReceiptUsed, (await ledger.CreditPurchaseAsync(player, "b2", receipt)).Outcome);
+        Assert.Equal(50L + pack.Coins, long.Parse((await EntryAsync("Coins"))!));
+
+        // The ads-free product: no coins, ads off.
+        var adsFree = (await ledger.IssueSandboxReceiptAsync(player, StoreProduct.Find(StoreProduct.AdsFreeId)!))!;
+        var noAds = await ledger.CreditPurchaseAsync(player, "ads", adsFree);
+        Assert.Equal((CoinChangeOutcome.Applied, 50L + pack.Coins), (noAds.Outcome, noAds.Balance));
+        Assert.Equal("false", await EntryAsync("ShowAds"));
+    }
+
     [Fact]
     public void Every_split_adds_up_to_the_stakes()
     {

@@ -14,6 +14,7 @@ public sealed class GcPauseLog : EventListener
     private readonly Lock _gate = new();
     private readonly int[] _collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private readonly TimeSpan _pauseAtStart = GC.GetTotalPauseDuration();
+    private readonly long _allocatedAtStart = GC.GetTotalAllocatedBytes();
     private DateTime? _suspendedAt;
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -41,6 +42,7 @@ public sealed class GcPauseLog : EventListener
         var total = (GC.GetTotalPauseDuration() - _pauseAtStart).TotalMilliseconds;
         var counts = string.Join("/", Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - _collectionsAtStart[g]));
         double Pct(double q) => pauses.Length == 0 ? 0 : pauses[Math.Min(pauses.Length - 1, (int)Math.Ceiling(q * pauses.Length) - 1)];
-        return $"gc       {pauses.Length,9} pauses (gen0/1/2 collections {counts})   total {total:F1} ms   p50 {Pct(0.50):F2} ms   p99 {Pct(0.99):F2} ms   max {(pauses.Length == 0 ? 0 : pauses[^1]):F2} ms";
+        var allocatedMb = (GC.GetTotalAllocatedBytes() - _allocatedAtStart) / (1024.0 * 1024.0);
+        return $"gc       {pauses.Length,9} pauses (gen0/1/2 collections {counts})   total {total:F1} ms   p50 {Pct(0.50):F2} ms   p99 {Pct(0.99):F2} ms   max {(pauses.Length == 0 ? 0 : pauses[^1]):F2} ms   allocated {allocatedMb:F0} MB";
     }
 }

@@ -26,6 +26,15 @@ public sealed class LoadSettings
     /// <summary>With --nodes: each node on cores of its own (taskset).</summary>
     public bool Pin { get; private set; }
 
+    /// <summary>
+    /// Cores for the server (taskset -c lists); with --nodes one list per node, separated by "/". Keeps the server off
+    /// the simulated players' cores, so neither measures the other's load.
+    /// </summary>
+    public List<string> ServerCpus { get; } = [];
+
+    /// <summary>Cores for the worker processes (a taskset -c list).</summary>
+    public string? WorkerCpus { get; private set; }
+
     /// <summary>In a worker: the nodes its rooms are spread over (room number modulo their count).</summary>
     public List<Uri> Servers { get; } = [];
 
@@ -46,7 +55,7 @@ public sealed class LoadSettings
     public int RoomOffset { get; private set; }
     public int TotalRooms { get; private set; }
 
-    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH | --nodes N [--pin]] [--no-accounts] [--unchecked] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
+    public const string Usage = "usage: Vonta.RoomLoad --rooms R --seconds S [--interval-ms 100] [--warmup 3] [--processes 4] [--server URL [--server-pid PID] | --server-dll PATH | --nodes N [--pin]] [--server-cpus LIST[/LIST…]] [--worker-cpus LIST] [--no-accounts] [--unchecked] [--appid UUID] [--title ID] [--setup-parallelism 64] [--server-option KEY=VALUE]…";
 
     public static LoadSettings Parse(string[] args)
     {
@@ -66,6 +75,8 @@ public sealed class LoadSettings
                 case "--servers": s.Servers.AddRange(Next().Split(',').Select(u => new Uri(u))); break;
                 case "--nodes": s.Nodes = Number(); break;
                 case "--pin": s.Pin = true; break;
+                case "--server-cpus": s.ServerCpus.AddRange(CpuLists(Next())); break;
+                case "--worker-cpus": s.WorkerCpus = CpuLists(Next()).Single(); break;
                 case "--server-dll": s.ServerDll = Next(); break;
                 case "--server-pid": s.ServerPid = Number(); break;
                 case "--appid": s.AppId = Next(); break;
@@ -87,6 +98,10 @@ public sealed class LoadSettings
         }
         if (s.Rooms < 1 || s.Seconds < 1 || s.IntervalMs < 1 || s.Processes < 1 || s.SetupParallelism < 1)
             throw new ArgumentException("--rooms, --seconds, --interval-ms, --processes and --setup-parallelism must be positive.");
+        if (s.ServerCpus.Count > Math.Max(1, s.Nodes))
+            throw new ArgumentException("--server-cpus takes one core list, or one per node with --nodes (separated by \"/\").");
+        if (s.ServerCpus.Count > 0 && s.Nodes > 0 && s.ServerCpus.Count != s.Nodes)
+            throw new ArgumentException($"--server-cpus needs {s.Nodes} core lists, one per node.");
         if (s.Processes > s.Rooms) s.Processes = s.Rooms;
         if (s.TotalRooms == 0) s.TotalRooms = s.Rooms;
         return s;
@@ -104,6 +119,16 @@ public sealed class LoadSettings
         if (NoAccounts) args.Add("--no-accounts");
         if (Unchecked) args.Add("--unchecked");
         return args;
+    }
+
+    /// <summary>"6-7/8,9": core lists as taskset -c takes them, checked so nothing else reaches its command line.</summary>
+    private static IEnumerable<string> CpuLists(string value)
+    {
+        var lists = value.Split('/');
+        foreach (var list in lists)
+            if (list.Length == 0 || list.Any(c => !char.IsAsciiDigit(c) && c is not (',' or '-')))
+                throw new ArgumentException($"\"{value}\" is not a core list (such as 6-7 or 6,8, one per node separated by \"/\").");
+        return lists;
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

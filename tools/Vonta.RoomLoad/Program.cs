@@ -34,7 +34,7 @@ try
         if (postgres == null) throw new InvalidOperationException(why);
         // Node i on cores of its own; the simulated players get what is left.
         var perNode = Math.Max(1, Environment.ProcessorCount / (2 * settings.Nodes));
-        var sets = settings.Pin ? Enumerable.Range(0, settings.Nodes).Select(i => $"{i * perNode}-{(i + 1) * perNode - 1}").ToList() : null;
+        var sets = settings.ServerCpus.Count > 0 ? settings.ServerCpus : settings.Pin ? Enumerable.Range(0, settings.Nodes).Select(i => $"{i * perNode}-{(i + 1) * perNode - 1}").ToList() : null;
         cluster = await LocalCluster.StartAsync(dll, postgres, settings.Nodes, Console.Out, sets);
         if (sets != null) Console.WriteLine($"nodes pinned to cores {string.Join(", ", sets)}");
         servers = cluster.Addresses;
@@ -53,7 +53,7 @@ try
     {
         var offset = settings.Rooms * w / settings.Processes;
         var next = settings.Rooms * (w + 1) / settings.Processes;
-        workers.Add(WorkerProcess.Start(w, settings.WorkerArguments(servers, offset, next - offset)));
+        workers.Add(WorkerProcess.Start(w, settings.WorkerArguments(servers, offset, next - offset), settings.WorkerCpus));
     }
     await Task.WhenAll(workers.Select(w => w.Ready));
     Console.WriteLine($"accounts, connections and rooms ready in {setup.Elapsed.TotalSeconds:F1} s");

@@ -24,7 +24,8 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         var port = FreePort();
         var data = Path.Combine(Path.GetTempPath(), "vonta-roomload-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet")
+        var pinned = settings.ServerCpus.Count > 0;
+        var start = new ProcessStartInfo(pinned ? "taskset" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -32,6 +33,10 @@ public sealed class ServerProcess : IAsyncDisposable
         // The server tunes its own sockets; tuning meant for the simulated clients stays with them.
         start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
         start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT");
+        if (pinned)
+        {
+            foreach (var arg in new[] { "-c", settings.ServerCpus[0], "dotnet" }) start.ArgumentList.Add(arg);
+        }
         foreach (var arg in new[]
         {
             dll, "--urls", $"http://127.0.0.1:{port}", "--Vonta:DataFolder", data,

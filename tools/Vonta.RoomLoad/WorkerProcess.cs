@@ -43,9 +43,14 @@ public sealed class WorkerProcess : IAsyncDisposable
     public Task Ready => _ready.Task;
     public Task<WorkerResult> Result => _result.Task;
 
-    public static WorkerProcess Start(int index, IEnumerable<string> arguments)
+    /// <summary>Starts worker <paramref name="index"/>, on the cores of <paramref name="cpus"/> (taskset -c) when given.</summary>
+    public static WorkerProcess Start(int index, IEnumerable<string> arguments, string? cpus = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(cpus != null ? "taskset" : "dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (cpus != null)
+        {
+            foreach (var arg in new[] { "-c", cpus, "dotnet" }) start.ArgumentList.Add(arg);
+        }
         start.ArgumentList.Add(typeof(WorkerProcess).Assembly.Location);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         // The simulated clients take a move off the socket on the thread epoll woke: the arrival time is stamped

@@ -18,9 +18,18 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public required short[] Samples;
         public required int Channels;
         public required int SampleRate;
-        public Sound Sound;
+        /// <summary>The device's copy for one-shot playing; made on first use for a long clip (see <see cref="EagerSoundSeconds"/>).</summary>
+        public Sound? Sound;
+        public float Volume = 1f;
         public string Name = "";
     }
+
+    /// <summary>
+    /// Clips up to this long get their device copy at once, so a cue plays without delay on its first
+    /// tap. Longer ones are the music, which loops through a stream fed from the samples: a device copy
+    /// (32-bit stereo at the device's rate, four times the samples' size or more) would never be played.
+    /// </summary>
+    private const double EagerSoundSeconds = 10;
 
     private sealed class Channel
     {
@@ -59,15 +68,25 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only");
         var clip = new Clip { Samples = samples, Channels = channels, SampleRate = sampleRate, Name = name };
-        fixed (short* p = samples)
-        {
-            var wave = new Wave { SampleCount = (uint)(samples.Length / channels), SampleRate = (uint)sampleRate, SampleSize = 16, Channels = (uint)channels, Data = p };
-            // Raylib calls it a sample count but reads it as frames (samples per channel); it copies the data.
-            clip.Sound = Raylib.LoadSoundFromWave(wave);
-        }
+        if (samples.Length / channels <= EagerSoundSeconds * sampleRate) SoundOf(clip);
         var id = _nextClip++;
         _clips[id] = clip;
         return id;
+    }
+
+    private static Sound SoundOf(Clip clip)
+    {
+        if (clip.Sound is { } made) return made;
+        Sound sound;
+        fixed (short* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)(clip.Samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
+            // Raylib calls it a sample count but reads it as frames (samples per channel); it copies the data.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        Raylib.SetSoundVolume(sound, clip.Volume);
+        clip.Sound = sound;
+        return sound;
     }
 
     public void UnloadClip(int clip)
@@ -77,7 +96,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             if (ch.Clip == clip) { StopChannel(ch); ch.Clip = -1; }
         }
-        Raylib.UnloadSound(c.Sound);
+        if (c.Sound is { } sound) Raylib.UnloadSound(sound);
     }
 
     public void SetClip(int channel, int clip)
@@ -94,7 +113,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var ch = Get(channel);
         ch.Volume = Math.Clamp(volume, 0f, 1f);
         if (ch.Streaming && ch.Stream is { } s) Raylib.SetAudioStreamVolume(s, ch.Volume);
-        else if (_clips.TryGetValue(ch.Clip, out var c)) Raylib.SetSoundVolume(c.Sound, ch.Volume);
+        else if (_clips.TryGetValue(ch.Clip, out var c))
+        {
+            c.Volume = ch.Volume;
+            if (c.Sound is { } sound) Raylib.SetSoundVolume(sound, ch.Volume);
+        }
     }
 
     public void Play(int channel)
@@ -118,8 +141,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         else
         {
-            Raylib.SetSoundVolume(clip.Sound, ch.Volume);
-            Raylib.PlaySound(clip.Sound);
+            clip.Volume = ch.Volume;
+            var sound = SoundOf(clip);
+            Raylib.SetSoundVolume(sound, ch.Volume);
+            Raylib.PlaySound(sound);
         }
     }
 
@@ -150,7 +175,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (ch.Streaming && ch.Stream is { } s) Raylib.StopAudioStream(s);
         ch.Streaming = false;
-        if (_clips.TryGetValue(ch.Clip, out var c) && Raylib.IsSoundPlaying(c.Sound)) Raylib.StopSound(c.Sound);
+        if (_clips.TryGetValue(ch.Clip, out var c) && c.Sound is { } sound && Raylib.IsSoundPlaying(sound)) Raylib.StopSound(sound);
     }
 
     private Channel Get(int channel) =>
@@ -163,7 +188,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             StopChannel(ch);
             if (ch.Stream is { } s) Raylib.UnloadAudioStream(s);
         }
-        foreach (var c in _clips.Values) Raylib.UnloadSound(c.Sound);
+        foreach (var c in _clips.Values)
+            if (c.Sound is { } sound) Raylib.UnloadSound(sound);
         _clips.Clear();
         Raylib.CloseAudioDevice();
     }

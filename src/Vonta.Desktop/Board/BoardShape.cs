@@ -91,7 +91,10 @@ public sealed class BoardShape
     /// piece is a board of its own (the folding board's halves); without, it is a strip of one board,
     /// rounded and walled only at the board's real edges.
     /// </summary>
-    public MeshData Build(float zMin, float zMax, float cell = 0.032f, bool seam = true)
+    /// <summary>The grid cell of the board as it is seen at rest: fine enough for round rims up to 4K.</summary>
+    public const float FineCell = 0.032f;
+
+    public MeshData Build(float zMin, float zMax, float cell = FineCell, bool seam = true)
     {
         var edgeMin = seam ? zMin : -HalfDepth;
         var edgeMax = seam ? zMax : HalfDepth;

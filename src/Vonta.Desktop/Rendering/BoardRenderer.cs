@@ -13,7 +13,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 {
     private readonly LitShader _lit = new();
     private readonly Mesh _lid, _stone, _quad, _groundQuad;
-    private (Mesh Side0, Mesh Side1)? _carved, _flat;
+    private (Mesh Side0, Mesh Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
     private readonly LookTextures _woods, _bowls, _grounds;
     private readonly Texture2D _stoneTex, _shadowTex, _dotTex, _ringTex, _white;
     private Material _litMaterial, _flatMaterial;
@@ -69,7 +69,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (action == StaticLayerAction.Rebuild && !_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h)))
             action = StaticLayerAction.DrawDirect;
         var over = action != StaticLayerAction.DrawDirect && _still!.BeginOver(w, h);
-        if (!over) DrawStill(view, cam, w, h);
+        // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
+        // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
+        var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
+        var motion = !over && _still is not null && _still.BeginMotion(mw, mh, Background);
+        if (motion) DrawStill(view, cam, mw, mh, coarse: true);
+        else if (!over) DrawStill(view, cam, w, h);
 
         Raylib.BeginMode3D(cam);
         _lit.SetView(camera.Position);
@@ -84,12 +89,13 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Celebration.Draw(cam, _dotTex);
         Raylib.EndMode3D();
         if (over) _still!.EndOver(w, h);
+        if (motion) _still!.EndMotion();
 
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
     }
 
     /// <summary>The part of the scene that only changes with the camera, the window, the board's look and its opening.</summary>
-    private void DrawStill(BoardView view, Camera3D cam, int w, int h)
+    private void DrawStill(BoardView view, Camera3D cam, int w, int h, bool coarse = false)
     {
         Raylib.BeginMode3D(cam);
         _lit.SetView(cam.Position);
@@ -97,7 +103,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardVisible)
         {
             DrawShadow();
-            DrawBoard(view);
+            DrawBoard(view, coarse);
         }
         Raylib.EndMode3D();
         _overlay.DrawVignette(w, h);
@@ -121,7 +127,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawBoard(BoardView view)
+    private void DrawBoard(BoardView view, bool coarse)
     {
         var bowl = _bowls.Get(view.BowlLook);
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, bowl);
@@ -132,26 +138,41 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = _carved ??= BuildHalves(_carvedShape, seam: true);
+            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= BuildHalves(_carvedShape, seam: true);
             Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
+            FinishFineMesh(coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
             Raylib.DrawMesh(side1, _litMaterial, Gpu.ToRaylib(half));
+            FinishFineMesh(coarse);
         }
         else
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(Math.Max(1, view.BoardLook)));
             // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
-            var (side0, side1) = _flat ??= BuildHalves(_flatShape, seam: false);
+            var (side0, side1) = coarse ? _flatCoarse ??= BuildHalves(_flatShape, seam: false, CoarseCell) : _flat ??= BuildHalves(_flatShape, seam: false);
             Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
+            FinishFineMesh(coarse);
             Raylib.DrawMesh(side1, _litMaterial, Matrix4x4.Identity);
+            FinishFineMesh(coarse);
         }
         Rlgl.EnableBackfaceCulling();
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, _white);
     }
 
+    // Only a software renderer (the one that keeps the still layer) holds the board's triangles in main
+    // memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
+    private void FinishFineMesh(bool coarse)
+    {
+        if (_still is not null && !coarse) GlRenderer.Finish();
+    }
+
     /// <summary>A board model's two halves, made the first time the model is shown.</summary>
-    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam) =>
-        (Gpu.Upload(shape.Build(0, BoardLayout.BoardHalfDepth, seam: seam)), Gpu.Upload(shape.Build(-BoardLayout.BoardHalfDepth, 0, seam: seam)));
+    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
+        (Gpu.Upload(shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam)), Gpu.Upload(shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam)));
+
+    /// <summary>A moving scene's pixels and grid cells are this many times larger than a still one's.</summary>
+    private const int MotionDivisor = 2;
+    private const float CoarseCell = BoardShape.FineCell * MotionDivisor;
 
     private void DrawLid(BoardView view)
     {
@@ -305,7 +326,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in new[] { _lid, _stone, _quad, _groundQuad }) Raylib.UnloadMesh(m);
-        foreach (var halves in new[] { _carved, _flat })
+        foreach (var halves in new[] { _carved, _flat, _carvedCoarse, _flatCoarse })
             if (halves is var (a, b)) { Raylib.UnloadMesh(a); Raylib.UnloadMesh(b); }
         foreach (var t in new[] { _stoneTex, _shadowTex, _dotTex, _ringTex, _white }) Raylib.UnloadTexture(t);
         _woods.Dispose();

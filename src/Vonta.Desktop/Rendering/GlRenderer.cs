@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Vonta.Desktop.Rendering;
 
@@ -7,16 +8,32 @@ internal static unsafe class GlRenderer
 {
     private const uint RendererName = 0x1F01;
 
+    private static readonly string Library = OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
+    private static nint Export(string name) =>
+        NativeLibrary.TryLoad(Library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var fn) ? fn : 0;
+
     /// <summary>The renderer's name for the current context; empty when it cannot be read.</summary>
     public static string Name()
     {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return "";
-        if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return "";
+        var fn = Export("glGetString");
+        if (fn == 0) return "";
         var text = ((delegate* unmanaged<uint, byte*>)fn)(RendererName);
         return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+    }
+
+    /// <summary>
+    /// Has everything drawn so far rasterised before going on (glFinish). A software renderer holds a
+    /// whole scene's triangles, sorted into screen tiles, until it draws them; for the fine board mesh
+    /// that is over twenty megabytes a half, which finishing between the halves keeps from adding up.
+    /// </summary>
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var flush = Export("glFinish");
+        if (flush != 0) ((delegate* unmanaged<void>)flush)();
     }
 
     /// <summary>

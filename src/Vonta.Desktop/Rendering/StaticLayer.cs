@@ -16,8 +16,8 @@ internal sealed partial class StaticLayer : IDisposable
 {
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColourBit = 0x4000, DepthBit = 0x100;
-    private RenderTexture2D _target, _frame;
-    private bool _loaded, _frameLoaded;
+    private RenderTexture2D _target, _frame, _motion;
+    private bool _loaded, _frameLoaded, _motionLoaded;
 
     public StaticLayerPolicy Policy { get; } = new();
 
@@ -63,12 +63,38 @@ internal sealed partial class StaticLayer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// Starts drawing a moving scene (a camera flight, the board opening) at a reduced size; false when
+    /// the texture cannot be made (then nothing was begun). Every pixel of such a frame is drawn anew,
+    /// and on the processor that is what it costs: a quarter of the pixels, for frames that are gone
+    /// the moment they are shown. Once the scene holds still the layer is drawn at full size again.
+    /// </summary>
+    public bool BeginMotion(int width, int height, Color clear)
+    {
+        if (!Ensure(ref _motion, ref _motionLoaded, width, height)) return false;
+        Raylib.BeginTextureMode(_motion);
+        Raylib.ClearBackground(clear);
+        return true;
+    }
+
+    /// <summary>Ends <see cref="BeginMotion"/> and stretches the frame over the screen.</summary>
+    public void EndMotion()
+    {
+        Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        var t = _motion.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     private static bool Ensure(ref RenderTexture2D target, ref bool loaded, int width, int height)
     {
         if (loaded && target.Texture.Width == width && target.Texture.Height == height) return true;
         if (loaded) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(width, height);
         loaded = Raylib.IsRenderTextureValid(target);
+        if (loaded) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return loaded;
     }
 
@@ -80,7 +106,8 @@ internal sealed partial class StaticLayer : IDisposable
     {
         if (_loaded) Raylib.UnloadRenderTexture(_target);
         if (_frameLoaded) Raylib.UnloadRenderTexture(_frame);
-        _loaded = _frameLoaded = false;
+        if (_motionLoaded) Raylib.UnloadRenderTexture(_motion);
+        _loaded = _frameLoaded = _motionLoaded = false;
         Policy.Forget();
     }
 

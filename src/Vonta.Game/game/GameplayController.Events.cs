@@ -34,6 +34,14 @@ public sealed partial class GameplayController
             if (code == RoomEventCode.SetBoardData) ApplyBoardData(content);
             return;
         }
+        // Both of us were away and both sent a board (a move was lost on its way): the room owner's board is the one
+        // both go on from, so the other copy takes it even though its own wait has ended.
+        if (code == RoomEventCode.SetBoardData && _sentBoardWhileAway && !GM.roomOwner)
+        {
+            _sentBoardWhileAway = false;
+            ApplyBoardData(content);
+            return;
+        }
         Engine.Log.Message("Gameplay - Received event: " + eventcode + " Sender ID: " + senderid);
         if (code is RoomEventCode.MoveStone or RoomEventCode.MoveStone2Way or RoomEventCode.KingMoveDirection
             && (_early.Count > 0 || (GM.gameRunning && currentPlayerIndex == 0 && players[0].isTurnActive)))
@@ -62,6 +70,7 @@ public sealed partial class GameplayController
 
     private void Handle(RoomEventCode code, object? content)
     {
+        if (code is RoomEventCode.MoveStone or RoomEventCode.MoveStone2Way) _sentBoardWhileAway = false;
         switch (code)
         {
             case RoomEventCode.MoveStone2Way:
@@ -137,14 +146,25 @@ public sealed partial class GameplayController
 
     private void Drop(RoomEventCode code, string why) => Engine.Log.Warning("Dropped " + code + ": " + why);
 
-    /// <summary>Re-sends the whole board to an opponent that has just come back.</summary>
+    /// <summary>
+    /// Set when this copy, itself back from an absence, sent its board to an opponent that was away too; cleared by
+    /// the next move. Decides whose board wins when both sent one.
+    /// </summary>
+    private bool _sentBoardWhileAway;
+
+    /// <summary>
+    /// Re-sends the whole board to an opponent that has just come back. A copy that is itself resynchronising sends
+    /// too once the opponent has announced its own absence and return: both were away (their room's node went
+    /// down), neither holds a fresher board than the other, and the one whose opponent is to move sends, as a copy
+    /// that stayed would.
+    /// </summary>
     public void SendBoardData()
     {
         Engine.Log.Message("Send board data");
         var gm = GM;
         var connection = Connection;
         if (gm.e_GameplayType is not (E_GameplayType.PLAYWITH_FRIEND or E_GameplayType.ONLINE_MULTIPLAYER)
-            || gm.playingWithBots || currentPlayerIndex != 1 || IsInSyncMode() || !isRoomConnected()
+            || gm.playingWithBots || currentPlayerIndex != 1 || !isRoomConnected()
             || connection is null || !connection.DisconnectedPlayers.Contains(gm.opponentsID))
             return;
         Engine.Log.Message("Disconnected Player found ");
@@ -159,6 +179,12 @@ public sealed partial class GameplayController
         }
         var data = new VontaBoardData { player0data = Describe(players[0]), player1data = Describe(players[1]) };
         roomEvents?.RaiseEvent((byte)RoomEventCode.SetBoardData, data.ToJson());
+        if (!IsInSyncMode()) return;
+        // Our own wait ends here: the opponent goes on from this board, and forgets our absence as we forget its.
+        _sentBoardWhileAway = true;
+        connection.EndSync();
+        connection.ForgetAbsences(gm.opponentsID);
+        roomEvents?.RaiseEvent((byte)RoomEventCode.RemoveReConnectedAndDisconnectedPlayer, connection.room?.LocalUserId ?? "");
     }
 
     private static VontaBoradPlayerData Describe(PlayerController p) => new()
@@ -214,6 +240,10 @@ public sealed partial class GameplayController
         players[0].OnMyTurn();
         gameMenu?.ChangeTurn(0);
         Connection?.EndSync();
+        _sentBoardWhileAway = false;
+        // An opponent that was away too has said so (perhaps twice); the board just taken settles all of it, so no
+        // stale entry sends it our board later.
+        Connection?.ForgetAbsences(GM.opponentsID);
         var me = (Connection?.room?.LocalUserId) ?? "";
         roomEvents?.RaiseEvent((byte)RoomEventCode.RemoveReConnectedAndDisconnectedPlayer, me);
     }

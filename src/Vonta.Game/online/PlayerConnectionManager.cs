@@ -80,6 +80,19 @@ public sealed class PlayerConnectionManager
         room?.Flush();
     }
 
+    /// <summary>
+    /// Says again that this copy was away and is back, without touching its own wait: for an opponent that was away
+    /// too when it first said so (both lost the room's node), so that one of the two sends its board.
+    /// </summary>
+    public void AnnounceReturnAgain()
+    {
+        if (!OnlineMode) return;
+        var me = room?.LocalUserId ?? "";
+        room?.RaiseEvent((byte)RoomEventCode.AddDisconnectedPlayer, me);
+        room?.RaiseEvent((byte)RoomEventCode.AddReConnectedPlayer, me);
+        room?.Flush();
+    }
+
     /// <summary>The panel's time-out: if still waiting, the local player wins.</summary>
     public void LeftGameAfterTimeout()
     {
@@ -99,6 +112,13 @@ public sealed class PlayerConnectionManager
     {
         inSyncMode = false;
         HideReconnectingPanel();
+    }
+
+    /// <summary>Every absence and return of this player noted so far is settled (a board was exchanged).</summary>
+    public void ForgetAbsences(string id)
+    {
+        DisconnectedPlayers.RemoveAll(p => p == id);
+        ReconnectedPlayers.RemoveAll(p => p == id);
     }
 
     public void ClearLists()

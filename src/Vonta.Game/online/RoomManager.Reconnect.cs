@@ -92,7 +92,8 @@ public sealed partial class RoomManager
         Connection?.CheckPlayerConnection(true);
         _engine.Schedule(timings.AnnounceGapSeconds, () =>
         {
-            if (GM.gameRunning) Connection?.CheckPlayerConnection(false);
+            // A wait that has ended meanwhile stays ended: the opponent was away too and already has our board.
+            if (GM.gameRunning && Connection is { inSyncMode: true } pcm) pcm.CheckPlayerConnection(false);
         }, "AnnounceReturn");
     }
 }

@@ -364,6 +364,10 @@ public sealed partial class RoomManager
     private void OnPlayerEnteredRoom(RoomMember player, bool rejoined)
     {
         var gm = GM;
+        // The opponent comes back while this copy, back itself, still waits for a board: what it said on its own
+        // return reached nobody, so it says it again.
+        if (gm.gameRunning && rejoined && OnlineMode(gm) && !gm.playingWithBots && Connection is { inSyncMode: true } waiting)
+            waiting.AnnounceReturnAgain();
         if (gm.gameRunning || rejoined) return;
         if (gm.roomOwner)
         {

@@ -16,6 +16,9 @@ namespace Vonta.Server.Rooms;
 public sealed class RoomService(RoomServiceOptions options, IRoomDirectory directory, GameResults? results = null, RoomStakes? stakes = null)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+
+    /// <summary>Held while a room whose node is gone is claimed and rebuilt here (rare: only after a node dies).</summary>
+    private readonly Lock _takeovers = new();
     // Open, visible rooms with a free seat: what a random join looks through.
     private readonly ConcurrentDictionary<string, Room> _joinable = new(StringComparer.Ordinal);
     // Rooms with an inactive seat or nobody active: the only ones a sweep has to look at.
@@ -496,6 +499,17 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
     /// within the time-to-live; the players' own boards carry the game on (they resynchronise on rejoin).
     /// </summary>
     private Room? TakeOver(RoomRecord record)
+    {
+        // Both players of a room usually come back to the same node at once: one rebuilds the room while the other
+        // waits here, then finds it (its claim would fail, the record naming this node, before the room is listed).
+        lock (_takeovers)
+        {
+            if (_rooms.TryGetValue(record.Name, out var rebuilt) && !rebuilt.Removed) return rebuilt;
+            return TakeOverClaimed(record);
+        }
+    }
+
+    private Room? TakeOverClaimed(RoomRecord record)
     {
         if (!directory.TryClaim(record))
         {

@@ -60,7 +60,8 @@ public abstract partial class SqlVontaStore
     /// </summary>
     private async Task<CoinChangeResult> ApplyInTransactionAsync(DbConnection c, DbTransaction tx, CoinChange change, long nowMs, CancellationToken ct)
     {
-        var state = (await LockAndReadAsync(c, tx, [change], ct))[0];
+        // A receipt is consumed, and the lock state read, in the same command as the lock: a refusal below rolls the whole change back.
+        var state = (await LockAndReadAsync(c, tx, [change], nowMs, ct))[0];
         if (Check(change, state) is { } refused)
             return refused.Outcome == CoinChangeOutcome.Replayed
                 ? refused with { LevelData = await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct) }
@@ -69,10 +70,7 @@ public abstract partial class SqlVontaStore
 
         if (change.ReceiptId is { } receiptId)
         {
-            var consumed = await Exec(c, tx,
-                "UPDATE vt_receipts SET consumed_ms = @now WHERE receipt_id = @r AND player_id = @p AND consumed_ms IS NULL",
-                ct, ("@now", nowMs), ("@r", receiptId), ("@p", change.PlayerId));
-            if (consumed == 0)
+            if (!state.ReceiptConsumed)
             {
                 var owner = (string?)await Scalar(c, tx, "SELECT player_id FROM vt_receipts WHERE receipt_id = @r", ct, ("@r", receiptId));
                 var outcome = owner == null ? CoinChangeOutcome.ReceiptUnknown
@@ -89,14 +87,12 @@ public abstract partial class SqlVontaStore
         if (change.UnlockVariant is { } variant)
         {
             if (variant is < 1 or > LevelDataJson.LastVariant) return new CoinChangeResult(CoinChangeOutcome.VariantUnknown, balance);
-            var current = await ReadEntryAsync(c, tx, change.PlayerId, LevelDataKey, ct) ?? LevelDataJson.Default(change.PlayerId);
+            var current = state.LevelData ?? LevelDataJson.Default(change.PlayerId);
             levelData = LevelDataJson.Unlock(current, variant, out var owned);
             if (levelData == null) return new CoinChangeResult(CoinChangeOutcome.LevelDataUnreadable, balance);
             if (owned) return new CoinChangeResult(CoinChangeOutcome.VariantAlreadyOwned, balance, current);
-            await UpsertEntryAsync(c, tx, change.PlayerId, LevelDataKey, levelData, nowMs, ct);
         }
-        if (change.SetAdsFree) await UpsertEntryAsync(c, tx, change.PlayerId, ShowAdsKey, "false", nowMs, ct);
-        await WriteChangesAsync(c, tx, [new CoinWrite(change, after)], nowMs, ct);
+        await WriteChangesAsync(c, tx, [new CoinWrite(change, after, LevelData: levelData, AdsFree: change.SetAdsFree)], nowMs, ct);
         return new CoinChangeResult(CoinChangeOutcome.Applied, after, levelData);
     }
 
@@ -110,7 +106,9 @@ public abstract partial class SqlVontaStore
     private static async Task<CoinChangeResult[]> ApplyAllInTransactionAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes,
         bool heldStakes, long nowMs, CancellationToken ct)
     {
-        var states = await LockAndReadAsync(c, tx, changes, ct);
+        if (changes.Any(x => x.ReceiptId != null || x.UnlockVariant != null || x.SetAdsFree))
+            throw new ArgumentException("Receipts, unlocks and ads-free go through a change of their own.", nameof(changes));
+        var states = await LockAndReadAsync(c, tx, changes, nowMs, ct);
         var results = new CoinChangeResult[changes.Count];
         var writes = new List<CoinWrite>();
         for (var i = 0; i < changes.Count; i++)
@@ -130,24 +128,33 @@ public abstract partial class SqlVontaStore
     }
 
     /// <summary>A player's coins as a change finds them: whether the player exists, the balance, an earlier operation of the same id, the changes of its reason in its window.</summary>
-    private sealed record CoinState(bool Found, long Balance, string? PreviousReason, long PreviousAmount, string? PreviousReference, long Used);
+    /// <remarks>For a change with a receipt, whether this read consumed it; for one that unlocks a variant, the record's lock state.</remarks>
+    private sealed record CoinState(bool Found, long Balance, string? PreviousReason, long PreviousAmount, string? PreviousReference, long Used,
+        bool ReceiptConsumed, string? LevelData);
 
-    /// <summary>One applied change's writes: the new balance, its operation row, and for a held stake its stake row.</summary>
-    private sealed record CoinWrite(CoinChange Change, long After, long? HeldStake = null);
+    /// <summary>One applied change's writes: the new balance, its operation row, for a held stake its stake row, and what it unlocked or removed.</summary>
+    private sealed record CoinWrite(CoinChange Change, long After, long? HeldStake = null, string? LevelData = null, bool AdsFree = false);
 
     /// <summary>
     /// Locks the players' rows (one statement each, in id order, so two transactions sharing players cannot lock
     /// them crosswise) and reads each change's state, all in one command. The players must be distinct.
     /// </summary>
-    private static async Task<CoinState[]> LockAndReadAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes, CancellationToken ct)
+    private static async Task<CoinState[]> LockAndReadAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinChange> changes, long nowMs, CancellationToken ct)
     {
         if (changes.Select(x => x.PlayerId).Distinct(StringComparer.Ordinal).Count() != changes.Count)
             throw new ArgumentException("Each player may have one change in a transaction.", nameof(changes));
         var lockOrder = Enumerable.Range(0, changes.Count).OrderBy(i => changes[i].PlayerId, StringComparer.Ordinal).ToArray();
         var sql = new System.Text.StringBuilder();
-        var parameters = new List<(string, object?)> { ("@k", CoinsKey) };
+        var parameters = new List<(string, object?)> { ("@k", CoinsKey), ("@lk", LevelDataKey), ("@now", nowMs) };
         foreach (var i in lockOrder)
             sql.Append(CultureInfo.InvariantCulture, $"UPDATE vt_players SET data_version = data_version + 1 WHERE player_id = @p{i} RETURNING player_id; ");
+        var receipts = Enumerable.Range(0, changes.Count).Where(i => changes[i].ReceiptId != null).ToArray();
+        foreach (var i in receipts)
+        {
+            sql.Append(CultureInfo.InvariantCulture,
+                $"UPDATE vt_receipts SET consumed_ms = @now WHERE receipt_id = @rc{i} AND player_id = @p{i} AND consumed_ms IS NULL RETURNING receipt_id; ");
+            parameters.Add(($"@rc{i}", changes[i].ReceiptId));
+        }
         for (var i = 0; i < changes.Count; i++)
         {
             var change = changes[i];
@@ -158,13 +165,17 @@ public abstract partial class SqlVontaStore
                 parameters.Add(($"@r{i}", change.Reason));
                 parameters.Add(($"@since{i}", change.WindowStartMs));
             }
+            if (change.UnlockVariant != null) sql.Append(", l.data_value");
             sql.Append(CultureInfo.InvariantCulture,
-                $" FROM (SELECT 1 AS one) AS one LEFT JOIN vt_user_data u ON u.player_id = @p{i} AND u.data_key = @k LEFT JOIN vt_coin_ops o ON o.player_id = @p{i} AND o.op_id = @o{i}; ");
+                $" FROM (SELECT 1 AS one) AS one LEFT JOIN vt_user_data u ON u.player_id = @p{i} AND u.data_key = @k LEFT JOIN vt_coin_ops o ON o.player_id = @p{i} AND o.op_id = @o{i}");
+            if (change.UnlockVariant != null) sql.Append(CultureInfo.InvariantCulture, $" LEFT JOIN vt_user_data l ON l.player_id = @p{i} AND l.data_key = @lk");
+            sql.Append("; ");
             parameters.Add(($"@p{i}", change.PlayerId));
             parameters.Add(($"@o{i}", change.OpId));
         }
 
         var found = new bool[changes.Count];
+        var consumed = new bool[changes.Count];
         var states = new CoinState[changes.Count];
         await using var command = Command(c, tx, sql.ToString(), [.. parameters]);
         await using var reader = await command.ExecuteReaderAsync(ct);
@@ -173,12 +184,20 @@ public abstract partial class SqlVontaStore
             if (n > 0 && !await reader.NextResultAsync(ct)) throw new InvalidOperationException("A lock statement answered nothing.");
             while (await reader.ReadAsync(ct)) found[lockOrder[n]] = true;
         }
+        foreach (var i in receipts)
+        {
+            if (!await reader.NextResultAsync(ct)) throw new InvalidOperationException("A receipt statement answered nothing.");
+            while (await reader.ReadAsync(ct)) consumed[i] = true;
+        }
         for (var i = 0; i < changes.Count; i++)
         {
             if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct)) throw new InvalidOperationException("The balance query answered no row.");
+            var column = 4;
+            var used = changes[i].DailyLimit != null ? Convert.ToInt64(reader.GetValue(column++), CultureInfo.InvariantCulture) : 0;
+            var levelData = changes[i].UnlockVariant != null && !reader.IsDBNull(column) ? reader.GetString(column) : null;
             states[i] = new CoinState(found[i], ParseBalance(reader.IsDBNull(0) ? null : reader.GetString(0)),
                 reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? 0 : reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3),
-                changes[i].DailyLimit != null ? Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture) : 0);
+                used, consumed[i], levelData);
         }
         return states;
     }
@@ -208,12 +227,22 @@ public abstract partial class SqlVontaStore
     private static async Task WriteChangesAsync(DbConnection c, DbTransaction tx, IReadOnlyList<CoinWrite> writes, long nowMs, CancellationToken ct)
     {
         var sql = new System.Text.StringBuilder();
-        var parameters = new List<(string, object?)> { ("@k", CoinsKey), ("@t", nowMs) };
+        var parameters = new List<(string, object?)> { ("@k", CoinsKey), ("@lk", LevelDataKey), ("@ak", ShowAdsKey), ("@t", nowMs) };
+        const string upsertTail = "ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1; ";
         for (var i = 0; i < writes.Count; i++)
         {
-            var (change, after, stake) = writes[i];
+            var (change, after, stake, levelData, adsFree) = writes[i];
+            if (levelData != null)
+            {
+                sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p{i}, @lk, @l{i}, @t, 1) ").Append(upsertTail);
+                parameters.Add(($"@l{i}", levelData));
+            }
+            if (adsFree)
+            {
+                sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p{i}, @ak, 'false', @t, 1) ").Append(upsertTail);
+            }
             sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO vt_user_data (player_id, data_key, data_value, updated_ms, is_public) VALUES (@p{i}, @k, @v{i}, @t, 1) ")
-                .Append("ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_ms = excluded.updated_ms, is_public = 1; ");
+                .Append(upsertTail);
             sql.Append(CultureInfo.InvariantCulture,
                 $"INSERT INTO vt_coin_ops (player_id, op_id, reason, amount, balance_after, reference, created_ms) VALUES (@p{i}, @o{i}, @r{i}, @a{i}, @b{i}, @ref{i}, @t); ");
             parameters.AddRange([($"@p{i}", change.PlayerId), ($"@v{i}", after.ToString(CultureInfo.InvariantCulture)), ($"@o{i}", change.OpId),

@@ -253,6 +253,74 @@ public class MatchEventTests
         Assert.Empty(w.Events.Sent);
     }
 
+    /// <summary>This copy was away and is back, waiting for a board, when the opponent says it was away and is back too.</summary>
+    private static (TestWorld World, PlayerConnectionManager Pcm) BothAway(int firstSide, bool owner)
+    {
+        var w = Online(E_GameVarient.Vonta_Basic, firstSide);
+        w.Gm.roomOwner = owner;
+        var pcm = PlayerConnectionManager.instance!;
+        pcm.CheckPlayerConnection(true);
+        pcm.CheckPlayerConnection(false);
+        w.Events.Sent.Clear();
+        pcm.OnEvent(185, "OPP", "2");
+        pcm.OnEvent(186, "OPP", "2");
+        return (w, pcm);
+    }
+
+    [Theory]
+    [InlineData(1, true)]  // the opponent is to move: our board goes out and our own wait ends
+    [InlineData(0, false)] // we are to move: we keep waiting for the opponent's board
+    public void When_both_were_away_the_copy_whose_opponent_is_to_move_sends_its_board(int firstSide, bool sends)
+    {
+        var (w, pcm) = BothAway(firstSide, owner: true);
+        using var world = w;
+        if (sends)
+        {
+            Assert.Equal([187, 188], w.Events.Sent.Select(e => (int)e.Code));
+            Assert.Equal("ME", w.Events.Sent[1].Content);
+            Assert.False(pcm.inSyncMode || pcm.ReconnectingPanelShown);
+            // Nothing the peer says afterwards puts this copy back into a wait it would give up on.
+            w.Engine.Run(PlayerConnectionManager.GiveUpSeconds + 1, 0.5f);
+            Assert.Null(w.Winner);
+        }
+        else
+        {
+            Assert.DoesNotContain(w.Events.Sent, e => e.Code == 187);
+            Assert.True(pcm.inSyncMode && pcm.ReconnectingPanelShown);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_both_sent_a_board_both_go_on_from_the_room_owners(bool owner)
+    {
+        // A move lost with the node: each copy thinks the other is to move, and both send.
+        var (w, _) = BothAway(1, owner);
+        using var world = w;
+        Assert.Contains(w.Events.Sent, e => e.Code == 187);
+        var theirs = new VontaBoardData();
+        theirs.player0data.bowldata = Line((0, 10), (5, 10), (12, 6)).Split(' ').Select(int.Parse).ToArray();
+        theirs.player0data.myStones = 26;
+        theirs.player1data.bowldata = Line((1, 20), (2, 10)).Split(' ').Select(int.Parse).ToArray();
+        theirs.player1data.myStones = 30;
+        var before = w.P0.bowlController[1].stonecount;
+        w.Controller.OnEvent(187, theirs.ToJson(), "2");
+        if (owner)
+        {
+            Assert.Equal(1, w.Controller.currentPlayerIndex);
+            Assert.Equal(before, w.P0.bowlController[1].stonecount);
+        }
+        else
+        {
+            Assert.Equal(0, w.Controller.currentPlayerIndex);
+            Assert.Equal(20, w.P0.bowlController[1].stonecount);
+            Assert.Equal(6, w.P1.bowlController[12].stonecount);
+        }
+        // The exchange settles every absence the opponent announced: no stale entry sends it a board later.
+        Assert.DoesNotContain("OPP", PlayerConnectionManager.instance!.DisconnectedPlayers);
+    }
+
     [Fact]
     public void Two_absences_and_one_return_leave_one_entry()
     {

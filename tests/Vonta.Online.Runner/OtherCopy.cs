@@ -3,7 +3,7 @@ using System.Globalization;
 using Vonta.Rules;
 using static Vonta.Game.Core.GameManager;
 
-namespace Vonta.Online.Tests;
+namespace Vonta.Online.Runner;
 
 /// <summary>
 /// The second copy of the game, in its own process (the game's instances are per process), with every
@@ -16,7 +16,8 @@ public sealed class OtherCopy : IDisposable
 
     private OtherCopy(Process process) => _process = process;
 
-    public static OtherCopy Start(TestServer server, E_GameVarient variant, params string[] options)
+    /// <summary>Starts the runner (from the caller's output folder) against <paramref name="server"/>.</summary>
+    public static OtherCopy Start(Uri server, string titleId, string roomAppId, string deviceFolder, E_GameVarient variant, params string[] options)
     {
         var runner = Path.Combine(AppContext.BaseDirectory, "Vonta.Online.Runner.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -25,7 +26,7 @@ public sealed class OtherCopy : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        string[] args = [runner, server.BaseAddress.ToString(), TestServer.TitleId, TestServer.RoomAppId, server.NewDevice(), "23",
+        string[] args = [runner, server.ToString(), titleId, roomAppId, deviceFolder, "23",
             ((int)variant).ToString(CultureInfo.InvariantCulture), .. options];
         foreach (var a in args) psi.ArgumentList.Add(a);
         var copy = new OtherCopy(Process.Start(psi)!);
@@ -52,6 +53,17 @@ public sealed class OtherCopy : IDisposable
 
     /// <summary>The result line's value: "won|…|…" as that copy saw the board.</summary>
     public string? Result => Lines.FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))?[7..];
+
+    /// <summary>The address of the room node it played on, as it printed it once its game started.</summary>
+    public string? Node => Lines.FirstOrDefault(l => l.StartsWith("NODE ", StringComparison.Ordinal))?[5..];
+
+    /// <summary>A result as the other side sees the same board: the outcome turned round and the sides swapped.</summary>
+    public static string Mirror(string result)
+    {
+        var parts = result.Split('|');
+        var outcome = parts[0] switch { "won" => "lost", "lost" => "won", var o => o };
+        return outcome + "|" + parts[2] + "|" + parts[1];
+    }
 
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
 
