@@ -128,6 +128,41 @@ public sealed class ClusterTests
         Assert.Equal((a.Id, ChatStatus.Offline), NextChange(statuses, (a.Id, 5)));
     }
 
+    [SkippableFact]
+    public async Task A_friendship_completed_on_one_node_reaches_a_connection_on_another_without_reconnecting()
+    {
+        await using var cluster = await StartAsync(2);
+        await using var a = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var b = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        await using var aChat = new ChatClient(cluster.Addresses[0]);
+        await using var bChat = new ChatClient(cluster.Addresses[1]);
+        var messages = new System.Collections.Concurrent.BlockingCollection<(string, string)>();
+        bChat.PrivateMessageReceived += (sender, message) => messages.Add((sender, message));
+        await aChat.ConnectAsync(a.Id, a.Token);
+        await bChat.ConnectAsync(b.Id, b.Token);
+        var refusal = await Assert.ThrowsAsync<RoomServiceException>(() => aChat.SendPrivateMessageAsync(b.Id, "before"));
+        Assert.Equal("NotFriends", refusal.Code);
+
+        // a asks on node 0; b completes the friendship on node 1, so node 0 learns of it only from node 1.
+        await a.AddFriendAsync(b.Id);
+        await b.AddFriendAsync(a.Id);
+        var sent = false;
+        for (var attempt = 0; attempt < 50 && !sent; attempt++)
+        {
+            try
+            {
+                sent = await aChat.SendPrivateMessageAsync(b.Id, "hello") == 1;
+            }
+            catch (RoomServiceException e) when (e.Code == "NotFriends")
+            {
+                await Task.Delay(100);
+            }
+        }
+        Assert.True(sent, "a's connection on node 0 never learnt of the friendship made on node 1");
+        Assert.True(messages.TryTake(out var message, TimeSpan.FromSeconds(10)));
+        Assert.Equal((a.Id, "hello"), message);
+    }
+
     /// <summary>The next status that differs from <paramref name="current"/> (the one reported on following may come twice).</summary>
     private static (string, int) NextChange(System.Collections.Concurrent.BlockingCollection<(string, int)> statuses, (string, int) current)
     {
