@@ -217,6 +217,37 @@ public sealed class ClusterTests
         Assert.Single(refused);
     }
 
+    [SkippableFact]
+    public async Task A_staked_game_taken_over_by_another_node_is_settled_there()
+    {
+        await using var cluster = await StartAsync(3);
+        await using var owner = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var other = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        var reader = cluster.Addresses[2];
+        Assert.Equal(20, (await owner.ReadTotalsAsync(reader)).Coins + (await other.ReadTotalsAsync(reader)).Coins);
+        // A private game room staking 2 coins each: node 0 holds both stakes when the game begins.
+        var room = await owner.Room.CreateRoomAsync(null, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new() { ["v"] = (int)E_GameVarient.Vonta_Basic, ["pc"] = 2 },
+        });
+        await other.Room.JoinRoomAsync(room.Name);
+        Assert.True(owner.Room.RaiseEvent(181, 0));
+        Assert.True(owner.Room.RaiseEvent(ClusterPlayer.MoveCode, 0));
+        Assert.True(await other.WaitForMovesAsync(1, TimeSpan.FromSeconds(20)));
+        async Task<(long Owner, long Other)> CoinsAsync() => ((await owner.ReadTotalsAsync(reader)).Coins, (await other.ReadTotalsAsync(reader)).Coins);
+        for (var i = 0; i < 50 && await CoinsAsync() != (8, 8); i++) await Task.Delay(100);
+        Assert.Equal((8L, 8L), await CoinsAsync());
+
+        cluster.Kill(0);
+        await Task.WhenAll(ClusterDrill.RejoinAsync(owner, room.Name), ClusterDrill.RejoinAsync(other, room.Name));
+        Assert.NotEqual(cluster.Addresses[0].Port, owner.Room.Address.Port);
+        // The other player leaves the running game: it is lost, and the node that took the room over pays both stakes out.
+        await other.Room.LeaveRoomAsync();
+        for (var i = 0; i < 100 && await CoinsAsync() != (12, 8); i++) await Task.Delay(100);
+        Assert.Equal((12L, 8L), await CoinsAsync());
+    }
+
     /// <summary>
     /// The game itself (screens, matchmaking, the room adapter) on two copies given different nodes: the one here
     /// opens a room on node 0 by random matchmaking, the other (a process of its own, given node 1) is sent there by
