@@ -110,6 +110,22 @@ public sealed class BoardClearOfHudTests : IDisposable
         Assert.Empty(clashes);
         var cards = hud.Where(c => c.Name is "player1" or "player2Local").ToList();
 
+        // The HUD's buttons stay off each other, the cards and the title plate (the hint and takeback buttons ran
+        // under the plate at 16:9), and MASTER's thinking dots, shown while it thinks, stay off the bowls.
+        var root = _game.Ui.gameMenu.root;
+        var buttons = root.Descendants().OfType<Button>().Where(b => b.IsVisible).ToList();
+        Assert.Contains(buttons, b => b.Name == "takebackBtn");
+        var boxes = buttons.Cast<UiNode>()
+            .Concat(root.Descendants().OfType<UiNode>().Where(n => n.IsVisible && (n.Name is "card" or "topPlate")))
+            .ToList();
+        var crowded = from b in buttons
+                      from o in boxes
+                      where !ReferenceEquals(b, o) && !o.IsDescendantOf(b) && !b.IsDescendantOf(o) && Overlap(ScreenRect(b), ScreenRect(o))
+                      select $"{b.Name} {ScreenRect(b)} over {o.FullPath} {ScreenRect(o)}";
+        Assert.Empty(crowded);
+        var dots = ScreenRect(_game.Controller.assistBar!.thinkingDots);
+        Assert.Empty(from b in bowls where Overlap(dots, b.Rect) select $"thinking dots {dots} over {b.Name} {b.Rect}");
+
         // The advert banner shares the bottom band with the player's card in games against the computer.
         var banner = _game.HouseAds.banner;
         Assert.Equal(mode == "computer", banner.IsVisible);

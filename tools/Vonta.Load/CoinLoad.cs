@@ -60,7 +60,8 @@ public static class CoinLoad
 
         var ledger = host.Ledger;
         var stakes = host.Stakes;
-        // Requests over HTTP and coin transactions (a stake hold is one per player, a settlement one per game).
+        // Requests over HTTP and coin operations: a balance changed with its operation row. A game's hold is one per
+        // player (both in one transaction), its settlement one per game.
         long credited = 0, spent = 0, httpOps = 0, ledgerOps = 0, coinOps = 0, refused = 0, errors = 0, games = 0;
         var httpLog = new LatencyLog();
         var ledgerLog = new LatencyLog();
@@ -190,7 +191,7 @@ public static class CoinLoad
         Console.WriteLine(gcSummary);
         Console.WriteLine(poolSummary);
         if (writerSummary != null) Console.WriteLine(writerSummary);
-        Console.WriteLine($"coin ops {coinOps,9} in {elapsed.TotalSeconds:F1} s = {coinOps / elapsed.TotalSeconds:F0} ops/s (coin transactions; {httpOps} HTTP requests, {ledgerOps} ledger calls; {games} staked games; {refused} refused as short; {errors} errors)");
+        Console.WriteLine($"coin ops {coinOps,9} in {elapsed.TotalSeconds:F1} s = {coinOps / elapsed.TotalSeconds:F0} ops/s (coin operations, a hold one per player; {httpOps} HTTP requests, {ledgerOps} ledger calls; {games} staked games; {refused} refused as short; {errors} errors)");
         Console.WriteLine($"coins    start {before.Balances + before.Held}, credited {credited}, spent {spent}, expected {expected}, counted {actual} (held now {after.Held}): {(actual == expected ? "0 coins made or lost" : $"{actual - expected} coins DIFFER")}");
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         return actual == expected && after.Held == 0 && errors == 0 ? 0 : 1;

@@ -91,6 +91,7 @@ public sealed class SoundManager
         if (output is null) engine.Log.Warning("No audio device; the game runs silently");
         _output = new AudioOutputGuard(output ?? new NullAudioOutput(), engine.Log);
         _loader = loader ?? (r => SoundBank.Synthesize(r.key));
+        _mixesTracks = loader is null;
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
         background_music_source = Channel(nameof(background_music_source));
@@ -209,15 +210,14 @@ public sealed class SoundManager
     {
         var handle = new AudioLoadHandle(reference);
         var dispatcher = _engine.Dispatcher;
+        Interlocked.Increment(ref _synthesising);
         _ = Task.Run(() =>
         {
             try
             {
-                var pcm = _loader(reference);
-                // A track is mixed in a buffer of doubles tens of megabytes long, dropped here. Such
-                // buffers live on the large-object heap, which only a full collection frees; left to
-                // itself the runtime may keep a whole set of them committed for the rest of the run.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                PcmClip pcm;
+                try { pcm = _loader(reference); }
+                finally { ReleaseMixingBuffers(); }
                 dispatcher.Post(() =>
                 {
                     var clip = new AudioClip(pcm);
@@ -235,6 +235,28 @@ public sealed class SoundManager
             }
         });
         return handle;
+    }
+
+    private int _synthesising;
+    // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
+    private readonly bool _mixesTracks;
+
+    /// <summary>
+    /// A track is mixed in a buffer of doubles tens of megabytes long, dropped once its samples are made.
+    /// Such buffers live on the large-object heap, which only a full collection frees and which is not
+    /// compacted: left to itself the runtime keeps the holes between the finished tracks committed for
+    /// the rest of the run (over 30 MB after the six tracks). Each track's buffer is collected in the
+    /// background; once no track is being made, the heap is compacted once, on this worker thread.
+    /// </summary>
+    private void ReleaseMixingBuffers()
+    {
+        if (Interlocked.Decrement(ref _synthesising) > 0 || !_mixesTracks)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            return;
+        }
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     public void Play_TapClip() => tap_source.Play();

@@ -7,7 +7,7 @@ namespace Vonta.Game.Hud;
 
 /// <summary>
 /// The game screen's hint and takeback buttons, beside the menu buttons, and the three pulsing dots
-/// under the opponent's card while MASTER thinks. Each button shows only in the games it belongs to
+/// on the title plate while MASTER thinks. Each button shows only in the games it belongs to
 /// and answers only when its action can be taken.
 /// </summary>
 public sealed class AssistBar
@@ -19,11 +19,26 @@ public sealed class AssistBar
     {
         _game = game;
         _engine = game.Engine;
-        hintBtn = hud.root.Add(MenuStyle.Button("hintBtn", "hint_title_Text", MenuStyle.PanelLight, game.ShowHint)).Anchor(UiAnchor.TopLeft, 190, 110, 304, 24);
-        takebackBtn = hud.root.Add(MenuStyle.Button("takebackBtn", "takeback_title_Text", MenuStyle.PanelLight, game.TakeBack)).Anchor(UiAnchor.TopLeft, 250, 110, 508, 24);
-        thinkingDots = hud.root.Add(MenuStyle.Text("masterThinking", "• • •", 64)).Anchor(UiAnchor.TopRight, 200, 60, -216, 286);
+        // One above the other in the gap between the menu buttons and the title plate, so neither runs under the
+        // plate (side by side they did at 16:9).
+        hintBtn = hud.root.Add(AssistButton("hintBtn", "hint_title_Text", game.ShowHint)).Anchor(UiAnchor.TopLeft, 280, 52, 300, 24);
+        takebackBtn = hud.root.Add(AssistButton("takebackBtn", "takeback_title_Text", game.TakeBack)).Anchor(UiAnchor.TopLeft, 280, 52, 300, 82);
+        // On the title plate, right of the clock: under the opponent's card they stood on the back row's bowls.
+        thinkingDots = hud.root.Add(MenuStyle.Text("masterThinking", "• • •", 48)).Anchor(UiAnchor.Top, 130, 56, 236, 74);
         thinkingDots.RaycastTarget = false;
         _engine.Updated += _ => Refresh();
+    }
+
+    private static Button AssistButton(string name, string caption, Action onClick)
+    {
+        var b = MenuStyle.Button(name, caption, MenuStyle.PanelLight, onClick);
+        b.CornerRadius = 14;
+        if (b.Find<Label>("label") is { } label)
+        {
+            label.FontSize = 32;
+            label.Stretch(10, 2, 10, 2);
+        }
+        return b;
     }
 
     public readonly Button hintBtn;
@@ -35,6 +50,10 @@ public sealed class AssistBar
         if (!_game.gameMenu!.root.ActiveInHierarchy) return;
         hintBtn.SetActive(_game.HintOffered);
         takebackBtn.SetActive(_game.TakebackOffered);
+        // Alone (at one screen there is no hint) the takeback button takes the whole height beside the menu buttons.
+        var alone = !hintBtn.ActiveSelf;
+        takebackBtn.SizeDelta = new System.Numerics.Vector2(280, alone ? 110 : 52);
+        takebackBtn.AnchoredPosition = new System.Numerics.Vector2(300, alone ? 24 : 82);
         hintBtn.Interactable = _game.CanHint();
         takebackBtn.Interactable = _game.CanTakeBack();
         var thinking = _game.MasterThinking;
