@@ -73,11 +73,18 @@ public class RematchTests
         Duel.PlayToTheEndAndAgree(a, b);
         a.Until(() => a.Play.Rematch.State == RematchState.Open, "the rematch button", 10);
         a.DismissAlerts();
+        // Every line shown, in order: the other copy may leave in the same frame its answer arrives,
+        // and its leaving replaces the line.
+        var shown = new List<(string Key, object?[] Args)>();
+        a.Play.Rematch.Changed += () =>
+        {
+            if (a.Play.Rematch.Status is { } status) shown.Add(status);
+        };
         a.Engine.Driver.Click("finishRematchBtn");
 
         a.Until(() => a.Play.Rematch.State == RematchState.Closed, "the answer", 60);
-        Assert.Equal("rematch_declined_Text", a.Play.Rematch.Status?.Key);
-        Assert.Equal(a.Game.Controller.players[1].playerName, a.Play.Rematch.Status?.Args[0]);
+        var declined = Assert.Single(shown, s => s.Key == "rematch_declined_Text");
+        Assert.Equal(a.Game.Controller.players[1].playerName, declined.Args[0]);
         Assert.True(a.Engine.Driver.IsShown("finishRematchText"));
         Assert.False(a.Engine.Driver.IsShown("finishRematchBtn"));
         // The other copy's own line comes through its output pipe a moment after its answer reached this copy.
