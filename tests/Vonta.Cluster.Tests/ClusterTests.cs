@@ -128,6 +128,41 @@ public sealed class ClusterTests
         Assert.Equal((a.Id, ChatStatus.Offline), NextChange(statuses, (a.Id, 5)));
     }
 
+    [SkippableFact]
+    public async Task A_friendship_completed_on_one_node_reaches_a_connection_on_another_without_reconnecting()
+    {
+        await using var cluster = await StartAsync(2);
+        await using var a = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var b = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        await using var aChat = new ChatClient(cluster.Addresses[0]);
+        await using var bChat = new ChatClient(cluster.Addresses[1]);
+        var messages = new System.Collections.Concurrent.BlockingCollection<(string, string)>();
+        bChat.PrivateMessageReceived += (sender, message) => messages.Add((sender, message));
+        await aChat.ConnectAsync(a.Id, a.Token);
+        await bChat.ConnectAsync(b.Id, b.Token);
+        var refusal = await Assert.ThrowsAsync<RoomServiceException>(() => aChat.SendPrivateMessageAsync(b.Id, "before"));
+        Assert.Equal("NotFriends", refusal.Code);
+
+        // a asks on node 0; b completes the friendship on node 1, so node 0 learns of it only from node 1.
+        await a.AddFriendAsync(b.Id);
+        await b.AddFriendAsync(a.Id);
+        var sent = false;
+        for (var attempt = 0; attempt < 50 && !sent; attempt++)
+        {
+            try
+            {
+                sent = await aChat.SendPrivateMessageAsync(b.Id, "hello") == 1;
+            }
+            catch (RoomServiceException e) when (e.Code == "NotFriends")
+            {
+                await Task.Delay(100);
+            }
+        }
+        Assert.True(sent, "a's connection on node 0 never learnt of the friendship made on node 1");
+        Assert.True(messages.TryTake(out var message, TimeSpan.FromSeconds(10)));
+        Assert.Equal((a.Id, "hello"), message);
+    }
+
     /// <summary>The next status that differs from <paramref name="current"/> (the one reported on following may come twice).</summary>
     private static (string, int) NextChange(System.Collections.Concurrent.BlockingCollection<(string, int)> statuses, (string, int) current)
     {
@@ -180,6 +215,37 @@ public sealed class ClusterTests
         // And the game goes on from the board both players have.
         for (var i = 0; i < 2; i++) await PlayOneAsync();
         Assert.Single(refused);
+    }
+
+    [SkippableFact]
+    public async Task A_staked_game_taken_over_by_another_node_is_settled_there()
+    {
+        await using var cluster = await StartAsync(3);
+        await using var owner = await ClusterPlayer.LoginAsync(cluster.Addresses[0]);
+        await using var other = await ClusterPlayer.LoginAsync(cluster.Addresses[1]);
+        var reader = cluster.Addresses[2];
+        Assert.Equal(20, (await owner.ReadTotalsAsync(reader)).Coins + (await other.ReadTotalsAsync(reader)).Coins);
+        // A private game room staking 2 coins each: node 0 holds both stakes when the game begins.
+        var room = await owner.Room.CreateRoomAsync(null, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new() { ["v"] = (int)E_GameVarient.Vonta_Basic, ["pc"] = 2 },
+        });
+        await other.Room.JoinRoomAsync(room.Name);
+        Assert.True(owner.Room.RaiseEvent(181, 0));
+        Assert.True(owner.Room.RaiseEvent(ClusterPlayer.MoveCode, 0));
+        Assert.True(await other.WaitForMovesAsync(1, TimeSpan.FromSeconds(20)));
+        async Task<(long Owner, long Other)> CoinsAsync() => ((await owner.ReadTotalsAsync(reader)).Coins, (await other.ReadTotalsAsync(reader)).Coins);
+        for (var i = 0; i < 50 && await CoinsAsync() != (8, 8); i++) await Task.Delay(100);
+        Assert.Equal((8L, 8L), await CoinsAsync());
+
+        cluster.Kill(0);
+        await Task.WhenAll(ClusterDrill.RejoinAsync(owner, room.Name), ClusterDrill.RejoinAsync(other, room.Name));
+        Assert.NotEqual(cluster.Addresses[0].Port, owner.Room.Address.Port);
+        // The other player leaves the running game: it is lost, and the node that took the room over pays both stakes out.
+        await other.Room.LeaveRoomAsync();
+        for (var i = 0; i < 100 && await CoinsAsync() != (12, 8); i++) await Task.Delay(100);
+        Assert.Equal((12L, 8L), await CoinsAsync());
     }
 
     /// <summary>

@@ -108,7 +108,15 @@ public sealed class AccountLimitTests(RoomServer server)
         var open = new List<RawSocket>();
         try
         {
-            for (var i = 0; i < server.Options.MaxConnectionsPerAccount; i++) open.Add(await RawSocket.SignedInAsync(address, id, token));
+            for (var i = 0; i < server.Options.MaxConnectionsPerAccount; i++)
+            {
+                // The sign-in answer comes before the service has counted the connection (chat loads the
+                // friends list first); a ping is answered only once it has, so the next one queues behind it.
+                var socket = await RawSocket.SignedInAsync(address, id, token);
+                open.Add(socket);
+                await socket.SendAsync(new { op = "ping", id = 9 });
+                Assert.True(await AnswersPingAsync(socket), "a connection within the cap was refused");
+            }
             await using var extra = await RawSocket.SignedInAsync(address, id, token);
             var refusal = await extra.ReceiveUntilAsync(f => f.TryGetProperty("error", out _));
             Assert.Equal("TooManyConnections", refusal.GetProperty("error").GetString());

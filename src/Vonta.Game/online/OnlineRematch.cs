@@ -146,10 +146,11 @@ public sealed class OnlineRematch
         var ticket = _ticket;
         // The server answers this connection's requests in order: once this lookup is answered, a refusal of the
         // begin event has arrived too.
-        _rooms.FindRoom(room, (_, _) =>
+        _rooms.FindRoom(room, (_, error) =>
         {
             if (ticket != _ticket) return;
-            if (_refused) Failed();
+            // No answer (the connection went) means the begin event may never have left either.
+            if (_refused || error is not null) Failed();
             else Start();
         });
     }

@@ -49,9 +49,16 @@ public sealed class ChatService(RoomServiceOptions options, ServerServices servi
     /// <summary>
     /// A friendship was made or ended: the connected sessions of these accounts take their friends anew, and a new
     /// friend already followed and online is reported at once. Awaited by the call that changed it, so the next
-    /// status or message already sees the change.
+    /// status or message already sees the change on this node; other nodes of a cluster are told and follow shortly.
     /// </summary>
     public async Task FriendshipChangedAsync(params string[] userIds)
+    {
+        await RefreshFriendsAsync(userIds);
+        relay.SendFriendshipChanged(userIds);
+    }
+
+    /// <summary>This node's sessions of these accounts read their friends anew (for a change made here or on another node).</summary>
+    public async Task RefreshFriendsAsync(IEnumerable<string> userIds)
     {
         foreach (var userId in userIds.Distinct(StringComparer.Ordinal))
         {

@@ -18,6 +18,9 @@ public interface IChatRelay
     /// <summary>A channel message for the channel's members on other nodes.</summary>
     void SendChannel(string channel, byte[] frame);
 
+    /// <summary>Friendships of these accounts changed: their connections on other nodes take their friends anew.</summary>
+    void SendFriendshipChanged(IReadOnlyCollection<string> userIds);
+
     /// <summary>Presence of accounts online on other nodes (visible status and message), for a new follower.</summary>
     IReadOnlyList<(string UserId, int Status, string? Message)> Online(IReadOnlyCollection<string> userIds);
 }

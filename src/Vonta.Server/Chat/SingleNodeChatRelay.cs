@@ -7,5 +7,6 @@ public sealed class SingleNodeChatRelay : IChatRelay
     public void SendStatus(string userId, int status, string? message) { }
     public void Present(string userId, bool connected) { }
     public void SendChannel(string channel, byte[] frame) { }
+    public void SendFriendshipChanged(IReadOnlyCollection<string> userIds) { }
     public IReadOnlyList<(string UserId, int Status, string? Message)> Online(IReadOnlyCollection<string> userIds) => [];
 }

@@ -82,6 +82,21 @@ public sealed class RedisChatRelay(RedisRoomDirectory cluster, IServiceProvider 
             case "pm" when e.Frame != null: chat.DeliverPrivate(e.To, Encoding.UTF8.GetBytes(e.Frame)); break;
             case "ch" when e.Frame != null: chat.DeliverChannel(e.To, Encoding.UTF8.GetBytes(e.Frame)); break;
             case "st": chat.DeliverStatus(e.To, e.Status, e.Message); break;
+            case "fr" when e.Frame != null && JsonSerializer.Deserialize<string[]>(e.Frame) is { } accounts:
+                _ = RefreshFriendsAsync(chat, accounts);
+                break;
+        }
+    }
+
+    private async Task RefreshFriendsAsync(ChatService chat, string[] accounts)
+    {
+        try
+        {
+            await chat.RefreshFriendsAsync(accounts);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning(e, "Friends changed on another node could not be taken anew");
         }
     }
 
@@ -96,6 +111,9 @@ public sealed class RedisChatRelay(RedisRoomDirectory cluster, IServiceProvider 
 
     public void SendChannel(string channel, byte[] frame) =>
         Send(new ChatEnvelope("ch", cluster.NodeId, channel, Encoding.UTF8.GetString(frame), 0, null));
+
+    public void SendFriendshipChanged(IReadOnlyCollection<string> userIds) =>
+        Send(new ChatEnvelope("fr", cluster.NodeId, "", JsonSerializer.Serialize(userIds), 0, null));
 
     public void SendStatus(string userId, int status, string? message)
     {

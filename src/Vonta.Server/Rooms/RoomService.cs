@@ -527,7 +527,12 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
         var now = Now;
         foreach (var seat in record.Seats) room.Players.Add(new RoomPlayer(seat.Actor, seat.UserId, seat.Nickname, null) { InactiveSinceMs = now });
         room.ContinueActorsFrom(record.NextActor);
-        if (record.Game is { } state) room.Game = RoomGame.Resume(room.Name, state, WallClockMs);
+        if (record.Game is { } state)
+        {
+            var resumed = RoomGame.Resume(room.Name, state, WallClockMs);
+            room.Game = resumed;
+            if (resumed is not null) stakes?.GameResumed(room, resumed);
+        }
         using var held = Enter(room);
         if (!_rooms.TryAdd(room.Name, room)) return _rooms.GetValueOrDefault(room.Name);
         Interlocked.Increment(ref _roomCount);

@@ -74,6 +74,19 @@ public sealed class RoomStakes
         });
     }
 
+    /// <summary>
+    /// A running game taken over from a node that is gone: its stakes were held there (the holds are in the shared
+    /// store, by game id), so its result is settled here, as it would have been there.
+    /// </summary>
+    public void GameResumed(Room room, RoomGame game)
+    {
+        long? stake;
+        try { stake = StakeOf(room); }
+        catch (RoomError) { return; }
+        if (stake is null || game.IsOver) return;
+        _staked[game.GameId] = true;
+    }
+
     /// <summary>The server recorded a game's result: its stakes go to the winner, or back on a draw.</summary>
     private void GameRecorded(GameResult result)
     {
