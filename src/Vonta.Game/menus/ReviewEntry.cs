@@ -16,13 +16,13 @@ public static class ReviewEntry
             Audio.SoundManager.instance?.Play_TapClip();
             Open(ui, review);
         })).Anchor(UiAnchor.TopRight, 300, 76, -60, 240);
-        var card = ui.finishGameMenu.root.Find<UiNode>("card")!;
-        card.Add(MenuStyle.Button("finishReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
+        // In the title bar, across from Exit: on the card it would sit over the loser's column.
+        ui.finishGameMenu.root.Add(MenuStyle.Button("finishReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
         {
             Audio.SoundManager.instance?.Play_TapClip();
             ui.OnClick_FinishGameBackBtn();
             Open(ui, review);
-        })).Anchor(UiAnchor.TopRight, 260, 80, -24, 24);
+        })).Anchor(UiAnchor.TopLeft, 260, 84, 30, 18);
         // A game file dropped on the window opens on the review page, unless a game is being played.
         engine.Input.FilesDropped += paths =>
         {
