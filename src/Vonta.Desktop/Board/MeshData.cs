@@ -28,4 +28,35 @@ public sealed class MeshData
         Indices.Add(a); Indices.Add(b); Indices.Add(c);
         Indices.Add(a); Indices.Add(c); Indices.Add(d);
     }
+
+    /// <summary>
+    /// The triangles in order, as consecutive pieces of at most <paramref name="maxTriangles"/> each;
+    /// every piece carries its own copy of the vertices it uses, with the same values, so the pieces
+    /// meet without a crack. A mesh within the limit comes back as itself.
+    /// </summary>
+    public MeshData[] Split(int maxTriangles)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxTriangles, 1);
+        var triangles = Indices.Count / 3;
+        if (triangles <= maxTriangles) return [this];
+        var pieces = new MeshData[(triangles + maxTriangles - 1) / maxTriangles];
+        var local = new Dictionary<int, int>();
+        for (var p = 0; p < pieces.Length; p++)
+        {
+            var piece = pieces[p] = new MeshData();
+            local.Clear();
+            var end = Math.Min(Indices.Count, (p + 1) * maxTriangles * 3);
+            for (var i = p * maxTriangles * 3; i < end; i++)
+            {
+                var v = Indices[i];
+                if (!local.TryGetValue(v, out var k))
+                {
+                    k = piece.AddVertex(Positions[v], Normals[v], Uvs[v], Colours[v]);
+                    local[v] = k;
+                }
+                piece.Indices.Add(k);
+            }
+        }
+        return pieces;
+    }
 }

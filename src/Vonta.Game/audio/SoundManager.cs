@@ -242,11 +242,13 @@ public sealed class SoundManager
     private readonly bool _mixesTracks;
 
     /// <summary>
-    /// A track is mixed in a buffer of doubles tens of megabytes long, dropped once its samples are made.
-    /// Such buffers live on the large-object heap, which only a full collection frees and which is not
+    /// A track is mixed in a buffer several megabytes long, dropped once its samples are made. Such
+    /// buffers live on the large-object heap, which only a full collection frees and which is not
     /// compacted: left to itself the runtime keeps the holes between the finished tracks committed for
     /// the rest of the run (over 30 MB after the six tracks). Each track's buffer is collected in the
-    /// background; once no track is being made, the heap is compacted once, on this worker thread.
+    /// background; once no track is being made, the heap is compacted once, on this worker thread, and
+    /// the memory it no longer uses is handed back: a compacting collection alone keeps the emptied
+    /// regions committed (about 45 MB above the live heap), with nothing allocating to make it return them.
     /// </summary>
     private void ReleaseMixingBuffers()
     {
@@ -256,7 +258,7 @@ public sealed class SoundManager
             return;
         }
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     public void Play_TapClip() => tap_source.Play();

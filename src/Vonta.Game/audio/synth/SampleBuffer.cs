@@ -2,13 +2,15 @@ namespace Vonta.Game.Audio.Synth;
 
 /// <summary>
 /// A mono mixing buffer. A looping buffer wraps writes past its end to the start, so a note's tail that
-/// rings over the loop point is heard at the top of the next pass and the wrap stays seamless.
+/// rings over the loop point is heard at the top of the next pass and the wrap stays seamless. Samples
+/// are mixed in single precision: its 24-bit mantissa is far finer than the 16-bit result, and a
+/// track's buffer is half the size of a double one (a 48-s track mixes in 8 MB, not 17).
 /// </summary>
 public sealed class SampleBuffer(int length, bool loop, int sampleRate = SampleBuffer.DefaultRate)
 {
     public const int DefaultRate = 44100;
 
-    public double[] Data { get; } = new double[length];
+    public float[] Data { get; } = new float[length];
     public int Length => Data.Length;
     public bool Loop { get; } = loop;
     public int SampleRate { get; } = sampleRate;
@@ -39,11 +41,11 @@ public sealed class SampleBuffer(int length, bool loop, int sampleRate = SampleB
         {
             index %= Data.Length;
             if (index < 0) index += Data.Length;
-            Data[index] += value;
+            Data[index] += (float)value;
         }
         else if ((uint)index < (uint)Data.Length)
         {
-            Data[index] += value;
+            Data[index] += (float)value;
         }
     }
 }
