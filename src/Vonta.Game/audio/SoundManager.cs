@@ -90,7 +90,7 @@ public sealed class SoundManager
         _engine = engine;
         if (output is null) engine.Log.Warning("No audio device; the game runs silently");
         _output = new AudioOutputGuard(output ?? new NullAudioOutput(), engine.Log);
-        _loader = loader ?? (r => SoundBank.Synthesize(r.key));
+        _loader = loader ?? (r => SoundBank.Synthesize(r.key, _scratch));
         _mixesTracks = loader is null;
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
@@ -238,15 +238,17 @@ public sealed class SoundManager
     }
 
     private int _synthesising;
+    // The two loading chains make a track each at a time: two shared buffers serve every track.
+    private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples);
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
     private readonly bool _mixesTracks;
 
     /// <summary>
-    /// A track is mixed in a buffer several megabytes long, dropped once its samples are made. Such
-    /// buffers live on the large-object heap, which only a full collection frees and which is not
-    /// compacted: left to itself the runtime keeps the holes between the finished tracks committed for
-    /// the rest of the run (over 30 MB after the six tracks). Each track's buffer is collected in the
-    /// background; once no track is being made, the heap is compacted once, on this worker thread, and
+    /// A track is mixed in a buffer several megabytes long, shared from one track to the next and dropped
+    /// once the last is made. Such buffers live on the large-object heap, which only a full collection
+    /// frees and which is not compacted: left to itself the runtime keeps the holes between the finished
+    /// tracks committed for the rest of the run (over 30 MB after the six tracks). What a track leaves is
+    /// collected in the background; once no track is being made, the heap is compacted once, on this worker thread, and
     /// the memory it no longer uses is handed back: a compacting collection alone keeps the emptied
     /// regions committed (about 45 MB above the live heap), with nothing allocating to make it return them.
     /// </summary>
@@ -257,6 +259,7 @@ public sealed class SoundManager
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             return;
         }
+        _scratch.Clear();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

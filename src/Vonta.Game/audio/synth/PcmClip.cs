@@ -32,7 +32,7 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
         return new PcmClip(name, pcm, mix.SampleRate, 1, mix.Loop);
     }
 
-    private static void Fade(float[] d, int fadeIn, int fadeOut)
+    private static void Fade(Span<float> d, int fadeIn, int fadeOut)
     {
         fadeIn = Math.Min(fadeIn, d.Length);
         fadeOut = Math.Min(fadeOut, d.Length);
