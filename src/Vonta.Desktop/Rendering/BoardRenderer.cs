@@ -21,6 +21,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
+    private readonly StoneLayerState _stoneLayer = new();
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
@@ -73,7 +74,9 @@ internal sealed unsafe class BoardRenderer : IDisposable
             NativeHeap.Trim();
         }
         var over = action != StaticLayerAction.DrawDirect;
-        if (over) _still!.CopyToScreen(w, h);
+        // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
+        var stonesDrawn = over && DrawStoneLayer(view, cam, camera, w, h);
+        if (over && !stonesDrawn) _still!.CopyToScreen(w, h);
         // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
         // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
         var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
@@ -86,17 +89,96 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardVisible)
         {
             var side1 = view.BoardModel == 0 && view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
-            DrawStoneShadows(view, side1);
-            DrawStones(view, side1);
+            if (!stonesDrawn)
+            {
+                DrawStoneShadows(view, side1);
+                DrawStones(view, side1);
+            }
             DrawGlows(view, time, hover);
             if (view.BoardModel == 1 && view.AnchorVisible) DrawLid(view);
         }
         Celebration.Draw(cam, _dotTex);
         Raylib.EndMode3D();
         if (motion) _still!.EndMotion();
-
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
     }
+
+    /// <summary>
+    /// Brings the stone layer up to the view and copies it to the screen: the whole layer after the still
+    /// layer was drawn anew or the stones changed colour, else only the bowls whose stones changed, each
+    /// from a clean copy of the still layer's pixels there. False when the layer cannot be used.
+    /// </summary>
+    private bool DrawStoneLayer(BoardView view, Camera3D cam, ViewCamera camera, int w, int h)
+    {
+        if (_still!.Policy.Drawn is not { } still) return false;
+        var (whole, changed) = _stoneLayer.Update(view, still, StoneRgb(view), view.KingRgb ?? ArtCatalogue.KingColour);
+        if (whole || changed.Count > 0)
+        {
+            var (x, y, rw, rh) = whole ? (0, 0, w, h) : DirtyRect(changed, camera, w, h);
+            if (rw > 0 && rh > 0)
+            {
+                if (!_still.CopyStillToStones(x, y, rw, rh))
+                {
+                    _stoneLayer.Forget();
+                    return false;
+                }
+                _still.BeginStones();
+                if (!whole)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x, y, rw, rh);
+                }
+                Raylib.BeginMode3D(cam);
+                _lit.SetView(cam.Position);
+                if (view.BoardVisible)
+                {
+                    DrawStoneShadows(view, Matrix4x4.Identity);
+                    DrawStones(view, Matrix4x4.Identity);
+                }
+                Raylib.EndMode3D();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                _still.EndStones();
+            }
+        }
+        _still.CopyStonesToScreen(w, h);
+        return true;
+    }
+
+    /// <summary>
+    /// The screen rectangle, in framebuffer coordinates (origin bottom left), that holds the changed bowls
+    /// with their stones and the stones' shadows, a few pixels to spare.
+    /// </summary>
+    private static (int X, int Y, int W, int H) DirtyRect(IReadOnlyList<(int Side, int Bowl)> bowls, ViewCamera camera, int w, int h)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        const float reach = BoardLayout.BowlRadius * 1.25f;
+        foreach (var (side, bowl) in bowls)
+        {
+            var c = BoardLayout.BowlCenter(side, bowl);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3(
+                    c.X + ((corner & 1) == 0 ? -reach : reach),
+                    (corner & 2) == 0 ? c.Y - BoardLayout.BowlDepth - 0.05f : c.Y + 0.2f,
+                    c.Z + ((corner & 4) == 0 ? -reach : reach));
+                var s = camera.WorldToScreen(p, w, h);
+                minX = Math.Min(minX, s.X);
+                maxX = Math.Max(maxX, s.X);
+                minY = Math.Min(minY, s.Y);
+                maxY = Math.Max(maxY, s.Y);
+            }
+        }
+        const int spare = 3;
+        var x0 = Math.Clamp((int)MathF.Floor(minX) - spare, 0, w);
+        var x1 = Math.Clamp((int)MathF.Ceiling(maxX) + spare, 0, w);
+        var top = Math.Clamp((int)MathF.Floor(minY) - spare, 0, h);
+        var bottom = Math.Clamp((int)MathF.Ceiling(maxY) + spare, 0, h);
+        return (x0, h - bottom, x1 - x0, bottom - top);
+    }
+
+    private static uint StoneRgb(BoardView view) =>
+        view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)];
 
     /// <summary>The part of the scene that only changes with the camera, the window, the board's look and its opening.</summary>
     private void DrawStill(BoardView view, Camera3D cam, int w, int h, bool coarse = false)
@@ -229,7 +311,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private void DrawStones(BoardView view, Matrix4x4 side1)
     {
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _stoneTex);
-        var colour = Gpu.Rgb(view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)]);
+        var colour = Gpu.Rgb(StoneRgb(view));
         _stones.Update(view, side1, colour);
         Gpu.SetColour(ref _litMaterial, Color.White);
         _lit.SetSurface(0, 1.1f, 90, 0.28f);
