@@ -22,6 +22,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
     private readonly StoneLayerState _stoneLayer = new();
+    private readonly Task<(MeshData, MeshData)> _carvedAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
@@ -46,9 +47,26 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _ringTex = Gpu.Upload(ProceduralArt.GlowRing(), repeat: false);
         _white = Gpu.Upload([255, 255, 255, 255], 1, 1, mipmaps: false);
 
+        // The carved board's fine mesh (the default look, seen at rest) is computed on a worker thread
+        // while the window opens; the frame that first shows the board at rest only uploads it.
+        _carvedAhead = Task.Run(() => Halves(_carvedShape, seam: true, BoardShape.FineCell));
+
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit.Shader;
         _flatMaterial = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>
+    /// Starts drawing, on worker threads, the textures of the looks the player chose (the game's look keys),
+    /// so the first frame that shows the board does not make them.
+    /// </summary>
+    public void DrawLooksAhead(string bowl, string board, string ground)
+    {
+        var boardLook = ArtCatalogue.BoardIndex(board);
+        // The carved board wears its own wood; the others are flat boards of the chosen wood.
+        _woods.DrawAhead(boardLook);
+        _bowls.DrawAhead(ArtCatalogue.BowlIndex(bowl));
+        _grounds.DrawAhead(ArtCatalogue.GroundIndex(ground));
     }
 
     /// <summary>What the screen is cleared to before the scene is drawn.</summary>
@@ -61,12 +79,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// ground, board and vignette are drawn once and copied while nothing in them changes; stones, glows,
     /// markers, the lid and labels are drawn over them every frame.
     /// </summary>
-    public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover)
+    public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover, bool cameraAtRest = false)
     {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h)) ?? StaticLayerAction.DrawDirect;
+        var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h), cameraAtRest) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild)
         {
             if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
@@ -224,7 +242,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= BuildHalves(_carvedShape, seam: true);
+            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= Upload(_carvedAhead.Result);
             Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
             FinishFineMesh(coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
@@ -253,12 +271,18 @@ internal sealed unsafe class BoardRenderer : IDisposable
     }
 
     /// <summary>A board model's two halves, made the first time the model is shown.</summary>
-    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
-        (Gpu.Upload(shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam)), Gpu.Upload(shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam)));
+    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) => Upload(Halves(shape, seam, cell));
 
-    /// <summary>A moving scene's pixels and grid cells are this many times larger than a still one's.</summary>
+    private static (MeshData, MeshData) Halves(BoardShape shape, bool seam, float cell) =>
+        (shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam), shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam));
+
+    private static (Mesh, Mesh) Upload((MeshData Side0, MeshData Side1) halves) => (Gpu.Upload(halves.Side0), Gpu.Upload(halves.Side1));
+
+    /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
     private const int MotionDivisor = 2;
-    private const float CoarseCell = BoardShape.FineCell * MotionDivisor;
+    // A third of the fine mesh's cell: on the processor a moving frame's cost follows its triangles more
+    // than its pixels, and at this cell the rims of a board in flight still read as round.
+    private const float CoarseCell = BoardShape.FineCell * 3;
 
     private void DrawLid(BoardView view)
     {
