@@ -167,6 +167,7 @@ internal static class DesktopApp
             game = new VontaGame(engine, audio);
             game.Ui.exitGame = () => quit = true;
             DrawStoredLooksAhead(board, prefs);
+            if (options.QuickGame is not null) board.WaitForDrawnAhead();
             ConnectPlatform(game, log);
             picker = new ImagePicker(game);
             if (AwaitBackend(backendStart, log) is { } backend)
@@ -231,12 +232,12 @@ internal static class DesktopApp
             }
         }
         using var gameScope = game;
-        // The board looks' swatches, drawn ahead on a worker thread: during the splash, or once a quick
-        // game's opening is over, so the drawing does not compete with the opening's frames.
-        if (game is not null)
+        // The board looks' swatches, drawn ahead on a worker thread during the splash. A quick game has no
+        // splash, and its page of looks is only reached after the game: there they are drawn when shown.
+        if (game is not null && options.QuickGame is null)
         {
             var looks = Vonta.Game.Gameplay.BoardLookCatalog.bowl_sprites.Concat(Vonta.Game.Gameplay.BoardLookCatalog.board_sprites).Concat(Vonta.Game.Gameplay.BoardLookCatalog.ground_sprites).ToArray();
-            engine.Schedule(options.QuickGame is null ? 0.5 : 6, () => images.DrawAhead(looks), "draw board looks ahead");
+            engine.Schedule(0.5, () => images.DrawAhead(looks), "draw board looks ahead");
         }
         engine.Input.Back += screen.Back;
         foreach (var (node, at) in options.Clicks)

@@ -69,6 +69,18 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _grounds.DrawAhead(ArtCatalogue.GroundIndex(ground));
     }
 
+    /// <summary>
+    /// Waits for what is drawn ahead: a game that starts at once (no splash to hide the work behind)
+    /// takes it in its start-up, not spread over the opening's frames on the same cores.
+    /// </summary>
+    public void WaitForDrawnAhead()
+    {
+        _carvedAhead.Wait();
+        _woods.WaitAhead();
+        _bowls.WaitAhead();
+        _grounds.WaitAhead();
+    }
+
     /// <summary>What the screen is cleared to before the scene is drawn.</summary>
     public static readonly Color Background = new(18, 12, 8, 255);
 

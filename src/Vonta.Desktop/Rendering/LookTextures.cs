@@ -43,6 +43,12 @@ internal sealed class LookTextures : IDisposable
         if (_textures[i] is null && _ahead[i] is null) _ahead[i] = Task.Run(() => _make(i));
     }
 
+    /// <summary>Waits for the looks being drawn ahead.</summary>
+    public void WaitAhead()
+    {
+        foreach (var t in _ahead) t?.Wait();
+    }
+
     public void Dispose()
     {
         for (var i = 0; i < _textures.Length; i++)
