@@ -165,6 +165,7 @@ internal static class DesktopApp
         else
         {
             game = new VontaGame(engine, audio);
+            game.Sound.synthesisThreadStarted = LowPriorityThread.Lower;
             game.Ui.exitGame = () => quit = true;
             DrawStoredLooksAhead(board, prefs);
             if (options.QuickGame is not null) board.WaitForDrawnAhead();
