@@ -106,7 +106,7 @@ public sealed class FrameConnection
                 {
                     Interlocked.Decrement(ref _queued);
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+                    await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 if (Volatile.Read(ref _closeRequested) != 0)
                 {

@@ -6,8 +6,14 @@ namespace Vonta.Server.Rooms;
 public static class RoomEndpoint
 {
     public static Task HandleAsync(HttpContext context, RoomService rooms) =>
-        SocketEndpoint.RunAsync(context, rooms.Options, rooms.NextConnectionId, (connection, identity) =>
-        {
+        SocketEndpoint.RunAsync(context, rooms.Options, rooms.NextConnectionId, (connection, identity) => Task.FromResult(Open(rooms, connection, identity)));
+
+    /// <summary>A room WebSocket accepted before HTTP (see <see cref="Sockets.RoomSocketListener"/>).</summary>
+    public static Task RunAsync(System.Net.WebSockets.WebSocket socket, IServiceProvider services, RoomService rooms) =>
+        SocketEndpoint.RunAsync(socket, services, rooms.Options, rooms.NextConnectionId, (connection, identity) => Task.FromResult(Open(rooms, connection, identity)));
+
+    private static (SocketEndpoint.Dispatch Dispatch, Action Closed) Open(RoomService rooms, FrameConnection connection, ClientIdentity identity)
+    {
             var session = new RoomSession(connection, identity);
             if (!rooms.Connected(session))
             {
@@ -28,7 +34,7 @@ public static class RoomEndpoint
                 }
             }));
             return ((request, _) => Dispatch(rooms, session, request), () => rooms.Disconnected(session));
-        });
+    }
 
     private static void Dispatch(RoomService rooms, RoomSession session, Request request)
     {
