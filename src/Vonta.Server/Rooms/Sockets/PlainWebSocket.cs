@@ -22,8 +22,8 @@ public sealed class PlainWebSocket : WebSocket
     private readonly byte[] _in = new byte[ReceiveBufferBytes];
     private readonly byte[] _out = new byte[SendBufferBytes];
     private readonly byte[] _control = new byte[125];
-    private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly Action<PlainWebSocket>? _disposed;
+    private int _sendBusy;
     private int _inStart;
     private int _inEnd;
     private int _state = (int)WebSocketState.Open;
@@ -208,11 +208,13 @@ public sealed class PlainWebSocket : WebSocket
     {
         try
         {
-            await CloseOutputAsync(WebSocketCloseStatus.ProtocolError, why, CancellationToken.None);
+            // A writer stuck on a client that reads nothing does not hold this up for long.
+            using var timeout = new CancellationTokenSource(2_000);
+            await CloseOutputAsync(WebSocketCloseStatus.ProtocolError, why, timeout.Token);
         }
-        catch (WebSocketException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            // Gone already.
+            // Gone already, or not reading.
         }
         Abort();
         return new WebSocketException(WebSocketError.Faulted, "WebSocket protocol error: " + why);
@@ -276,37 +278,80 @@ public sealed class PlainWebSocket : WebSocket
         return SendFrameAsync((byte)((endOfMessage ? 0x80 : 0) | opcode), buffer, cancellationToken);
     }
 
-    private ValueTask SendControlAsync(byte opcode, ReadOnlyMemory<byte> payload) => SendFrameAsync((byte)(0x80 | opcode), payload, CancellationToken.None);
+    /// <summary>A ping or pong: best effort, left out while another frame is being written (that frame keeps the connection alive too).</summary>
+    private ValueTask SendControlAsync(byte opcode, ReadOnlyMemory<byte> payload) =>
+        Interlocked.CompareExchange(ref _sendBusy, 1, 0) == 0 ? SendHeld((byte)(0x80 | opcode), payload, CancellationToken.None) : ValueTask.CompletedTask;
 
-    /// <summary>One frame; header and payload in one send when they fit the send buffer. Sends never interleave.</summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    private async ValueTask SendFrameAsync(byte first, ReadOnlyMemory<byte> payload, CancellationToken ct)
+    /// <summary>One frame; frames never interleave. The usual case, a small frame the socket takes at once, completes here without awaiting.</summary>
+    private ValueTask SendFrameAsync(byte first, ReadOnlyMemory<byte> payload, CancellationToken ct) =>
+        Interlocked.CompareExchange(ref _sendBusy, 1, 0) == 0 ? SendHeld(first, payload, ct) : SendWhenFreeAsync(first, payload, ct);
+
+    private async ValueTask SendWhenFreeAsync(byte first, ReadOnlyMemory<byte> payload, CancellationToken ct)
     {
-        if (!_sendLock.Wait(0)) await _sendLock.WaitAsync(ct);
+        // Only a ping or pong can be in the way, and it is one small write.
+        while (Interlocked.CompareExchange(ref _sendBusy, 1, 0) != 0) await Task.Delay(1, ct);
+        await SendHeld(first, payload, ct);
+    }
+
+    /// <summary>Writes a frame while holding the send right, and gives the right back when the frame is out.</summary>
+    private ValueTask SendHeld(byte first, ReadOnlyMemory<byte> payload, CancellationToken ct)
+    {
+        var headerLength = WriteHeader(first, payload.Length);
+        ReadOnlyMemory<byte> frame, rest;
+        if (headerLength + payload.Length <= _out.Length)
+        {
+            payload.Span.CopyTo(_out.AsSpan(headerLength));
+            frame = _out.AsMemory(0, headerLength + payload.Length);
+            rest = default;
+        }
+        else
+        {
+            frame = _out.AsMemory(0, headerLength);
+            rest = payload;
+        }
+        ValueTask<int> sending;
         try
         {
-            var headerLength = WriteHeader(first, payload.Length);
-            if (headerLength + payload.Length <= _out.Length)
-            {
-                payload.Span.CopyTo(_out.AsSpan(headerLength));
-                await SendAllAsync(_out.AsMemory(0, headerLength + payload.Length), ct);
-            }
-            else
-            {
-                await SendAllAsync(_out.AsMemory(0, headerLength), ct);
-                await SendAllAsync(payload, ct);
-            }
+            sending = _socket.SendAsync(frame, SocketFlags.None, ct);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Volatile.Write(ref _sendBusy, 0);
+            return ValueTask.FromException(Failed(e));
+        }
+        if (rest.IsEmpty && sending.IsCompletedSuccessfully && sending.Result == frame.Length)
+        {
+            _lastSendMs = Environment.TickCount64;
+            Volatile.Write(ref _sendBusy, 0);
+            return ValueTask.CompletedTask;
+        }
+        return FinishSendAsync(sending, frame, rest, ct);
+    }
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask FinishSendAsync(ValueTask<int> sending, ReadOnlyMemory<byte> frame, ReadOnlyMemory<byte> rest, CancellationToken ct)
+    {
+        try
+        {
+            var sent = await sending;
+            await SendAllAsync(frame[sent..], ct);
+            await SendAllAsync(rest, ct);
             _lastSendMs = Environment.TickCount64;
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            Interlocked.Exchange(ref _state, (int)WebSocketState.Aborted);
-            throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, e);
+            throw Failed(e);
         }
         finally
         {
-            _sendLock.Release();
+            Volatile.Write(ref _sendBusy, 0);
         }
+    }
+
+    private Exception Failed(Exception e)
+    {
+        Interlocked.Exchange(ref _state, (int)WebSocketState.Aborted);
+        return e is ObjectDisposedException ? e : new WebSocketException(WebSocketError.ConnectionClosedPrematurely, e);
     }
 
     private int WriteHeader(byte first, int length)
@@ -341,7 +386,7 @@ public sealed class PlainWebSocket : WebSocket
     /// <summary>Sends a ping when nothing went out for <paramref name="idleMs"/>; a busy writer is left alone (its frames do the same).</summary>
     public void SendPingIfIdle(long nowMs, long idleMs)
     {
-        if (State != WebSocketState.Open || nowMs - Volatile.Read(ref _lastSendMs) < idleMs || _sendLock.CurrentCount == 0) return;
+        if (State != WebSocketState.Open || nowMs - Volatile.Read(ref _lastSendMs) < idleMs) return;
         _ = PingAsync();
 
         async Task PingAsync()
