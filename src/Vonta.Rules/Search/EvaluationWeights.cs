@@ -5,7 +5,7 @@ namespace Vonta.Rules.Search;
 /// material is what wins; a playable bowl more is worth a little in the variants where a side without
 /// one loses.
 /// </summary>
-public readonly record struct EvaluationWeights(int Material, int Mobility)
+public readonly record struct EvaluationWeights(int Material, int Mobility, int Front = 0, int Tempo = 0)
 {
     public static readonly EvaluationWeights Default = new(16, 1);
 }
