@@ -11,11 +11,15 @@ public static class ReviewEntry
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(review);
-        ui.homeMenu.Add(MenuStyle.Button("homeReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
+        // In the home page's side column, after Help: at the top right it sat over the variant grid.
+        var side = ui.homeMenu.Get<UiNode>("side");
+        var help = side.Get<UiNode>("helpBtn");
+        var homeReview = side.Insert(help.SiblingIndex + 1, MenuStyle.Button("homeReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
         {
             Audio.SoundManager.instance?.Play_TapClip();
             Open(ui, review);
-        })).Anchor(UiAnchor.TopRight, 300, 76, -60, 240);
+        }));
+        homeReview.SizeDelta = new(300, UIManager.HomeSideButtonHeight);
         // In the title bar, across from Exit: on the card it would sit over the loser's column.
         ui.finishGameMenu.root.Add(MenuStyle.Button("finishReviewBtn", "review_title_Text", MenuStyle.PanelLight, () =>
         {

@@ -12,6 +12,9 @@ namespace Vonta.Game.Menus;
 
 public sealed partial class UIManager
 {
+    /// <summary>The height of a button in the home page's side column (nine fit under the avatar).</summary>
+    public const float HomeSideButtonHeight = 70;
+
     private readonly List<UiNode> _screens = new();
     private readonly List<(Button button, Action action)> _backButtons = new();
 
@@ -104,13 +107,14 @@ public sealed partial class UIManager
         profileBtn = homeMenu.Add(new Button("profileBtn") { BackgroundColor = Rgba.Clear }).Anchor(UiAnchor.TopLeft, 110, 150, 36, 130);
         profileBtn.Add(MenuStyle.Text("label", "home_profile_btn_Text", 26)).Anchor(UiAnchor.Bottom, 140, 36, 0, 0).Color = MenuStyle.Ochre;
         profileBtn.OnClick += OnClick_HomeProfileBtn;
-        // Under the avatar in both layouts; eight buttons at most (the re-login one offline) fit above the bottom edge.
-        var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.TopLeft, 300, 680, 36, 300);
-        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 10, StretchChildren = true };
+        // Under the avatar in both layouts; nine buttons at most (the re-login one offline, the review one added later)
+        // fit above the bottom edge.
+        var side = homeMenu.Add(new UiNode("side")).Anchor(UiAnchor.TopLeft, 300, 702, 36, 300);
+        side.LayoutGroup = new VerticalLayoutGroup { Spacing = 9, StretchChildren = true };
         Button SideButton(string name, string key, Rgba color, Action onClick)
         {
             var b = side.Add(MenuStyle.Button(name, key, color, onClick));
-            b.SizeDelta = new(300, 76);
+            b.SizeDelta = new(300, HomeSideButtonHeight);
             return b;
         }
         friendsListBtn = SideButton("friendsListBtn", "home_friends_btn_Text", MenuStyle.DeepGreen, OnClick_BuddyListBtn);

@@ -15,6 +15,8 @@ public sealed class MasterSearch
     /// <summary>The table of the computer opponent in a game (and in the ladder): 2^20 entries, 16 MB, room for a 2 s search.</summary>
     public const int PlayTableBits = 20;
     public const int WinScore = 30000;
+    /// <summary>The computer opponent's <see cref="Contempt"/>: a draw counts as this much behind.</summary>
+    public const int PlayContempt = 0;
     /// <summary>Captures followed past the last full ply, so a line is not judged in the middle of an exchange.</summary>
     public const int QuiescencePlies = 4;
     private const int MaxPly = MaxDepth + QuiescencePlies + 1;
@@ -45,6 +47,7 @@ public sealed class MasterSearch
 
     private SowingShape _shape;
     private E_GameVarient _variant;
+    private int _rootSide;
     private LongMoveJudge _judge = null!;
     private long _nodes;
     private long _visits;
@@ -73,6 +76,13 @@ public sealed class MasterSearch
     /// </summary>
     public Func<long>? Clock { get; set; }
 
+    /// <summary>
+    /// What a draw costs the side the search plays for, in sixteenths of a stone (0: a draw is level).
+    /// With a cost, that side steers away from a draw it is not far enough behind to need, and the
+    /// other side's draws count as good for it, so an opponent's way out is cut off where one can be.
+    /// </summary>
+    public int Contempt { get; set; }
+
     /// <summary>Set from another thread to end the search early; it answers with what it has.</summary>
     public volatile bool CancelRequested;
 
@@ -84,7 +94,7 @@ public sealed class MasterSearch
     {
         if (side is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(side), side, "side 0 or 1");
         var started = Stopwatch.GetTimestamp();
-        Prepare(variant, limits, started);
+        Prepare(variant, side, limits, started);
 
         var n = Generate(board, side, 0);
         if (n == 0) throw new InvalidOperationException($"side {side} has no playable bowl\n{board}");
@@ -110,11 +120,12 @@ public sealed class MasterSearch
         return new SearchResult(bestMove >> 1, bestMove & 1, bestScore, completed, _nodes, elapsed);
     }
 
-    private void Prepare(E_GameVarient variant, SearchLimits limits, long started)
+    private void Prepare(E_GameVarient variant, int side, SearchLimits limits, long started)
     {
         // The table's keys know nothing of the variant: a search in another variant starts afresh.
         if (variant != _variant) ClearMemory();
         _variant = variant;
+        _rootSide = side;
         _tt.NextSearch();
         _shape = SowingShape.For(variant);
         _judge = _judges[(int)variant] ??= new LongMoveJudge(variant);
@@ -304,7 +315,7 @@ public sealed class MasterSearch
             {
                 case SearchMoveEnd.MoverWins: score = WinScore - (ply + 1); break;
                 case SearchMoveEnd.OpponentWins: continue;
-                case SearchMoveEnd.Draw: score = 0; break;
+                case SearchMoveEnd.Draw: score = DrawScore(side); break;
                 default:
                     if (_children[slot].Total(opp) == theirs) continue;
                     score = -Quiesce(_children[slot], opp, -beta, -alpha, ply + 1, plies - 1);
@@ -329,7 +340,7 @@ public sealed class MasterSearch
     {
         SearchMoveEnd.MoverWins => WinScore - (ply + 1),
         SearchMoveEnd.OpponentWins => -(WinScore - (ply + 1)),
-        SearchMoveEnd.Draw => 0,
+        SearchMoveEnd.Draw => DrawScore(side),
         _ => -Negamax(_children[slot], 1 - side, depth - 1, -beta, -alpha, ply + 1),
     };
 
@@ -414,10 +425,16 @@ public sealed class MasterSearch
     private int Evaluate(in SearchBoard board, int side)
     {
         var opp = 1 - side;
-        var score = (board.Total(side) - board.Total(opp)) * _weights.Material;
-        if (_weights.Mobility != 0) score += (Playable(board, side) - Playable(board, opp)) * _weights.Mobility;
+        var mine = new SideWords(board, side);
+        var theirs = new SideWords(board, opp);
+        var score = (mine.Total - theirs.Total) * _weights.Material + _weights.Tempo;
+        if (_weights.Mobility != 0) score += (mine.AtLeast(_shape.Min).Occupied - theirs.AtLeast(_shape.Min).Occupied) * _weights.Mobility;
+        if (_weights.Front != 0) score += (mine.FrontTotal - theirs.FrontTotal) * _weights.Front;
         return score;
     }
+
+    /// <summary>A draw's value for <paramref name="side"/>.</summary>
+    private int DrawScore(int side) => side == _rootSide ? -Contempt : Contempt;
 
     private int Playable(in SearchBoard board, int side) => new SideWords(board, side).AtLeast(_shape.Min).Occupied;
 

@@ -39,6 +39,13 @@ public readonly struct SideWords
         get => (int)(((A + B + C) * Ones) >> 56);
     }
 
+    /// <summary>Stones in the front row (bowls 10–19).</summary>
+    public int FrontTotal
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (int)((((B & 0xFFFFFFFFFFFF0000UL) + C) * Ones) >> 56);
+    }
+
     /// <summary>Whether some bowl holds two stones or more.</summary>
     public bool HasTwo
     {

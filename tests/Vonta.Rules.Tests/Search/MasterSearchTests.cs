@@ -78,6 +78,56 @@ public class MasterSearchTests
         Assert.True(result.Nodes > 0);
     }
 
+    [Theory]
+    [InlineData(E_GameVarient.Vonta_2WayPlusWave)]
+    [InlineData(E_GameVarient.Vonta_Wave)]
+    public void ADrawCostsTheSearchingSideItsContempt(E_GameVarient variant)
+    {
+        // Positions from random games where the mover can end the game drawn and, with a draw worth
+        // nothing, takes that draw rather than play on a little behind.
+        const int contempt = 64;
+        var rule = VariantRule.For(variant);
+        var random = new System.Random(5);
+        var found = 0;
+        for (var game = 0; game < 400 && found < 3; game++)
+        {
+            var board = BoardState.Start(null);
+            var side = 0;
+            for (var ply = 0; ply < 60; ply++)
+            {
+                var moves = Moves(variant, board, side);
+                if (moves.Count == 0) break;
+                var draws = moves.Where(m => Play(variant, board, side, m).Result == 0).ToList();
+                if (draws.Count > 0 && draws.Count < moves.Count)
+                {
+                    var level = new MasterSearch(tableBits: 16).Search(board, variant, side, SearchLimits.Depth(3));
+                    if (draws.Contains(new Move(level.Bowl, level.Direction)) && level.Score == 0)
+                    {
+                        var against = new MasterSearch(tableBits: 16) { Contempt = contempt }.Search(board, variant, side, SearchLimits.Depth(3));
+                        Assert.True(against.Score >= -contempt, $"score {against.Score} below the draw it could take\n{board.Format()}");
+                        if (!draws.Contains(new Move(against.Bowl, against.Direction)))
+                        {
+                            // Playing on is never worth more than the level draw was, nor less than the draw's cost;
+                            // a line worth more than that cost is why it played on.
+                            Assert.InRange(against.Score, -contempt, 0);
+                            if (against.Score > -contempt) found++;
+                        }
+                        else
+                        {
+                            Assert.Equal(-contempt, against.Score);
+                        }
+                    }
+                }
+                var pick = moves[random.Next(moves.Count)];
+                var (after, result) = Play(variant, board, side, pick);
+                if (result is not null) break;
+                board = after;
+                side = 1 - side;
+            }
+        }
+        Assert.Equal(3, found);
+    }
+
     [Fact]
     public void RefusesASideWithNothingToPlay()
     {

@@ -14,14 +14,19 @@ internal static class LadderOpening
 {
     public const int BalancedStones = 1;
     public const int JudgeDepth = 8;
-    private const int Attempts = 200;
+    public const int Attempts = 200;
+
+    private static long _judged, _drawn, _fallbacks;
+
+    /// <summary>Openings judged, openings drawn (each judged one), and pairs that fell back to an unbalanced opening, so far in this process.</summary>
+    public static (long Judged, long Drawn, long Fallbacks) Counts => (Interlocked.Read(ref _judged), Interlocked.Read(ref _drawn), Interlocked.Read(ref _fallbacks));
 
     /// <summary>Returns the board after the opening; the side that opened is to move again (the plies are even).</summary>
-    /// <param name="judgeDepth">The depth of the search that judges an opening balanced.</param>
-    /// <param name="balancedStones">How far from level, in stones, a balanced opening may be.</param>
+    /// <param name="judgement">How deep the judge looks and how far from level a balanced opening may be.</param>
     public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge,
-        int judgeDepth = JudgeDepth, int balancedStones = BalancedStones)
+        OpeningJudgement? judgement = null)
     {
+        judgement ??= OpeningJudgement.Default;
         var rule = VariantRule.For(variant);
         var shape = SowingShape.For(variant);
         var random = new System.Random(seed);
@@ -42,9 +47,15 @@ internal static class LadderOpening
             fallback ??= state;
             // With its memory cleared, the judge gives every opening the same verdict whatever it judged before.
             judge.ClearMemory();
-            var score = judge.Search(board, variant, side, SearchLimits.Depth(judgeDepth)).Score;
-            if (Math.Abs(score) <= balancedStones * EvaluationWeights.Default.Material) return state;
+            Interlocked.Increment(ref _drawn);
+            var score = judge.Search(board, variant, side, judgement.Limits).Score;
+            if (Math.Abs(score) <= judgement.Stones * EvaluationWeights.Default.Material)
+            {
+                Interlocked.Increment(ref _judged);
+                return state;
+            }
         }
+        Interlocked.Increment(ref _fallbacks);
         return fallback ?? BoardState.Start(kingBowl);
     }
 

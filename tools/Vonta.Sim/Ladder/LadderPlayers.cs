@@ -8,14 +8,20 @@ namespace Vonta.Sim.Ladder;
 internal sealed class LadderPlayers
 {
     /// <param name="cpuClock">Budgets read from the thread's CPU time rather than the wall clock.</param>
-    public LadderPlayers(bool cpuClock = false)
+    /// <param name="contempt">What a draw costs each searching player, as <see cref="MasterSearch.Contempt"/>.</param>
+    /// <param name="weights">The searching players' evaluation, the default when null.</param>
+    public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null)
     {
-        if (!cpuClock) return;
-        foreach (var search in Search) search.Clock = ThreadCpuClock.Now;
+        Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weights)];
+        foreach (var search in Search)
+        {
+            search.Contempt = contempt;
+            if (cpuClock) search.Clock = ThreadCpuClock.Now;
+        }
     }
 
     public readonly ComputerOpponent[] Greedy = [new(), new()];
-    public readonly MasterSearch[] Search = [new(tableBits: MasterSearch.PlayTableBits), new(tableBits: MasterSearch.PlayTableBits)];
+    public readonly MasterSearch[] Search;
     public readonly MasterSearch Judge = new(tableBits: 16);
     public readonly SeededRandomSource Random = new(1);
     public readonly LimitWarningCounter Log = new();

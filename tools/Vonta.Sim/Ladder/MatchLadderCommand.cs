@@ -37,6 +37,10 @@ public static class MatchLadderCommand
         if (plies % 2 != 0) throw new ArgumentException("--opening-moves must be even, so the side that opened moves first after it");
         var openingDepth = Int(args, "--opening-depth", LadderOpening.JudgeDepth, 1, 20);
         var openingStones = Int(args, "--opening-stones", LadderOpening.BalancedStones, 0, 56);
+        var openingNodes = Int(args, "--opening-nodes", 0, 0, int.MaxValue);
+        var contempt = Int(args, "--contempt", MasterSearch.PlayContempt, 0, 1000);
+        var weightsText = Option(args, "--weights");
+        EvaluationWeights? weights = weightsText is null ? null : ParseWeights(weightsText);
         var clock = Option(args, "--clock") ?? "wall";
         if (clock is not ("wall" or "cpu")) throw new ArgumentException($"--clock is wall or cpu, not \"{clock}\"");
         if (clock == "cpu" && !ThreadCpuClock.Available) throw new ArgumentException("--clock cpu needs the thread CPU clock of Linux");
@@ -47,21 +51,23 @@ public static class MatchLadderCommand
             : variantName.Split(',').Select(name =>
                 Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
                 .Distinct().ToArray();
-        Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu", openingDepth, openingStones);
+        Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
+            new OpeningJudgement(openingDepth, openingStones, openingNodes), contempt, weights);
         return 0;
     }
 
     public static void Run(IReadOnlyList<E_GameVarient> variants, IReadOnlyList<LadderEntrant> entrants, int games, int seed,
         int budgetMs, int threads, int openingPlies, TextWriter output, bool cpuClock = false,
-        int openingDepth = LadderOpening.JudgeDepth, int openingStones = LadderOpening.BalancedStones)
+        OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null)
     {
+        var judge = judgement ?? OpeningJudgement.Default;
         var pairings = new List<(LadderEntrant A, LadderEntrant B)>();
         for (var i = 0; i < entrants.Count; i++)
             for (var j = i + 1; j < entrants.Count; j++) pairings.Add((entrants[i], entrants[j]));
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
-            + $"openings of {openingPlies} random quiet moves shared by each pair, within {openingStones} stones at depth {openingDepth}), seed {seed}, MASTER budget {budgetMs} ms per move"
-            + (cpuClock ? " of the thread's CPU time" : "") + $", {threads} threads");
+            + $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), seed {seed}, MASTER budget {budgetMs} ms per move"
+            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
         output.Flush();
 
         var jobs = new List<Job>();
@@ -71,12 +77,12 @@ public static class MatchLadderCommand
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
-        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock));
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights));
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
             var job = jobs[k];
             var (a, b) = pairings[job.Pairing];
-            results[k] = Play(players.Value!, variants[job.Variant], [a, b], job, seed, budgetMs, openingPlies, openingDepth, openingStones);
+            results[k] = Play(players.Value!, variants[job.Variant], [a, b], job, seed, budgetMs, openingPlies, judge);
             var n = Interlocked.Increment(ref done);
             if (n % Math.Max(1, jobs.Count / 20) == 0)
             {
@@ -112,23 +118,25 @@ public static class MatchLadderCommand
                     else tally.Draws++;
                 }
                 output.WriteLine(Line(a.Name, b.Name, tally) + MeanDepth(a.Name, movesA, depthA) + MeanDepth(b.Name, movesB, depthB));
+                output.WriteLine("    " + Pairs(a.Name, b.Name, jobs, results, v, p));
                 finals.Add($"{variants[v]} {a.Name} vs {b.Name}: {tally.WinsOf(0)} wins, {tally.WinsOf(1)} losses, {tally.Draws + tally.Unfinished} draws");
             }
         }
         output.WriteLine();
-        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s");
+        var (judged, drawn, fallbacks) = LadderOpening.Counts;
+        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s; openings: {judged} found level of {drawn} judged, {fallbacks} played unbalanced after {LadderOpening.Attempts} tries");
         foreach (var line in finals) output.WriteLine(line);
         output.Flush();
     }
 
     private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, int openingPlies,
-        int openingDepth, int openingStones)
+        OpeningJudgement judge)
     {
         var rule = VariantRule.For(variant);
         // Even games: A (side 0) opens; odd games: B does, from the same opening.
         var firstSide = job.Game % 2;
         var opening = GameSeed(seed, variant, job.Pairing, job.Game / 2);
-        var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge, openingDepth, openingStones);
+        var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge, judge);
         players.Random.Reseed(GameSeed(seed, variant, job.Pairing, job.Game) ^ 0x5bd1e995);
         int[] directions = [1, 1];
         // Each game starts with empty memories, so no search carries what it learnt in another game.
@@ -175,6 +183,32 @@ public static class MatchLadderCommand
         return Finished(null, true, LadderGame.MoveLimit);
     }
 
+    /// <summary>
+    /// How the two games of each opening went: one player won both, or each won one, from the seat
+    /// that moved first (the opening decided the pair, whoever played it) or from the other seat.
+    /// </summary>
+    private static string Pairs(string a, string b, List<Job> jobs, Result[] results, int variant, int pairing)
+    {
+        var byGame = new Dictionary<int, Result>();
+        for (var k = 0; k < jobs.Count; k++)
+            if (jobs[k].Variant == variant && jobs[k].Pairing == pairing) byGame[jobs[k].Game] = results[k];
+        int both = 0, bothB = 0, openerBoth = 0, secondBoth = 0, other = 0;
+        foreach (var (game, first) in byGame)
+        {
+            if (game % 2 != 0 || !byGame.TryGetValue(game + 1, out var second)) continue;
+            // In the even game A (side 0) opens; in the odd one B (side 1) does.
+            var (w0, w1) = (Winner(first), Winner(second));
+            if (w0 is null || w1 is null) other++;
+            else if (w0 == 0 && w1 == 0) both++;
+            else if (w0 == 1 && w1 == 1) bothB++;
+            else if (w0 == 0) openerBoth++;
+            else secondBoth++;
+        }
+        return $"openings (pairs of games): {a} won both {both}, {b} won both {bothB}, split with the first mover winning {openerBoth}, with the second {secondBoth}, with a draw {other}";
+    }
+
+    private static int? Winner(Result r) => r.Unfinished ? null : r.WinnerSide;
+
     private static string MeanDepth(string name, long moves, long depth) => moves > 0 ? $"  {name} mean depth {(double)depth / moves:0.0}" : "";
 
     internal static string Line(string a, string b, LadderTally t)
@@ -197,6 +231,18 @@ public static class MatchLadderCommand
             h = (h ^ (uint)game) * 668265263u;
             return (int)(h ^ (h >> 15));
         }
+    }
+
+    /// <summary>Reads "material,mobility[,front[,tempo]]" in sixteenths of a stone.</summary>
+    private static EvaluationWeights ParseWeights(string text)
+    {
+        var parts = text.Split(',');
+        var n = new int[4];
+        if (parts.Length is < 2 or > 4) throw new ArgumentException($"--weights needs material,mobility[,front[,tempo]], not \"{text}\"");
+        for (var i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[i]) || Math.Abs(n[i]) > 1000)
+                throw new ArgumentException($"--weights: \"{parts[i]}\" is not a whole number from -1000 to 1000");
+        return new EvaluationWeights(n[0], n[1], n[2], n[3]);
     }
 
     private static int Int(string[] args, string name, int fallback, int min, int max)
