@@ -13,7 +13,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 {
     private readonly LitShader _lit = new();
     private readonly Mesh _lid, _stone, _quad, _groundQuad;
-    private (Mesh Side0, Mesh Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
+    private (Mesh[] Side0, Mesh[] Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
     private readonly LookTextures _woods, _bowls, _grounds;
     private readonly Texture2D _stoneTex, _shadowTex, _dotTex, _ringTex, _white;
     private Material _litMaterial, _flatMaterial;
@@ -267,41 +267,51 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= Upload(_carvedAhead.Result);
-            Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
-            FinishFineMesh(coarse);
+            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= Upload(_carvedAhead.Result, FinePieceTriangles);
+            DrawPieces(side0, Matrix4x4.Identity, coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
-            Raylib.DrawMesh(side1, _litMaterial, Gpu.ToRaylib(half));
-            FinishFineMesh(coarse);
+            DrawPieces(side1, Gpu.ToRaylib(half), coarse);
         }
         else
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(Math.Max(1, view.BoardLook)));
             // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
             var (side0, side1) = coarse ? _flatCoarse ??= BuildHalves(_flatShape, seam: false, CoarseCell) : _flat ??= BuildHalves(_flatShape, seam: false);
-            Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
-            FinishFineMesh(coarse);
-            Raylib.DrawMesh(side1, _litMaterial, Matrix4x4.Identity);
-            FinishFineMesh(coarse);
+            DrawPieces(side0, Matrix4x4.Identity, coarse);
+            DrawPieces(side1, Matrix4x4.Identity, coarse);
         }
         Rlgl.EnableBackfaceCulling();
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, _white);
     }
 
-    // Only a software renderer (the one that keeps the still layer) holds the board's triangles in main
-    // memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
-    private void FinishFineMesh(bool coarse)
+    private void DrawPieces(Mesh[] pieces, Matrix4x4 transform, bool coarse)
     {
-        if (_still is not null && !coarse) GlRenderer.Finish();
+        foreach (var piece in pieces)
+        {
+            Raylib.DrawMesh(piece, _litMaterial, transform);
+            // Only a software renderer (the one that keeps the still layer) holds the board's triangles
+            // in main memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
+            if (_still is not null && !coarse) GlRenderer.Finish();
+        }
     }
 
-    /// <summary>A board model's two halves, made the first time the model is shown.</summary>
-    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) => Upload(Halves(shape, seam, cell));
+    /// <summary>
+    /// A software renderer keeps every triangle it has been given, set up and sorted into screen tiles,
+    /// until it rasterises them: some 340 bytes a triangle, and a fine half has about 70,000. Drawn in
+    /// pieces of this many, each finished before the next, that memory peaks at a few megabytes rather
+    /// than the two scenes of over 20 MB each that a whole half fills.
+    /// </summary>
+    private const int FinePieceTriangles = 18_000;
+
+    /// <summary>A board model's two halves, made the first time the model is shown; the fine ones in pieces.</summary>
+    private static (Mesh[], Mesh[]) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
+        Upload(Halves(shape, seam, cell), cell == BoardShape.FineCell ? FinePieceTriangles : int.MaxValue);
 
     private static (MeshData, MeshData) Halves(BoardShape shape, bool seam, float cell) =>
         (shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam), shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam));
 
-    private static (Mesh, Mesh) Upload((MeshData Side0, MeshData Side1) halves) => (Gpu.Upload(halves.Side0), Gpu.Upload(halves.Side1));
+    private static (Mesh[], Mesh[]) Upload((MeshData Side0, MeshData Side1) halves, int pieceTriangles) =>
+        (Gpu.UploadParts(halves.Side0, pieceTriangles), Gpu.UploadParts(halves.Side1, pieceTriangles));
 
     /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
     private const int MotionDivisor = 2;
@@ -462,7 +472,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
     {
         foreach (var m in new[] { _lid, _stone, _quad, _groundQuad }) Raylib.UnloadMesh(m);
         foreach (var halves in new[] { _carved, _flat, _carvedCoarse, _flatCoarse })
-            if (halves is var (a, b)) { Raylib.UnloadMesh(a); Raylib.UnloadMesh(b); }
+            if (halves is var (a, b))
+                foreach (var piece in a.Concat(b)) Raylib.UnloadMesh(piece);
         foreach (var t in new[] { _stoneTex, _shadowTex, _dotTex, _ringTex, _white }) Raylib.UnloadTexture(t);
         _woods.Dispose();
         _bowls.Dispose();
