@@ -175,18 +175,32 @@ internal sealed unsafe class BoardRenderer : IDisposable
                 _still.EndStones();
             }
         }
-        _still.CopyStonesToScreen(w, h);
+        _still.CopyStonesToScreen(w, h, GlowRect(view, camera, w, h));
         return true;
     }
 
+    /// <summary>Where this frame's glows and markers are drawn: the stones' depth is needed there only.</summary>
+    private (int X, int Y, int W, int H) GlowRect(BoardView view, ViewCamera camera, int w, int h)
+    {
+        _glowing.Clear();
+        for (var side = 0; side < 2; side++)
+            for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
+                if (view.Highlight[side, bowl]) _glowing.Add((side, bowl));
+        foreach (var (_, at) in view.Markers) _glowing.Add(at);
+        return _glowing.Count == 0 ? default : DirtyRect(_glowing, camera, w, h);
+    }
+
+    private readonly List<(int Side, int Bowl)> _glowing = new();
+
     /// <summary>
-    /// The screen rectangle, in framebuffer coordinates (origin bottom left), that holds the changed bowls
-    /// with their stones and the stones' shadows, a few pixels to spare.
+    /// The screen rectangle, in framebuffer coordinates (origin bottom left), that holds the bowls with
+    /// their stones, the stones' shadows and the bowls' glow rings, a few pixels to spare.
     /// </summary>
     private static (int X, int Y, int W, int H) DirtyRect(IReadOnlyList<(int Side, int Bowl)> bowls, ViewCamera camera, int w, int h)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        const float reach = BoardLayout.BowlRadius * 1.25f;
+        // Past the bowl's rim: the stones' shadows, and the widest glow ring (1.36 bowl radii).
+        const float reach = BoardLayout.BowlRadius * 1.4f;
         foreach (var (side, bowl) in bowls)
         {
             var c = BoardLayout.BowlCenter(side, bowl);
@@ -219,12 +233,11 @@ internal sealed unsafe class BoardRenderer : IDisposable
     {
         Raylib.BeginMode3D(cam);
         _lit.SetView(cam.Position);
+        // The board first, then the ground and the board's shadow around it: the depth test then skips
+        // the ground's lit pixels under the board instead of shading them to be drawn over.
+        if (view.BoardVisible) DrawBoard(view, coarse);
         DrawGround(view);
-        if (view.BoardVisible)
-        {
-            DrawShadow();
-            DrawBoard(view, coarse);
-        }
+        if (view.BoardVisible) DrawShadow();
         Raylib.EndMode3D();
         _overlay.DrawVignette(w, h);
     }
