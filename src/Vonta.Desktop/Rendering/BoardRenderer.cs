@@ -21,8 +21,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
+    private readonly HeapCompaction _compaction = new();
     private readonly StoneLayerState _stoneLayer = new();
-    private readonly Task<(MeshData, MeshData)> _carvedAhead;
+    // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
+    private Task<(MeshData, MeshData)>? _carvedAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
@@ -75,7 +77,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// </summary>
     public void WaitForDrawnAhead()
     {
-        _carvedAhead.Wait();
+        _carvedAhead?.Wait();
         _woods.WaitAhead();
         _bowls.WaitAhead();
         _grounds.WaitAhead();
@@ -100,8 +102,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (action == StaticLayerAction.Rebuild)
         {
             if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
-            // The fine mesh has been rasterised (finished half by half): what the renderer held for it is free now.
+            // The fine mesh has been rasterised (finished piece by piece): what the renderer held for it is free now,
+            // and so are the vertex lists and pixels the board's first showing built and uploaded.
             NativeHeap.Trim();
+            _compaction.AfterBigWork();
         }
         var over = action != StaticLayerAction.DrawDirect;
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
@@ -267,7 +271,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= Upload(_carvedAhead.Result, FinePieceTriangles);
+            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= UploadCarvedAhead();
             DrawPieces(side0, Matrix4x4.Identity, coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
             DrawPieces(side1, Gpu.ToRaylib(half), coarse);
@@ -293,6 +297,13 @@ internal sealed unsafe class BoardRenderer : IDisposable
             // in main memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
             if (_still is not null && !coarse) GlRenderer.Finish();
         }
+    }
+
+    private (Mesh[], Mesh[]) UploadCarvedAhead()
+    {
+        var halves = _carvedAhead?.Result ?? Halves(_carvedShape, seam: true, BoardShape.FineCell);
+        _carvedAhead = null;
+        return Upload(halves, FinePieceTriangles);
     }
 
     /// <summary>
