@@ -17,6 +17,7 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
     private const byte MoveStone = 180;
     private const byte BeginOnlineGame = 181;
     private const byte MoveStone2Way = 184;
+    private const byte RematchOffer = 190;
     private readonly RoomClient.RoomClient[] _sides = [first, second];
     private int _turn;
 
@@ -27,6 +28,12 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
     private readonly ConcurrentQueue<(int Bowl, long SentAt)>[] _inFlight = [new(), new()];
     private int _pending;
     private bool _running;
+
+    // After a game the server starts another in the room only once both players have asked for it: the second
+    // player asks, and the first, once that offer has reached it, asks too and begins.
+    private bool _played;
+    private bool _offered;
+    private int _rematchAgreed;
 
     public long NextDueTicks { get; set; }
 
@@ -49,8 +56,19 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
         var rule = _rule;
         // As a player does: the reply waits until the other side's move has arrived.
         if (Volatile.Read(ref _pending) > 0) return;
+        if (!_running && _played && Volatile.Read(ref _rematchAgreed) == 0)
+        {
+            if (!_offered)
+            {
+                _offered = true;
+                if (!second.RaiseEvent(RematchOffer, 0)) Interlocked.Increment(ref counters.SendFailures);
+            }
+            return;
+        }
         if (!_running)
         {
+            _offered = false;
+            Volatile.Write(ref _rematchAgreed, 0);
             // The first player begins a new game and moves first in it.
             var fresh = BoardState.Start(rule.HasKing ? 5 : null);
             fresh.CopyTo(_board);
@@ -86,7 +104,11 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
         }
         Interlocked.Increment(ref counters.Sent);
         var result = MoveEngine.Play(rule, _board, side, bowl, direction);
-        if (result.EndsGame) _running = false;
+        if (result.EndsGame)
+        {
+            _running = false;
+            _played = true;
+        }
         else _turn = 1 - side;
     }
 
@@ -94,6 +116,13 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
     private void OnMove(int fromSide, RoomEventData e)
     {
         var now = Stopwatch.GetTimestamp();
+        if (e.Code == RematchOffer && fromSide == 1)
+        {
+            // Sent before the begin on the same connection, so the server has both agreements when the begin comes.
+            if (first.RaiseEvent(RematchOffer, 0)) Volatile.Write(ref _rematchAgreed, 1);
+            else Interlocked.Increment(ref counters.SendFailures);
+            return;
+        }
         if (e.Code is not (MoveStone or MoveStone2Way) || !_inFlight[fromSide].TryDequeue(out var move)) return;
         var bowl = e.Code == MoveStone ? e.Content.GetInt32() : int.Parse(e.Content.GetString()!.AsSpan(0, e.Content.GetString()!.IndexOf(',')), CultureInfo.InvariantCulture);
         if (move.SentAt >= latencies.RecordFrom) latencies.Record((now - move.SentAt) * 1_000_000.0 / Stopwatch.Frequency);
