@@ -146,8 +146,11 @@ public sealed class ClusterTests
         // a asks on node 0; b completes the friendship on node 1, so node 0 learns of it only from node 1.
         await a.AddFriendAsync(b.Id);
         await b.AddFriendAsync(a.Id);
+        // Node 0 may learn of the friendship before it learns where b is connected (the send then reaches
+        // nobody): both wait and try again, within a deadline rather than a count of quick tries.
         var sent = false;
-        for (var attempt = 0; attempt < 50 && !sent; attempt++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!sent && DateTime.UtcNow < deadline)
         {
             try
             {
@@ -155,8 +158,8 @@ public sealed class ClusterTests
             }
             catch (RoomServiceException e) when (e.Code == "NotFriends")
             {
-                await Task.Delay(100);
             }
+            if (!sent) await Task.Delay(100);
         }
         Assert.True(sent, "a's connection on node 0 never learnt of the friendship made on node 1");
         Assert.True(messages.TryTake(out var message, TimeSpan.FromSeconds(10)));

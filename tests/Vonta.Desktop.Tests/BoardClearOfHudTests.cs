@@ -27,6 +27,7 @@ public sealed class BoardClearOfHudTests : IDisposable
     {
         _engine.Screen.SetSize(width, height);
         _game = new VontaGame(_engine);
+        _game.Manager.AcceptPrivacyNotice();
         var game = new QuickGame(_game, mode, variant);
         var adapter = new GameBoardAdapter(game.Controller, _scene, () => { });
         GameScreen.ConnectDirectionArrows(_game, _scene);

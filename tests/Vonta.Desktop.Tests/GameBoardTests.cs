@@ -20,10 +20,12 @@ public sealed class GameBoardTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
-    private QuickGame Start(string mode, E_GameVarient variant, DificultyLevel? difficulty = null, bool autoplay = false)
+    private QuickGame Start(string mode, E_GameVarient variant, DificultyLevel? difficulty = null, bool autoplay = false, bool freshProfile = false)
     {
         _engine.Screen.SetSize(Width, Height);
         _game = new VontaGame(_engine);
+        // A profile that has answered the privacy notice before, unless the test is about a first start.
+        if (!freshProfile) _game.Manager.AcceptPrivacyNotice();
         var game = new QuickGame(_game, mode, variant, difficulty, autoplay);
         var adapter = new GameBoardAdapter(game.Controller, _scene, () => _bursts++);
         _engine.Updated += dt =>
@@ -39,6 +41,35 @@ public sealed class GameBoardTests : IDisposable
     {
         var px = _scene.Camera.Camera.WorldToScreen(BoardLayout.BowlCenter(side, bowl), Width, Height);
         _scene.Pointer(px, lifted: true, Width, Height);
+    }
+
+    [Theory]
+    [InlineData("computer")]
+    [InlineData("local")]
+    public void On_a_first_start_the_game_waits_for_the_privacy_notice_without_losing_clock_time(string mode)
+    {
+        var game = Start(mode, E_GameVarient.Vonta_Basic, freshProfile: true);
+        var ui = _game!.Ui;
+        _engine.Run(20);
+        Assert.True(ui.privacy_panel.ActiveInHierarchy, "the privacy notice is not shown on a first start");
+        Assert.False(ui.gameMenu.root.ActiveInHierarchy, "the board's HUD shows under the notice");
+        Assert.False(GameManager.instance!.gameRunning);
+        Assert.Equal("00:00:00", game.Controller.timeText[0]);
+        Assert.All(Enumerable.Range(0, 2), p => Assert.Equal(0, game.Controller.players[p].totalScore));
+        Assert.Equal(0, game.Controller.turnsPassed);
+
+        _engine.Driver.Click("privacy/card/privacyAcceptBtn");
+        Assert.False(ui.privacy_panel.ActiveInHierarchy);
+        Assert.True(_engine.RunUntil(() => GameManager.instance!.gameRunning, 5), "the game did not start once the notice was accepted");
+        _engine.Run(3.5);
+        Assert.Equal("00:00:03", game.Controller.timeText[0]);
+        if (mode == "computer")
+        {
+            // The player's first move, then the computer's answer.
+            var mover = game.Controller.currentPlayerIndex;
+            if (mover == 0) Click(0, 13);
+            Assert.True(_engine.RunUntil(() => game.Controller.turnsPassed > (mover == 0 ? 1 : 0), 30), "the computer never moved after the notice");
+        }
     }
 
     [Fact]

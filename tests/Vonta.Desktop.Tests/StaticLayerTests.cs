@@ -42,6 +42,24 @@ public class StaticLayerTests
         Assert.Equal(StaticLayerAction.DrawDirect, policy.Next(Key(view)));
     }
 
+    [Fact]
+    public void A_camera_at_rest_is_kept_at_once_unless_the_window_was_just_resized()
+    {
+        var policy = new StaticLayerPolicy();
+        var view = new BoardView();
+        // The intro's last moving frame, then the landed camera: no frame drawn directly in between.
+        Assert.Equal(StaticLayerAction.DrawDirect, policy.Next(Key(view, Above with { Position = new Vector3(0, 7.4f, 0.3f) })));
+        Assert.Equal(StaticLayerAction.Rebuild, policy.Next(Key(view), cameraAtRest: true));
+        Assert.Equal(StaticLayerAction.Reuse, policy.Next(Key(view), cameraAtRest: true));
+        // Dragging the window's edge: each new size waits for the next frame as before.
+        Assert.Equal(StaticLayerAction.DrawDirect, policy.Next(Key(view, w: 1000), cameraAtRest: true));
+        Assert.Equal(StaticLayerAction.DrawDirect, policy.Next(Key(view, w: 1010), cameraAtRest: true));
+        Assert.Equal(StaticLayerAction.Rebuild, policy.Next(Key(view, w: 1010), cameraAtRest: true));
+        // A board first shown from above (nothing drawn before) is kept in its first frame.
+        var fresh = new StaticLayerPolicy();
+        Assert.Equal(StaticLayerAction.Rebuild, fresh.Next(Key(view), cameraAtRest: true));
+    }
+
     public static TheoryData<string, Action<BoardView>, bool> Changes => new()
     {
         { "board model", v => v.BoardModel = 1, true },

@@ -13,7 +13,7 @@ namespace Vonta.RoomLoad;
 /// plain text with its sequence number and send time, relayed unchecked.
 /// </summary>
 public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient second, LatencyHistogram latencies, LoadCounters counters,
-    E_GameVarient? variant, int seed)
+    E_GameVarient? variant, int seed) : ILoadRoom
 {
     private const byte MoveStone = 180;
     private const byte BeginOnlineGame = 181;

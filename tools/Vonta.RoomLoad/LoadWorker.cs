@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
+using System.Runtime;
 using System.Text.Json;
 using Vonta.Protocol;
 using Vonta.RoomClient;
@@ -31,35 +32,72 @@ public static class LoadWorker
 
         var latencies = new LatencyHistogram();
         var counters = new LoadCounters();
-        var roomClients = await ForAll(clients, settings.SetupParallelism, async i =>
+        ILoadRoom[] rooms;
+        Func<Task> disconnect;
+        Action? keepAlive = null;
+        if (settings.Unchecked)
         {
-            var client = new RoomClient.RoomClient(ServerOf(i));
-            await client.ConnectAsync(accounts[i].PlayerId, accounts[i].Token);
-            return client;
-        });
-        var rooms = await ForAll(settings.Rooms, settings.SetupParallelism, async r =>
-        {
-            var variant = (Vonta.Rules.E_GameVarient)((settings.RoomOffset + r) % 8);
-            var room = new LoadRoom(roomClients[2 * r], roomClients[2 * r + 1], latencies, counters,
-                settings.Unchecked ? null : variant, settings.RoomOffset + r);
-            room.Listen();
-            // A game room (with the variant and king bowl) has every move checked by the server; an unchecked one only relays.
-            var properties = settings.Unchecked
-                ? new Dictionary<string, object?> { ["m"] = "1" }
-                : new Dictionary<string, object?> { ["m"] = "1", ["v"] = (int)variant, ["ki"] = 5 };
-            var created = await room.First.CreateRoomAsync(null, new RoomOptions
+            // Plain relayed moves: the tool's own lean client, so what is measured is the server.
+            var relayClients = await ForAll(clients, settings.SetupParallelism, async i =>
             {
-                MaxPlayers = 2,
-                CustomRoomProperties = properties,
-                CustomRoomPropertiesForLobby = settings.Unchecked ? ["m"] : ["m", "v"],
+                var client = new RelayClient(counters);
+                await client.ConnectAsync(ServerOf(i), accounts[i].PlayerId, accounts[i].Token);
+                return client;
             });
-            await room.Second.JoinRoomAsync(created.Name);
-            return room;
-        });
+            rooms = await ForAll(settings.Rooms, settings.SetupParallelism, async r =>
+            {
+                var room = new RelayRoom(relayClients[2 * r], relayClients[2 * r + 1], latencies, counters);
+                await room.Second.JoinRoomAsync(await room.First.CreateRoomAsync());
+                return (ILoadRoom)room;
+            });
+            disconnect = () => ForAll(relayClients.Length, settings.SetupParallelism, async i => { await relayClients[i].DisposeAsync(); return 0; });
+            keepAlive = () => { foreach (var c in relayClients) c.SendPing(); };
+        }
+        else
+        {
+            var roomClients = await ForAll(clients, settings.SetupParallelism, async i =>
+            {
+                var client = new RoomClient.RoomClient(ServerOf(i));
+                await client.ConnectAsync(accounts[i].PlayerId, accounts[i].Token);
+                return client;
+            });
+            rooms = await ForAll(settings.Rooms, settings.SetupParallelism, async r =>
+            {
+                var variant = (Vonta.Rules.E_GameVarient)((settings.RoomOffset + r) % 8);
+                var room = new LoadRoom(roomClients[2 * r], roomClients[2 * r + 1], latencies, counters, variant, settings.RoomOffset + r);
+                room.Listen();
+                // A game room (with the variant and king bowl) has every move checked by the server.
+                var created = await room.First.CreateRoomAsync(null, new RoomOptions
+                {
+                    MaxPlayers = 2,
+                    CustomRoomProperties = new Dictionary<string, object?> { ["m"] = "1", ["v"] = (int)variant, ["ki"] = 5 },
+                    CustomRoomPropertiesForLobby = ["m", "v"],
+                });
+                await room.Second.JoinRoomAsync(created.Name);
+                return (ILoadRoom)room;
+            });
+            disconnect = () => ForAll(roomClients.Length, settings.SetupParallelism, async i => { await roomClients[i].DisconnectAsync(); return 0; });
+        }
+        // The setup's garbage goes now, not during the run; after that the run itself allocates next to nothing
+        // (unchecked rooms) and the collector is asked to keep out of the way of the simulated players.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         output.WriteLine(ReadyLine);
         output.Flush();
 
+        // The other workers may still be setting up: stay within the server's idle limit until the start.
+        using var waiting = new CancellationTokenSource();
+        var pinging = keepAlive == null ? Task.CompletedTask : Task.Run(async () =>
+        {
+            while (!waiting.IsCancellationRequested)
+            {
+                try { await Task.Delay(5_000, waiting.Token); } catch (OperationCanceledException) { return; }
+                keepAlive();
+            }
+        });
         var go = await control.ReadLineAsync() ?? "";
+        await waiting.CancelAsync();
+        await pinging;
         if (!go.StartsWith(GoPrefix, StringComparison.Ordinal) || !long.TryParse(go.AsSpan(GoPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var start))
             throw new FormatException($"Expected \"{GoPrefix}START\", got \"{go}\".");
 
@@ -106,7 +144,7 @@ public static class LoadWorker
         output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
         output.Flush();
 
-        await ForAll(roomClients.Length, settings.SetupParallelism, async i => { await roomClients[i].DisconnectAsync(); return 0; });
+        await disconnect();
         foreach (var client in http.Values) client.Dispose();
         return 0;
     }

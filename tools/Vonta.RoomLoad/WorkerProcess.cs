@@ -57,6 +57,9 @@ public sealed class WorkerProcess : IAsyncDisposable
         // without a thread-pool hop, so what is measured is the server's share and not the tool's queueing.
         start.Environment.TryAdd("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
         start.Environment.TryAdd("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", "2");
+        // A worker runs on two or three cores beside others: the workstation collector (still concurrent, for the
+        // low-latency mode the worker asks for) rather than a server heap and collector thread per core.
+        start.Environment.TryAdd("DOTNET_gcServer", "0");
         return new WorkerProcess(Process.Start(start) ?? throw new InvalidOperationException("A worker did not start."), index);
     }
 

@@ -165,7 +165,10 @@ internal static class DesktopApp
         else
         {
             game = new VontaGame(engine, audio);
+            game.Sound.synthesisThreadStarted = LowPriorityThread.Lower;
             game.Ui.exitGame = () => quit = true;
+            DrawStoredLooksAhead(board, prefs);
+            if (options.QuickGame is not null) board.WaitForDrawnAhead();
             ConnectPlatform(game, log);
             picker = new ImagePicker(game);
             if (AwaitBackend(backendStart, log) is { } backend)
@@ -230,6 +233,13 @@ internal static class DesktopApp
             }
         }
         using var gameScope = game;
+        // The board looks' swatches, drawn ahead on a worker thread during the splash. A quick game has no
+        // splash, and its page of looks is only reached after the game: there they are drawn when shown.
+        if (game is not null && options.QuickGame is null)
+        {
+            var looks = Vonta.Game.Gameplay.BoardLookCatalog.bowl_sprites.Concat(Vonta.Game.Gameplay.BoardLookCatalog.board_sprites).Concat(Vonta.Game.Gameplay.BoardLookCatalog.ground_sprites).ToArray();
+            engine.Schedule(0.5, () => images.DrawAhead(looks), "draw board looks ahead");
+        }
         engine.Input.Back += screen.Back;
         foreach (var (node, at) in options.Clicks)
         {
@@ -309,7 +319,7 @@ internal static class DesktopApp
             if (!minimised)
             {
                 if (game?.Ui.mainCameraEnabled != false)
-                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover ?? game?.Keys.focusedBowl);
+                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover ?? game?.Keys.focusedBowl, scene.Camera.IsFixed);
                 screen.Draw2D(w, h);
                 ui.Draw(engine.Time);
             }
@@ -345,6 +355,17 @@ internal static class DesktopApp
         online?.Dispose();
         if (rooms is not null) rooms.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         return exitCode;
+    }
+
+    /// <summary>The board looks the profile chose, drawn ahead while the window opens and the splash shows.</summary>
+    private static void DrawStoredLooksAhead(BoardRenderer board, Preferences prefs)
+    {
+        string Stored(string key, string[] looks) =>
+            int.TryParse(prefs.GetString(key, "0"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) && i >= 0 && i < looks.Length ? looks[i] : looks[0];
+        board.DrawLooksAhead(
+            Stored(Vonta.Game.Gameplay.GameplayController.SelectedBowlKey, Vonta.Game.Gameplay.BoardLookCatalog.bowl_sprites),
+            Stored(Vonta.Game.Gameplay.GameplayController.SelectedBoardKey, Vonta.Game.Gameplay.BoardLookCatalog.board_sprites),
+            Stored(Vonta.Game.Gameplay.GameplayController.SelectedGroundKey, Vonta.Game.Gameplay.BoardLookCatalog.ground_sprites));
     }
 
     private static StreamWriter? OpenFrameLog(string? path, Logger log)

@@ -64,6 +64,16 @@ internal sealed class QuickGame
         _game.Ads.Start();
         _game.Ui.LayoutForScreen();
         Controller.ApplyStoredLooks();
+        // A first start asks for the privacy notice; the game, its clock and the computer wait for the
+        // answer, so no thinking time is lost to the dialog. A game the computer plays on both sides
+        // has nobody's time to lose and goes on under it.
+        if (_game.Manager.PrivacyNoticeAccepted || Controller.autoplay) _game.Ui.ShowGameMenu(_type);
+        else _game.Manager.PrivacyNoticeDone += BeginOnce;
+    }
+
+    private void BeginOnce()
+    {
+        _game.Manager.PrivacyNoticeDone -= BeginOnce;
         _game.Ui.ShowGameMenu(_type);
     }
 }

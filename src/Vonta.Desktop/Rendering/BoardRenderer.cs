@@ -21,6 +21,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
+    private readonly StoneLayerState _stoneLayer = new();
+    private readonly Task<(MeshData, MeshData)> _carvedAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
@@ -45,9 +47,38 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _ringTex = Gpu.Upload(ProceduralArt.GlowRing(), repeat: false);
         _white = Gpu.Upload([255, 255, 255, 255], 1, 1, mipmaps: false);
 
+        // The carved board's fine mesh (the default look, seen at rest) is computed on a worker thread
+        // while the window opens; the frame that first shows the board at rest only uploads it.
+        _carvedAhead = Task.Run(() => Halves(_carvedShape, seam: true, BoardShape.FineCell));
+
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit.Shader;
         _flatMaterial = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>
+    /// Starts drawing, on worker threads, the textures of the looks the player chose (the game's look keys),
+    /// so the first frame that shows the board does not make them.
+    /// </summary>
+    public void DrawLooksAhead(string bowl, string board, string ground)
+    {
+        var boardLook = ArtCatalogue.BoardIndex(board);
+        // The carved board wears its own wood; the others are flat boards of the chosen wood.
+        _woods.DrawAhead(boardLook);
+        _bowls.DrawAhead(ArtCatalogue.BowlIndex(bowl));
+        _grounds.DrawAhead(ArtCatalogue.GroundIndex(ground));
+    }
+
+    /// <summary>
+    /// Waits for what is drawn ahead: a game that starts at once (no splash to hide the work behind)
+    /// takes it in its start-up, not spread over the opening's frames on the same cores.
+    /// </summary>
+    public void WaitForDrawnAhead()
+    {
+        _carvedAhead.Wait();
+        _woods.WaitAhead();
+        _bowls.WaitAhead();
+        _grounds.WaitAhead();
     }
 
     /// <summary>What the screen is cleared to before the scene is drawn.</summary>
@@ -60,12 +91,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// ground, board and vignette are drawn once and copied while nothing in them changes; stones, glows,
     /// markers, the lid and labels are drawn over them every frame.
     /// </summary>
-    public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover)
+    public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover, bool cameraAtRest = false)
     {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h)) ?? StaticLayerAction.DrawDirect;
+        var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h), cameraAtRest) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild)
         {
             if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
@@ -73,7 +104,9 @@ internal sealed unsafe class BoardRenderer : IDisposable
             NativeHeap.Trim();
         }
         var over = action != StaticLayerAction.DrawDirect;
-        if (over) _still!.CopyToScreen(w, h);
+        // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
+        var stonesDrawn = over && DrawStoneLayer(view, cam, camera, w, h);
+        if (over && !stonesDrawn) _still!.CopyToScreen(w, h);
         // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
         // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
         var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
@@ -86,17 +119,96 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardVisible)
         {
             var side1 = view.BoardModel == 0 && view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
-            DrawStoneShadows(view, side1);
-            DrawStones(view, side1);
+            if (!stonesDrawn)
+            {
+                DrawStoneShadows(view, side1);
+                DrawStones(view, side1);
+            }
             DrawGlows(view, time, hover);
             if (view.BoardModel == 1 && view.AnchorVisible) DrawLid(view);
         }
         Celebration.Draw(cam, _dotTex);
         Raylib.EndMode3D();
         if (motion) _still!.EndMotion();
-
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
     }
+
+    /// <summary>
+    /// Brings the stone layer up to the view and copies it to the screen: the whole layer after the still
+    /// layer was drawn anew or the stones changed colour, else only the bowls whose stones changed, each
+    /// from a clean copy of the still layer's pixels there. False when the layer cannot be used.
+    /// </summary>
+    private bool DrawStoneLayer(BoardView view, Camera3D cam, ViewCamera camera, int w, int h)
+    {
+        if (_still!.Policy.Drawn is not { } still) return false;
+        var (whole, changed) = _stoneLayer.Update(view, still, StoneRgb(view), view.KingRgb ?? ArtCatalogue.KingColour);
+        if (whole || changed.Count > 0)
+        {
+            var (x, y, rw, rh) = whole ? (0, 0, w, h) : DirtyRect(changed, camera, w, h);
+            if (rw > 0 && rh > 0)
+            {
+                if (!_still.CopyStillToStones(x, y, rw, rh))
+                {
+                    _stoneLayer.Forget();
+                    return false;
+                }
+                _still.BeginStones();
+                if (!whole)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x, y, rw, rh);
+                }
+                Raylib.BeginMode3D(cam);
+                _lit.SetView(cam.Position);
+                if (view.BoardVisible)
+                {
+                    DrawStoneShadows(view, Matrix4x4.Identity);
+                    DrawStones(view, Matrix4x4.Identity);
+                }
+                Raylib.EndMode3D();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                _still.EndStones();
+            }
+        }
+        _still.CopyStonesToScreen(w, h);
+        return true;
+    }
+
+    /// <summary>
+    /// The screen rectangle, in framebuffer coordinates (origin bottom left), that holds the changed bowls
+    /// with their stones and the stones' shadows, a few pixels to spare.
+    /// </summary>
+    private static (int X, int Y, int W, int H) DirtyRect(IReadOnlyList<(int Side, int Bowl)> bowls, ViewCamera camera, int w, int h)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        const float reach = BoardLayout.BowlRadius * 1.25f;
+        foreach (var (side, bowl) in bowls)
+        {
+            var c = BoardLayout.BowlCenter(side, bowl);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3(
+                    c.X + ((corner & 1) == 0 ? -reach : reach),
+                    (corner & 2) == 0 ? c.Y - BoardLayout.BowlDepth - 0.05f : c.Y + 0.2f,
+                    c.Z + ((corner & 4) == 0 ? -reach : reach));
+                var s = camera.WorldToScreen(p, w, h);
+                minX = Math.Min(minX, s.X);
+                maxX = Math.Max(maxX, s.X);
+                minY = Math.Min(minY, s.Y);
+                maxY = Math.Max(maxY, s.Y);
+            }
+        }
+        const int spare = 3;
+        var x0 = Math.Clamp((int)MathF.Floor(minX) - spare, 0, w);
+        var x1 = Math.Clamp((int)MathF.Ceiling(maxX) + spare, 0, w);
+        var top = Math.Clamp((int)MathF.Floor(minY) - spare, 0, h);
+        var bottom = Math.Clamp((int)MathF.Ceiling(maxY) + spare, 0, h);
+        return (x0, h - bottom, x1 - x0, bottom - top);
+    }
+
+    private static uint StoneRgb(BoardView view) =>
+        view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)];
 
     /// <summary>The part of the scene that only changes with the camera, the window, the board's look and its opening.</summary>
     private void DrawStill(BoardView view, Camera3D cam, int w, int h, bool coarse = false)
@@ -142,7 +254,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= BuildHalves(_carvedShape, seam: true);
+            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= Upload(_carvedAhead.Result);
             Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
             FinishFineMesh(coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
@@ -171,12 +283,18 @@ internal sealed unsafe class BoardRenderer : IDisposable
     }
 
     /// <summary>A board model's two halves, made the first time the model is shown.</summary>
-    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
-        (Gpu.Upload(shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam)), Gpu.Upload(shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam)));
+    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) => Upload(Halves(shape, seam, cell));
 
-    /// <summary>A moving scene's pixels and grid cells are this many times larger than a still one's.</summary>
+    private static (MeshData, MeshData) Halves(BoardShape shape, bool seam, float cell) =>
+        (shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam), shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam));
+
+    private static (Mesh, Mesh) Upload((MeshData Side0, MeshData Side1) halves) => (Gpu.Upload(halves.Side0), Gpu.Upload(halves.Side1));
+
+    /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
     private const int MotionDivisor = 2;
-    private const float CoarseCell = BoardShape.FineCell * MotionDivisor;
+    // A third of the fine mesh's cell: on the processor a moving frame's cost follows its triangles more
+    // than its pixels, and at this cell the rims of a board in flight still read as round.
+    private const float CoarseCell = BoardShape.FineCell * 3;
 
     private void DrawLid(BoardView view)
     {
@@ -229,7 +347,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private void DrawStones(BoardView view, Matrix4x4 side1)
     {
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _stoneTex);
-        var colour = Gpu.Rgb(view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)]);
+        var colour = Gpu.Rgb(StoneRgb(view));
         _stones.Update(view, side1, colour);
         Gpu.SetColour(ref _litMaterial, Color.White);
         _lit.SetSurface(0, 1.1f, 90, 0.28f);

@@ -11,11 +11,13 @@ internal sealed class LookTextures : IDisposable
 {
     private readonly Func<int, Pixels> _make;
     private readonly Texture2D?[] _textures;
+    private readonly Task<Pixels>?[] _ahead;
 
     public LookTextures(int count, Func<int, Pixels> make)
     {
         _make = make;
         _textures = new Texture2D?[count];
+        _ahead = new Task<Pixels>?[count];
     }
 
     public int Count => _textures.Length;
@@ -24,7 +26,27 @@ internal sealed class LookTextures : IDisposable
     public Texture2D Get(int index)
     {
         var i = Math.Clamp(index, 0, _textures.Length - 1);
-        return _textures[i] ??= Gpu.Upload(_make(i));
+        if (_textures[i] is { } made) return made;
+        // A look drawn ahead is waited for (if it is not ready yet), not drawn twice.
+        var pixels = _ahead[i] is { } ahead ? ahead.Result : _make(i);
+        _ahead[i] = null;
+        return (_textures[i] = Gpu.Upload(pixels)).Value;
+    }
+
+    /// <summary>
+    /// Starts drawing a look's pixels on a worker thread (the one the player is about to see), so the
+    /// frame that first shows it only uploads them.
+    /// </summary>
+    public void DrawAhead(int index)
+    {
+        var i = Math.Clamp(index, 0, _textures.Length - 1);
+        if (_textures[i] is null && _ahead[i] is null) _ahead[i] = Task.Run(() => _make(i));
+    }
+
+    /// <summary>Waits for the looks being drawn ahead.</summary>
+    public void WaitAhead()
+    {
+        foreach (var t in _ahead) t?.Wait();
     }
 
     public void Dispose()

@@ -15,8 +15,8 @@ internal sealed partial class StaticLayer : IDisposable
 {
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     private const int ColourBit = 0x4000, DepthBit = 0x100;
-    private RenderTexture2D _target, _motion;
-    private bool _loaded, _motionLoaded;
+    private RenderTexture2D _target, _motion, _stones;
+    private bool _loaded, _motionLoaded, _stonesLoaded;
 
     public StaticLayerPolicy Policy { get; } = new();
 
@@ -42,6 +42,40 @@ internal sealed partial class StaticLayer : IDisposable
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit | DepthBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Copies a part of the still layer, colour and depth, into the stone layer (made at the still layer's
+    /// size when needed), in the framebuffer's own coordinates (origin bottom left); false when that layer
+    /// cannot be made. The stones drawn into it then hide behind the bowl walls as they do on the screen.
+    /// </summary>
+    public bool CopyStillToStones(int x, int y, int width, int height)
+    {
+        if (!_loaded || !Ensure(ref _stones, ref _stonesLoaded, _target.Texture.Width, _target.Texture.Height)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _stones.Id);
+        BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, ColourBit | DepthBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        return true;
+    }
+
+    /// <summary>Draws into the stone layer (after <see cref="CopyStillToStones"/>), until <see cref="EndStones"/>.</summary>
+    public void BeginStones() => Raylib.BeginTextureMode(_stones);
+
+    public void EndStones() => Raylib.EndTextureMode();
+
+    /// <summary>
+    /// Copies the stone layer's colour onto the screen. Its depth stays behind: what is drawn over it
+    /// (glows, lights, labels) lies above the board's top face, where nothing of the board hides it.
+    /// </summary>
+    public void CopyStonesToScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stones.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
@@ -88,7 +122,8 @@ internal sealed partial class StaticLayer : IDisposable
     {
         if (_loaded) Raylib.UnloadRenderTexture(_target);
         if (_motionLoaded) Raylib.UnloadRenderTexture(_motion);
-        _loaded = _motionLoaded = false;
+        if (_stonesLoaded) Raylib.UnloadRenderTexture(_stones);
+        _loaded = _motionLoaded = _stonesLoaded = false;
         Policy.Forget();
     }
 

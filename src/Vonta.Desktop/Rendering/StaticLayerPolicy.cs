@@ -13,7 +13,9 @@ public enum StaticLayerAction
 /// <summary>
 /// Decides, frame by frame, whether the still layer can be reused. The layer is rebuilt only once its
 /// key has held for two frames in a row, so a camera flight or a window being dragged to a new size
-/// does not pay for a layer every frame that is thrown away the next.
+/// does not pay for a layer every frame that is thrown away the next. A camera known to be at rest (the
+/// intro has landed, a page shows the board from above) is drawn into the layer at once, unless the
+/// window's size has just changed.
 /// </summary>
 public sealed class StaticLayerPolicy
 {
@@ -22,13 +24,14 @@ public sealed class StaticLayerPolicy
     /// <summary>The key the layer's pixels were drawn with; null when it holds nothing usable.</summary>
     public StaticLayerKey? Drawn { get; private set; }
 
-    public StaticLayerAction Next(StaticLayerKey? key)
+    public StaticLayerAction Next(StaticLayerKey? key, bool cameraAtRest = false)
     {
         var previous = _lastFrame;
         _lastFrame = key;
         if (key is null) return StaticLayerAction.DrawDirect;
         if (Drawn == key) return StaticLayerAction.Reuse;
-        if (previous != key) return StaticLayerAction.DrawDirect;
+        var resized = previous is { } p && (p.Width, p.Height) != (key.Value.Width, key.Value.Height);
+        if (previous != key && !(cameraAtRest && !resized)) return StaticLayerAction.DrawDirect;
         Drawn = key;
         return StaticLayerAction.Rebuild;
     }

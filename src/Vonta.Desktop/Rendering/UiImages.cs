@@ -19,7 +19,25 @@ internal sealed class UiImages : IDisposable
     private readonly Logger _log;
     private Texture2D? _placeholder;
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Pixels> _drawnAhead = new(StringComparer.Ordinal);
+
     public UiImages(Logger log) => _log = log;
+
+    /// <summary>
+    /// Draws the pictures of the keys on a worker thread, one after the other, so a page that shows many
+    /// at once (the board looks, each a swatch of generated wood, bowl or ground) opens without drawing
+    /// them in its first frame; only the upload is left to the main thread. A key asked for before its
+    /// picture is ready is drawn then, as without this.
+    /// </summary>
+    public Task DrawAhead(IEnumerable<string> keys)
+    {
+        var wanted = keys.Where(k => !_textures.ContainsKey(k)).ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var key in wanted)
+                if (UiArt.Render(key) is { } pixels) _drawnAhead.TryAdd(key, pixels);
+        });
+    }
 
     public Texture2D Get(string key)
     {
@@ -31,7 +49,7 @@ internal sealed class UiImages : IDisposable
             Register(key, encoded);
         }
         if (_textures.TryGetValue(key, out var t)) return t;
-        var pixels = UiArt.Render(key);
+        var pixels = _drawnAhead.TryRemove(key, out var ahead) ? ahead : UiArt.Render(key);
         if (pixels is null)
         {
             if (_reported.Add(key)) _log.Warning($"no picture for image key \"{key}\"");

@@ -211,8 +211,12 @@ public sealed class SoundManager
         var handle = new AudioLoadHandle(reference);
         var dispatcher = _engine.Dispatcher;
         Interlocked.Increment(ref _synthesising);
-        _ = Task.Run(() =>
+        // A thread of its own (not the pool's) that the host may set to yield to the frames: mixing a track
+        // takes about a second of a core, and on a small machine it would take it from the drawing.
+        var started = synthesisThreadStarted;
+        var worker = new Thread(() =>
         {
+            started?.Invoke();
             try
             {
                 PcmClip pcm;
@@ -233,9 +237,14 @@ public sealed class SoundManager
                     handle.Complete(null, ex);
                 });
             }
-        });
+        })
+        { IsBackground = true, Name = "music synthesis" };
+        worker.Start();
         return handle;
     }
+
+    /// <summary>Run first on each thread that mixes a track (the desktop lowers its priority there).</summary>
+    public Action? synthesisThreadStarted;
 
     private int _synthesising;
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.

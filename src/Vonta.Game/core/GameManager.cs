@@ -125,7 +125,11 @@ public sealed class GameManager
     {
         Engine.Prefs.SetString(StaticStrings.AppVersionKey, AppVersion);
         Engine.Prefs.Save();
+        PrivacyNoticeDone?.Invoke();
     }
+
+    /// <summary>Raised once the player has accepted the privacy notice.</summary>
+    public event Action? PrivacyNoticeDone;
 
     public bool PrivacyNoticeAccepted => Engine.Prefs.GetString(StaticStrings.AppVersionKey, "") == AppVersion;
 

@@ -58,7 +58,13 @@ public static class ServerApp
             kestrel.Limits.MaxRequestBodySize = Math.Max(settings.MaxRequestBytes, settings.MaxUploadBytes);
             if (string.IsNullOrWhiteSpace(options.Urls)) kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
         });
-        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = options.InlineSockets);
+        builder.WebHost.UseSockets(o =>
+        {
+            o.UnsafePreferInlineScheduling = options.InlineSockets;
+        });
+        // Registered after Kestrel's own socket transport, so it is the one that binds TCP endpoints.
+        if ((options.RoomService ?? new Rooms.RoomServiceOptions()).PlainSockets)
+            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory, Rooms.Sockets.RoomSocketTransport>();
         if (!string.IsNullOrWhiteSpace(options.Urls)) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
 
         builder.Services.AddSingleton(services);

@@ -49,6 +49,22 @@ public sealed class FrameConnection
     public void Send(byte[] frame)
     {
         if (Volatile.Read(ref _closeRequested) != 0) return;
+        // Nothing queued and nobody writing: straight to the socket, which nearly always takes a frame at once.
+        if (Volatile.Read(ref _queued) == 0 && Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+        {
+            ValueTask sending;
+            try
+            {
+                sending = _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException)
+            {
+                sending = ValueTask.FromException(e);
+            }
+            if (sending.IsCompletedSuccessfully) FinishWriting();
+            else _ = WriteQueuedAsync(sending);
+            return;
+        }
         var frames = Interlocked.Increment(ref _queued);
         var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
         if (frames > _options.MaxQueuedFrames || bytes > _options.MaxQueuedBytes)
@@ -96,17 +112,26 @@ public sealed class FrameConnection
         if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = WriteQueuedAsync();
     }
 
-    private async Task WriteQueuedAsync()
+    /// <summary>Gives up the writer's role; picks it up again when a frame or a close came in meanwhile.</summary>
+    private void FinishWriting()
+    {
+        // Full fence: a frame queued before the release finds the flag set, so its sender left the writing to us.
+        Interlocked.Exchange(ref _writing, 0);
+        if (!_outgoing.IsEmpty || Volatile.Read(ref _closeRequested) != 0) StartWriting();
+    }
+
+    private async Task WriteQueuedAsync(ValueTask pending = default)
     {
         try
         {
+            await pending;
             while (true)
             {
                 while (_outgoing.TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _queued);
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+                    await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 if (Volatile.Read(ref _closeRequested) != 0)
                 {

@@ -6,29 +6,35 @@ namespace Vonta.Server.Rooms;
 public static class RoomEndpoint
 {
     public static Task HandleAsync(HttpContext context, RoomService rooms) =>
-        SocketEndpoint.RunAsync(context, rooms.Options, rooms.NextConnectionId, (connection, identity) =>
+        SocketEndpoint.RunAsync(context, rooms.Options, rooms.NextConnectionId, (connection, identity) => Task.FromResult(Open(rooms, connection, identity)));
+
+    /// <summary>A room WebSocket accepted before HTTP (see <see cref="Sockets.RoomSocketListener"/>).</summary>
+    public static Task RunAsync(System.Net.WebSockets.WebSocket socket, IServiceProvider services, RoomService rooms) =>
+        SocketEndpoint.RunAsync(socket, services, rooms.Options, rooms.NextConnectionId, (connection, identity) => Task.FromResult(Open(rooms, connection, identity)));
+
+    private static (SocketEndpoint.Dispatch Dispatch, Action Closed) Open(RoomService rooms, FrameConnection connection, ClientIdentity identity)
+    {
+        var session = new RoomSession(connection, identity);
+        if (!rooms.Connected(session))
         {
-            var session = new RoomSession(connection, identity);
-            if (!rooms.Connected(session))
+            SocketEndpoint.RefuseTooMany(connection, rooms.Options);
+            return ((_, _) => { }, () => rooms.Disconnected(session));
+        }
+        // Authenticated connections are on the master server at once.
+        session.Send(Frames.Push("connectedToMaster", w =>
+        {
+            w.WriteString("userId", session.UserId);
+            w.WriteNumber("idleLimitMs", session.IdleLimitMs);
+            // Every live node of a cluster: where to reconnect when this one is gone.
+            if (rooms.Directory.Nodes is { Count: > 0 } nodes)
             {
-                SocketEndpoint.RefuseTooMany(connection, rooms.Options);
-                return ((_, _) => { }, () => rooms.Disconnected(session));
+                w.WriteStartArray("nodes");
+                foreach (var node in nodes) w.WriteStringValue(node.ToString());
+                w.WriteEndArray();
             }
-            // Authenticated connections are on the master server at once.
-            session.Send(Frames.Push("connectedToMaster", w =>
-            {
-                w.WriteString("userId", session.UserId);
-                w.WriteNumber("idleLimitMs", session.IdleLimitMs);
-                // Every live node of a cluster: where to reconnect when this one is gone.
-                if (rooms.Directory.Nodes is { Count: > 0 } nodes)
-                {
-                    w.WriteStartArray("nodes");
-                    foreach (var node in nodes) w.WriteStringValue(node.ToString());
-                    w.WriteEndArray();
-                }
-            }));
-            return ((request, _) => Dispatch(rooms, session, request), () => rooms.Disconnected(session));
-        });
+        }));
+        return ((request, _) => Dispatch(rooms, session, request), () => rooms.Disconnected(session));
+    }
 
     private static void Dispatch(RoomService rooms, RoomSession session, Request request)
     {

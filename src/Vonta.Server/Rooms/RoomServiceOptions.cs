@@ -7,6 +7,12 @@ public sealed class RoomServiceOptions
     public string RoomsPath { get; set; } = "/ws/rooms";
     public string ChatPath { get; set; } = "/ws/chat";
 
+    /// <summary>
+    /// Room WebSockets are served straight on their TCP socket, before HTTP (the same address and protocol, for less
+    /// CPU per relayed move); false leaves them to the HTTP server's WebSocket support like the chat's.
+    /// </summary>
+    public bool PlainSockets { get; set; } = true;
+
     /// <summary>Player time-to-live when a create request gives none.</summary>
     public int DefaultPlayerTtlMs { get; set; } = 30_000;
 

@@ -27,7 +27,6 @@ public static class SocketEndpoint
             await ErrorWriter.WriteAsync(context, 400, ApiErrorCode.InvalidRequest, "This address takes WebSocket connections only.");
             return;
         }
-        var services = context.RequestServices.GetRequiredService<ServerServices>();
         // Pings keep NAT mappings open; liveness is the services' own idle limit, which a client in the
         // background may stretch to minutes, so unanswered pings must not end the connection.
         using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
@@ -35,6 +34,14 @@ public static class SocketEndpoint
             KeepAliveInterval = TimeSpan.FromSeconds(15),
             KeepAliveTimeout = Timeout.InfiniteTimeSpan,
         });
+        await RunAsync(socket, context.RequestServices, options, nextId, open);
+    }
+
+    /// <summary>Serves an accepted WebSocket until it closes.</summary>
+    public static async Task RunAsync(WebSocket socket, IServiceProvider requestServices, RoomServiceOptions options, Func<long> nextId,
+        Func<FrameConnection, ClientIdentity, Task<(Dispatch Dispatch, Action Closed)>> open)
+    {
+        var services = requestServices.GetRequiredService<ServerServices>();
         var connection = new FrameConnection(nextId(), socket, options);
         try
         {
@@ -43,7 +50,7 @@ public static class SocketEndpoint
             var (dispatch, closed) = await open(connection, identity);
             try
             {
-                await ReadLoopAsync(connection, options, dispatch, context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Vonta.Server.Rooms"));
+                await ReadLoopAsync(connection, options, dispatch, requestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Vonta.Server.Rooms"));
             }
             finally
             {
