@@ -5,9 +5,10 @@ using Raylib_cs;
 
 // The game's memory and frame times beside an empty Raylib-cs window on the same machine and renderer,
 // in one run: first the empty window for the same time, then a quick game played by the computer.
-//   dotnet run -c Release --project bench/Vonta.WindowBench -- [--seconds 90] [--game PATH/Vonta.dll] [--size 1280x720]
+//   dotnet run -c Release --project bench/Vonta.WindowBench -- [--seconds 90] [--game PATH/Vonta.dll] [--size 1280x720] [--frame-log FILE]
 var seconds = 90.0;
 string? game = null;
+string? frameLog = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -16,10 +17,11 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s > 0:
             seconds = s; i++; break;
         case "--game" when i + 1 < args.Length: game = args[++i]; break;
+        case "--frame-log" when i + 1 < args.Length: frameLog = Path.GetFullPath(args[++i]); break;
         case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi):
             (width, height) = (wi, hi); i++; break;
         default:
-            Console.Error.WriteLine("usage: Vonta.WindowBench [--seconds 90] [--game PATH/Vonta.dll] [--size 1280x720]");
+            Console.Error.WriteLine("usage: Vonta.WindowBench [--seconds 90] [--game PATH/Vonta.dll] [--size 1280x720] [--frame-log FILE]");
             return 2;
     }
 }
@@ -31,7 +33,7 @@ if (game is null || !File.Exists(game))
 }
 
 var empty = EmptyWindow(seconds, width, height);
-var played = Game(game, seconds, width, height);
+var played = Game(game, seconds, width, height, frameLog);
 Console.WriteLine($"{"",-22} {"peak working set",18} {"frame median",13} {"frame p99",10} {"worst",10} {"GC pauses",10} {"frames",7}");
 foreach (var (name, r) in new[] { ("empty Raylib window", empty), ("Vonta, computer game", played) })
     Console.WriteLine($"{name,-22} {r.PeakMb,15:0.0} MB {r.Median,10:0.00} ms {r.P99,7:0.00} ms {r.Worst,7:0.00} ms {r.GcPauseMs,7:0.0} ms {r.Frames,7}");
@@ -73,7 +75,7 @@ static Result EmptyWindow(double seconds, int width, int height)
         (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds, steady.Length);
 }
 
-static Result Game(string dll, double seconds, int width, int height)
+static Result Game(string dll, double seconds, int width, int height, string? frameLog)
 {
     var shot = Path.Combine(Path.GetTempPath(), "vonta-windowbench.png");
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -82,6 +84,8 @@ static Result Game(string dll, double seconds, int width, int height)
                  "--screenshot", shot, "--after", seconds.ToString(CultureInfo.InvariantCulture), "--profile", "windowbench",
                  "--click", "privacyAcceptBtn@0.5" })
         start.ArgumentList.Add(a);
+    // One CSV row per frame of the game, to find which frames miss.
+    if (frameLog is not null) foreach (var a in new[] { "--frame-log", frameLog }) start.ArgumentList.Add(a);
     using var p = Process.Start(start)!;
     var err = p.StandardError.ReadToEndAsync();
     var output = p.StandardOutput.ReadToEnd();

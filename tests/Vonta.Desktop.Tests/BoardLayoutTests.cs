@@ -111,4 +111,46 @@ public class BoardLayoutTests
                     Assert.True(p.Y > surface, $"slot {slot} of {side}:{bowl} is sunk into the wood");
                 }
     }
+
+    [Theory]
+    [InlineData(18_000)]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_mesh_drawn_in_pieces_holds_the_same_triangles_in_the_same_order(int maxTriangles)
+    {
+        // A fine half of the carved board, or a small made-up strip where one triangle per piece is cheap.
+        var mesh = maxTriangles > 100 ? new BoardShape(0).Build(0, BoardLayout.BoardHalfDepth) : Strip(5);
+        var pieces = mesh.Split(maxTriangles);
+        var triangles = mesh.Indices.Count / 3;
+        Assert.Equal((triangles + maxTriangles - 1) / maxTriangles, pieces.Length);
+        var corners = new List<(Vector3, Vector3, Vector2, Vector4)>();
+        foreach (var piece in pieces)
+        {
+            Assert.InRange(piece.Indices.Count / 3, 1, maxTriangles);
+            // Each piece carries only the vertices its triangles use.
+            Assert.Equal(piece.Positions.Count, piece.Indices.Distinct().Count());
+            corners.AddRange(piece.Indices.Select(i => (piece.Positions[i], piece.Normals[i], piece.Uvs[i], piece.Colours[i])));
+        }
+        Assert.Equal(mesh.Indices.Select(i => (mesh.Positions[i], mesh.Normals[i], mesh.Uvs[i], mesh.Colours[i])), corners);
+    }
+
+    [Fact]
+    public void A_mesh_within_the_limit_is_one_piece_and_a_limit_below_one_is_refused()
+    {
+        var mesh = Strip(3);
+        Assert.Same(mesh, Assert.Single(mesh.Split(6)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.Split(0));
+    }
+
+    private static MeshData Strip(int quads)
+    {
+        var m = new MeshData();
+        for (var i = 0; i <= quads; i++)
+        {
+            m.AddVertex(new Vector3(i, 0, 0), Vector3.UnitY, new Vector2(i, 0), new Vector4(i, 0, 0, 1));
+            m.AddVertex(new Vector3(i, 0, 1), Vector3.UnitY, new Vector2(i, 1), new Vector4(i, 1, 0, 1));
+        }
+        for (var i = 0; i < quads; i++) m.AddQuad(2 * i, 2 * i + 1, 2 * i + 3, 2 * i + 2);
+        return m;
+    }
 }

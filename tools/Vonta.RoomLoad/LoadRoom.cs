@@ -7,24 +7,21 @@ using Vonta.Rules;
 namespace Vonta.RoomLoad;
 
 /// <summary>
-/// One room of two simulated players taking turns. In a game room (the default) they play a real game of
-/// the room's variant with random legal moves, which the server checks on its own board; the send times
-/// wait in the room until the move arrives. With --unchecked the room has no variant and each move is
-/// plain text with its sequence number and send time, relayed unchecked.
+/// One game room of two simulated players (the game's own room client) taking turns: they play a real game of
+/// the room's variant with random legal moves, which the server checks on its own board; the send times wait in
+/// the room until the move arrives. Unchecked rooms are <see cref="RelayRoom"/>s.
 /// </summary>
 public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient second, LatencyHistogram latencies, LoadCounters counters,
-    E_GameVarient? variant, int seed) : ILoadRoom
+    E_GameVarient variant, int seed) : ILoadRoom
 {
     private const byte MoveStone = 180;
     private const byte BeginOnlineGame = 181;
     private const byte MoveStone2Way = 184;
     private readonly RoomClient.RoomClient[] _sides = [first, second];
-    private readonly int[] _sent = new int[2];
-    private readonly int[] _expected = new int[2];
     private int _turn;
 
     // The game: the room's board as both players know it, and each side's moves on their way.
-    private readonly VariantRule? _rule = variant is { } v ? VariantRule.For(v) : null;
+    private readonly VariantRule _rule = VariantRule.For(variant);
     private readonly BoardState _board = new();
     private readonly Random _random = new(seed);
     private readonly ConcurrentQueue<(int Bowl, long SentAt)>[] _inFlight = [new(), new()];
@@ -49,21 +46,7 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
     /// <summary>The next move, from the side whose turn it is.</summary>
     public void SendMove()
     {
-        if (_rule is not null)
-        {
-            SendGameMove(_rule);
-            return;
-        }
-        var side = _turn;
-        _turn ^= 1;
-        var seq = _sent[side]++;
-        var content = string.Create(CultureInfo.InvariantCulture, $"{seq}|{Stopwatch.GetTimestamp()}");
-        if (_sides[side].RaiseEvent(MoveStone, content)) Interlocked.Increment(ref counters.Sent);
-        else Interlocked.Increment(ref counters.SendFailures);
-    }
-
-    private void SendGameMove(VariantRule rule)
-    {
+        var rule = _rule;
         // As a player does: the reply waits until the other side's move has arrived.
         if (Volatile.Read(ref _pending) > 0) return;
         if (!_running)
@@ -111,24 +94,11 @@ public sealed class LoadRoom(RoomClient.RoomClient first, RoomClient.RoomClient 
     private void OnMove(int fromSide, RoomEventData e)
     {
         var now = Stopwatch.GetTimestamp();
-        if (_rule is not null)
-        {
-            if (e.Code is not (MoveStone or MoveStone2Way) || !_inFlight[fromSide].TryDequeue(out var move)) return;
-            var bowl = e.Code == MoveStone ? e.Content.GetInt32() : int.Parse(e.Content.GetString()!.AsSpan(0, e.Content.GetString()!.IndexOf(',')), CultureInfo.InvariantCulture);
-            if (move.SentAt >= latencies.RecordFrom) latencies.Record((now - move.SentAt) * 1_000_000.0 / Stopwatch.Frequency);
-            if (bowl != move.Bowl) Interlocked.Increment(ref counters.OutOfOrder);
-            Interlocked.Increment(ref counters.Delivered);
-            Interlocked.Decrement(ref _pending);
-            return;
-        }
-        if (e.Code != MoveStone || e.Content.GetString() is not { } text) return;
-        var bar = text.IndexOf('|');
-        var seq = int.Parse(text.AsSpan(0, bar), CultureInfo.InvariantCulture);
-        var sentAt = long.Parse(text.AsSpan(bar + 1), CultureInfo.InvariantCulture);
-        if (sentAt >= latencies.RecordFrom) latencies.Record((now - sentAt) * 1_000_000.0 / Stopwatch.Frequency);
-        // One receive thread per client: the expected counter needs no lock.
-        if (seq != _expected[fromSide]) Interlocked.Increment(ref counters.OutOfOrder);
-        _expected[fromSide] = seq + 1;
+        if (e.Code is not (MoveStone or MoveStone2Way) || !_inFlight[fromSide].TryDequeue(out var move)) return;
+        var bowl = e.Code == MoveStone ? e.Content.GetInt32() : int.Parse(e.Content.GetString()!.AsSpan(0, e.Content.GetString()!.IndexOf(',')), CultureInfo.InvariantCulture);
+        if (move.SentAt >= latencies.RecordFrom) latencies.Record((now - move.SentAt) * 1_000_000.0 / Stopwatch.Frequency);
+        if (bowl != move.Bowl) Interlocked.Increment(ref counters.OutOfOrder);
         Interlocked.Increment(ref counters.Delivered);
+        Interlocked.Decrement(ref _pending);
     }
 }

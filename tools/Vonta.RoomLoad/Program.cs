@@ -66,11 +66,14 @@ try
     Func<TimeSpan>? serverCpuTime = serverProcess != null ? serverProcess.CpuTime : external != null ? () => { external.Refresh(); return external.TotalProcessorTime; } : null;
     if (cluster != null) serverCpuTime = () => Enumerable.Range(0, settings.Nodes).Aggregate(TimeSpan.Zero, (sum, i) => sum + cluster.CpuTime(i));
     var nodeCpuStart = cluster == null ? [] : Enumerable.Range(0, settings.Nodes).Select(cluster.CpuTime).ToArray();
+    var serverCores = settings.ServerCpus.Count == 1 && cluster == null ? CoreUsage.Parse(settings.ServerCpus[0]) : [];
+    var coresStart = serverCores.Count > 0 ? CoreUsage.Read(serverCores) : null;
     var serverCpuStart = serverCpuTime?.Invoke();
     var ownCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
     await Task.Delay(TimeSpan.FromSeconds((double)(stopAt - Stopwatch.GetTimestamp()) / Stopwatch.Frequency));
     var runSeconds = (double)(Stopwatch.GetTimestamp() - start) / Stopwatch.Frequency;
     var serverCpu = serverCpuTime?.Invoke() - serverCpuStart;
+    var coresEnd = serverCores.Count > 0 ? CoreUsage.Read(serverCores) : null;
     var nodeCpu = cluster == null ? [] : Enumerable.Range(0, settings.Nodes).Select(i => cluster.CpuTime(i) - nodeCpuStart[i]).ToArray();
     var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     var results = await Task.WhenAll(workers.Select(w => w.Result));
@@ -94,6 +97,13 @@ try
     {
         Console.WriteLine($"server CPU            {cpu.TotalSeconds:F1} s over {runSeconds:F1} s = {100 * cpu.TotalSeconds / runSeconds:F0}% of one core ({Environment.ProcessorCount} cores)");
         if (delivered > 0) Console.WriteLine($"server CPU per move   {cpu.TotalSeconds * 1e6 / delivered:F1} µs (received, relayed and delivered)");
+        if (coresStart is { } before && coresEnd is { } after && after.Total > before.Total)
+        {
+            // Ticks are per core: busy share of the server's cores, and what of it was not the server.
+            var busy = (double)(after.Busy - before.Busy) / (after.Total - before.Total);
+            var own = cpu.TotalSeconds / runSeconds / serverCores.Count;
+            Console.WriteLine($"server cores busy     {100 * busy:F0}% of cores {settings.ServerCpus[0]}, of which other work {Math.Max(0, 100 * (busy - own)):F0}%");
+        }
         for (var i = 0; i < nodeCpu.Length; i++)
             Console.WriteLine($"node {i} CPU            {nodeCpu[i].TotalSeconds:F1} s = {100 * nodeCpu[i].TotalSeconds / runSeconds:F0}% of one core");
     }

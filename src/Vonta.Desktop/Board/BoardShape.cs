@@ -98,9 +98,10 @@ public sealed class BoardShape
     {
         var edgeMin = seam ? zMin : -HalfDepth;
         var edgeMax = seam ? zMax : HalfDepth;
-        var mesh = new MeshData();
         var nx = (int)MathF.Ceiling(2 * HalfWidth / cell);
         var nz = (int)MathF.Ceiling((zMax - zMin) / cell);
+        // The top's grid, up to four walls of two vertices per grid point along them, and the underside.
+        var mesh = new MeshData((nx + 1) * (nz + 1) + 4 * (nx + nz + 2) + 4, 6 * (nx * nz + 2 * (nx + nz) + 1));
         var grid = new int[(nx + 1) * (nz + 1)];
         var e = cell * 0.5f;
         for (var j = 0; j <= nz; j++)

@@ -267,6 +267,7 @@ internal static class DesktopApp
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameClock = Stopwatch.StartNew();
         var lastReport = 0.0;
+        var youngest = Gen0Budget.ForProcess();
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;
@@ -294,6 +295,7 @@ internal static class DesktopApp
             if (Raylib.IsMouseButtonReleased(MouseButton.Left) && !pointerOnUi) game?.Controller.SkipAnimation();
             if (Raylib.IsFileDropped())
                 foreach (var path in DroppedFiles.Take()) picker?.Pick(path);
+            youngest.Check();
             engine.Tick(dt);
             scene.Update(dt, aspect);
             board.Celebration.Update(dt);
@@ -327,6 +329,8 @@ internal static class DesktopApp
             if (options.ScreenshotFile is { } file && !shotTaken && wall >= options.ScreenshotAfter)
             {
                 shotTaken = true;
+                // Reading the screen and writing the file is no part of the game: the peak is taken before it, as the frame times are.
+                stats?.StopPeak();
                 log.Message($"screenshot at {wall:0.00} s, frame {engine.FrameCount}, anchor {scene.View.AnchorAngle:0} deg, camera {scene.Camera.Camera.Position}");
                 exitCode = Screenshot.Save(file) ? 0 : 4;
             }

@@ -47,6 +47,16 @@ public sealed class FrameStats : IDisposable
 
     public void FirstFrameShown(double secondsSinceStart) => FirstFrameSeconds ??= secondsSinceStart;
 
+    private long? _peakWorkingSet;
+
+    /// <summary>Fixes the peak working set the summary gives at what it is now (before a screenshot is saved); later calls keep the first.</summary>
+    public void StopPeak()
+    {
+        if (_peakWorkingSet is not null) return;
+        using var me = Process.GetCurrentProcess();
+        _peakWorkingSet = me.PeakWorkingSet64;
+    }
+
     /// <summary>The nearest-rank percentile (0–100) of the values; NaN when there are none.</summary>
     public static double Percentile(IReadOnlyList<double> values, double percent)
     {
@@ -71,7 +81,7 @@ public sealed class FrameStats : IDisposable
             "first frame {16} s after start; text rasterised {17} times ({18} cached)",
             Frames, Percentile(_workMs, 50), Percentile(_workMs, 99), _workMs.Count == 0 ? double.NaN : _workMs.Max(),
             Percentile(_frameMs, 50), Percentile(_frameMs, 99), _frameMs.Count == 0 ? double.NaN : _frameMs.Max(),
-            me.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0,
+            (_peakWorkingSet ?? me.PeakWorkingSet64) / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0,
             (GC.GetTotalPauseDuration() - _pauseAtStart).TotalMilliseconds, _gcPauseMaxMs,
             GC.CollectionCount(0) - _collectionsAtStart[0], GC.CollectionCount(1) - _collectionsAtStart[1], GC.CollectionCount(2) - _collectionsAtStart[2],
             _allocatedMax / 1024.0,

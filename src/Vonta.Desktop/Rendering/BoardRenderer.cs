@@ -13,7 +13,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 {
     private readonly LitShader _lit = new();
     private readonly Mesh _lid, _stone, _quad, _groundQuad;
-    private (Mesh Side0, Mesh Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
+    private (Mesh[] Side0, Mesh[] Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
     private readonly LookTextures _woods, _bowls, _grounds;
     private readonly Texture2D _stoneTex, _shadowTex, _dotTex, _ringTex, _white;
     private Material _litMaterial, _flatMaterial;
@@ -21,8 +21,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
+    private readonly HeapCompaction _compaction = new();
     private readonly StoneLayerState _stoneLayer = new();
-    private readonly Task<(MeshData, MeshData)> _carvedAhead;
+    // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
+    private Task<(MeshData, MeshData)>? _carvedAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
@@ -75,7 +77,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// </summary>
     public void WaitForDrawnAhead()
     {
-        _carvedAhead.Wait();
+        _carvedAhead?.Wait();
         _woods.WaitAhead();
         _bowls.WaitAhead();
         _grounds.WaitAhead();
@@ -100,8 +102,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (action == StaticLayerAction.Rebuild)
         {
             if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
-            // The fine mesh has been rasterised (finished half by half): what the renderer held for it is free now.
+            // The fine mesh has been rasterised (finished piece by piece): what the renderer held for it is free now,
+            // and so are the vertex lists and pixels the board's first showing built and uploaded.
             NativeHeap.Trim();
+            _compaction.AfterBigWork();
         }
         var over = action != StaticLayerAction.DrawDirect;
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
@@ -171,18 +175,32 @@ internal sealed unsafe class BoardRenderer : IDisposable
                 _still.EndStones();
             }
         }
-        _still.CopyStonesToScreen(w, h);
+        _still.CopyStonesToScreen(w, h, GlowRect(view, camera, w, h));
         return true;
     }
 
+    /// <summary>Where this frame's glows and markers are drawn: the stones' depth is needed there only.</summary>
+    private (int X, int Y, int W, int H) GlowRect(BoardView view, ViewCamera camera, int w, int h)
+    {
+        _glowing.Clear();
+        for (var side = 0; side < 2; side++)
+            for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
+                if (view.Highlight[side, bowl]) _glowing.Add((side, bowl));
+        foreach (var (_, at) in view.Markers) _glowing.Add(at);
+        return _glowing.Count == 0 ? default : DirtyRect(_glowing, camera, w, h);
+    }
+
+    private readonly List<(int Side, int Bowl)> _glowing = new();
+
     /// <summary>
-    /// The screen rectangle, in framebuffer coordinates (origin bottom left), that holds the changed bowls
-    /// with their stones and the stones' shadows, a few pixels to spare.
+    /// The screen rectangle, in framebuffer coordinates (origin bottom left), that holds the bowls with
+    /// their stones, the stones' shadows and the bowls' glow rings, a few pixels to spare.
     /// </summary>
     private static (int X, int Y, int W, int H) DirtyRect(IReadOnlyList<(int Side, int Bowl)> bowls, ViewCamera camera, int w, int h)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        const float reach = BoardLayout.BowlRadius * 1.25f;
+        // Past the bowl's rim: the stones' shadows, and the widest glow ring (1.36 bowl radii).
+        const float reach = BoardLayout.BowlRadius * 1.4f;
         foreach (var (side, bowl) in bowls)
         {
             var c = BoardLayout.BowlCenter(side, bowl);
@@ -215,12 +233,11 @@ internal sealed unsafe class BoardRenderer : IDisposable
     {
         Raylib.BeginMode3D(cam);
         _lit.SetView(cam.Position);
+        // The board first, then the ground and the board's shadow around it: the depth test then skips
+        // the ground's lit pixels under the board instead of shading them to be drawn over.
+        if (view.BoardVisible) DrawBoard(view, coarse);
         DrawGround(view);
-        if (view.BoardVisible)
-        {
-            DrawShadow();
-            DrawBoard(view, coarse);
-        }
+        if (view.BoardVisible) DrawShadow();
         Raylib.EndMode3D();
         _overlay.DrawVignette(w, h);
     }
@@ -254,41 +271,58 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= Upload(_carvedAhead.Result);
-            Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
-            FinishFineMesh(coarse);
+            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= UploadCarvedAhead();
+            DrawPieces(side0, Matrix4x4.Identity, coarse);
             var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
-            Raylib.DrawMesh(side1, _litMaterial, Gpu.ToRaylib(half));
-            FinishFineMesh(coarse);
+            DrawPieces(side1, Gpu.ToRaylib(half), coarse);
         }
         else
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(Math.Max(1, view.BoardLook)));
             // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
             var (side0, side1) = coarse ? _flatCoarse ??= BuildHalves(_flatShape, seam: false, CoarseCell) : _flat ??= BuildHalves(_flatShape, seam: false);
-            Raylib.DrawMesh(side0, _litMaterial, Matrix4x4.Identity);
-            FinishFineMesh(coarse);
-            Raylib.DrawMesh(side1, _litMaterial, Matrix4x4.Identity);
-            FinishFineMesh(coarse);
+            DrawPieces(side0, Matrix4x4.Identity, coarse);
+            DrawPieces(side1, Matrix4x4.Identity, coarse);
         }
         Rlgl.EnableBackfaceCulling();
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, _white);
     }
 
-    // Only a software renderer (the one that keeps the still layer) holds the board's triangles in main
-    // memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
-    private void FinishFineMesh(bool coarse)
+    private void DrawPieces(Mesh[] pieces, Matrix4x4 transform, bool coarse)
     {
-        if (_still is not null && !coarse) GlRenderer.Finish();
+        foreach (var piece in pieces)
+        {
+            Raylib.DrawMesh(piece, _litMaterial, transform);
+            // Only a software renderer (the one that keeps the still layer) holds the board's triangles
+            // in main memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
+            if (_still is not null && !coarse) GlRenderer.Finish();
+        }
     }
 
-    /// <summary>A board model's two halves, made the first time the model is shown.</summary>
-    private static (Mesh, Mesh) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) => Upload(Halves(shape, seam, cell));
+    private (Mesh[], Mesh[]) UploadCarvedAhead()
+    {
+        var halves = _carvedAhead?.Result ?? Halves(_carvedShape, seam: true, BoardShape.FineCell);
+        _carvedAhead = null;
+        return Upload(halves, FinePieceTriangles);
+    }
+
+    /// <summary>
+    /// A software renderer keeps every triangle it has been given, set up and sorted into screen tiles,
+    /// until it rasterises them: some 340 bytes a triangle, and a fine half has about 70,000. Drawn in
+    /// pieces of this many, each finished before the next, that memory peaks at a few megabytes rather
+    /// than the two scenes of over 20 MB each that a whole half fills.
+    /// </summary>
+    private const int FinePieceTriangles = 18_000;
+
+    /// <summary>A board model's two halves, made the first time the model is shown; the fine ones in pieces.</summary>
+    private static (Mesh[], Mesh[]) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
+        Upload(Halves(shape, seam, cell), cell == BoardShape.FineCell ? FinePieceTriangles : int.MaxValue);
 
     private static (MeshData, MeshData) Halves(BoardShape shape, bool seam, float cell) =>
         (shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam), shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam));
 
-    private static (Mesh, Mesh) Upload((MeshData Side0, MeshData Side1) halves) => (Gpu.Upload(halves.Side0), Gpu.Upload(halves.Side1));
+    private static (Mesh[], Mesh[]) Upload((MeshData Side0, MeshData Side1) halves, int pieceTriangles) =>
+        (Gpu.UploadParts(halves.Side0, pieceTriangles), Gpu.UploadParts(halves.Side1, pieceTriangles));
 
     /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
     private const int MotionDivisor = 2;
@@ -449,7 +483,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
     {
         foreach (var m in new[] { _lid, _stone, _quad, _groundQuad }) Raylib.UnloadMesh(m);
         foreach (var halves in new[] { _carved, _flat, _carvedCoarse, _flatCoarse })
-            if (halves is var (a, b)) { Raylib.UnloadMesh(a); Raylib.UnloadMesh(b); }
+            if (halves is var (a, b))
+                foreach (var piece in a.Concat(b)) Raylib.UnloadMesh(piece);
         foreach (var t in new[] { _stoneTex, _shadowTex, _dotTex, _ringTex, _white }) Raylib.UnloadTexture(t);
         _woods.Dispose();
         _bowls.Dispose();

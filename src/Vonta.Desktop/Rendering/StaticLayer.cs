@@ -67,15 +67,18 @@ internal sealed partial class StaticLayer : IDisposable
     public void EndStones() => Raylib.EndTextureMode();
 
     /// <summary>
-    /// Copies the stone layer's colour onto the screen. Its depth stays behind: what is drawn over it
-    /// (glows, lights, labels) lies above the board's top face, where nothing of the board hides it.
+    /// Copies the stone layer's colour onto the screen, and its depth only within the given rectangle
+    /// (framebuffer coordinates; none when empty): what is drawn over it lies above the board's top face,
+    /// where only a tall pile of stones can hide part of a bowl's glow.
     /// </summary>
-    public void CopyStonesToScreen(int width, int height)
+    public void CopyStonesToScreen(int width, int height, (int X, int Y, int W, int H) depth)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, _stones.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBit);
+        if (depth.W > 0 && depth.H > 0)
+            BlitFramebuffer(depth.X, depth.Y, depth.X + depth.W, depth.Y + depth.H, depth.X, depth.Y, depth.X + depth.W, depth.Y + depth.H, DepthBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

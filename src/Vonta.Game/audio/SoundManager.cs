@@ -90,8 +90,11 @@ public sealed class SoundManager
         _engine = engine;
         if (output is null) engine.Log.Warning("No audio device; the game runs silently");
         _output = new AudioOutputGuard(output ?? new NullAudioOutput(), engine.Log);
-        _loader = loader ?? (r => SoundBank.Synthesize(r.key));
         _mixesTracks = loader is null;
+        _silent = output is null;
+        // With no device nothing can be heard: a track is then its name alone (the now-playing label and
+        // the channels go on as with sound), not tens of megabytes of samples and seconds of a core.
+        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch));
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
         background_music_source = Channel(nameof(background_music_source));
@@ -246,26 +249,36 @@ public sealed class SoundManager
     /// <summary>Run first on each thread that mixes a track (the desktop lowers its priority there).</summary>
     public Action? synthesisThreadStarted;
 
+    private static PcmClip Unheard(string key) =>
+        new(key, [], SampleBuffer.DefaultRate, 1, SoundBank.FindTrack(key) is not null);
+
     private int _synthesising;
+    // The two loading chains make a track each at a time: two shared buffers serve every track.
+    private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples);
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
     private readonly bool _mixesTracks;
+    private readonly bool _silent;
 
     /// <summary>
-    /// A track is mixed in a buffer of doubles tens of megabytes long, dropped once its samples are made.
-    /// Such buffers live on the large-object heap, which only a full collection frees and which is not
-    /// compacted: left to itself the runtime keeps the holes between the finished tracks committed for
-    /// the rest of the run (over 30 MB after the six tracks). Each track's buffer is collected in the
-    /// background; once no track is being made, the heap is compacted once, on this worker thread.
+    /// A track is mixed in a buffer several megabytes long, shared from one track to the next and dropped
+    /// once the last is made. Such buffers live on the large-object heap, which only a full collection
+    /// frees and which is not compacted: left to itself the runtime keeps the holes between the finished
+    /// tracks committed for the rest of the run (over 30 MB after the six tracks). Once no track is being
+    /// made, the heap is compacted once and the memory it no longer uses is handed back: a compacting
+    /// collection alone keeps the emptied regions committed (about 45 MB above the live heap), with
+    /// nothing allocating to make it return them.
     /// </summary>
     private void ReleaseMixingBuffers()
     {
-        if (Interlocked.Decrement(ref _synthesising) > 0 || !_mixesTracks)
+        if (Interlocked.Decrement(ref _synthesising) > 0 || !_mixesTracks || _silent) return;
+        _scratch.Clear();
+        // On a thread of ordinary priority: every thread waits while the heap is compacted, and from a
+        // mixing thread set to yield to the frames that wait stretched to over half a second on a busy machine.
+        _ = Task.Run(() =>
         {
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-            return;
-        }
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
     }
 
     public void Play_TapClip() => tap_source.Play();

@@ -338,6 +338,22 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_device_the_tracks_are_named_but_not_mixed()
+    {
+        // The game's own loader: with a device it would mix six tracks, some 24 MB of samples.
+        var sm = SoundManager.Create(_engine, output: null);
+        string? shown = null;
+        sm.NowPlayingChanged += (name, _) => shown = name;
+        sm.Start();
+        Assert.True(Pump(() => sm.background_music_source.isPlaying && sm.bGMusicData.All(d => d.clip is not null), 3_000));
+        Assert.Equal(SoundBank.OpeningTracks.Select(t => t.Key), sm.openingClips.Select(c => c!.name));
+        Assert.All(sm.openingClips.Concat(sm.bGMusicData.Select(d => d.clip)), c => Assert.Empty(c!.pcm.Samples));
+        Assert.Contains(shown, SoundBank.OpeningTracks.Select(t => t.Key));
+        // The cues stay real: they are tiny, and the same samples whatever the device.
+        Assert.NotEmpty(sm.single_marble_clip.pcm.Samples);
+    }
+
+    [Fact]
     public void A_track_that_fails_to_load_is_logged_and_the_chain_goes_on()
     {
         var loader = new Loader { FailKey = SoundBank.Ojgodapaz };

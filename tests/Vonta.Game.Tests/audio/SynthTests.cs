@@ -191,6 +191,19 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
     }
 
     [Fact]
+    public void A_track_mixed_in_a_buffer_another_track_used_sounds_as_one_mixed_alone()
+    {
+        var scratch = new MixingScratch(SoundBank.LongestTrackSamples);
+        // The longest piece first, so the shorter one gets a buffer still holding the tail of its mix.
+        var longest = SoundBank.AllTracks.MaxBy(t => t.DurationSeconds)!.Key;
+        Assert.Equal(bank.Wavs[longest].Samples, SoundBank.Synthesize(longest, scratch).Samples);
+        Assert.Equal(bank.Wavs[SoundBank.Mantra].Samples, SoundBank.Synthesize(SoundBank.Mantra, scratch).Samples);
+        Assert.Equal(1, scratch.Held);
+        scratch.Clear();
+        Assert.Equal(0, scratch.Held);
+    }
+
+    [Fact]
     public void Unknown_key_and_bad_wav_input_are_refused()
     {
         Assert.Throws<ArgumentException>(() => SoundBank.Synthesize("no_such_sound"));

@@ -89,7 +89,7 @@ public static class CueSynth
             var env = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack)
                 : i > n - release ? 0.5 + 0.5 * Math.Cos(Math.PI * (i - (n - release)) / release) : 1;
             var t = (double)i / sr;
-            buf.Data[i] = env * (Math.Sin(2 * Math.PI * 880 * t) + 0.12 * Math.Sin(2 * Math.PI * 1760 * t));
+            buf.Data[i] = (float)(env * (Math.Sin(2 * Math.PI * 880 * t) + 0.12 * Math.Sin(2 * Math.PI * 1760 * t)));
         }
         return PcmClip.FromMix("beep", buf, -6);
     }
@@ -181,7 +181,7 @@ public static class CueSynth
         // A long tail would cut: fade the last 0.4 s so the clip ends on silence.
         var fadeFrom = buf.ToSamples(2.6);
         for (var i = fadeFrom; i < buf.Length; i++)
-            buf.Data[i] *= 0.5 + 0.5 * Math.Cos(Math.PI * (i - fadeFrom) / (buf.Length - fadeFrom));
+            buf.Data[i] *= (float)(0.5 + 0.5 * Math.Cos(Math.PI * (i - fadeFrom) / (buf.Length - fadeFrom)));
         return PcmClip.FromMix("celebration", buf, -3);
     }
 }

@@ -12,10 +12,19 @@ public readonly record struct NoteEvent(double Time, Part Part, double Midi, dou
 /// </summary>
 public static class MusicComposer
 {
-    public static PcmClip Render(TrackStyle style)
+    /// <summary>Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given.</summary>
+    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null)
+    {
+        var length = (int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate);
+        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true));
+        var storage = scratch.Rent(length);
+        try { return Render(style, new SampleBuffer(storage, length, loop: true)); }
+        finally { scratch.Return(storage); }
+    }
+
+    private static PcmClip Render(TrackStyle style, SampleBuffer buf)
     {
         var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
-        var buf = new SampleBuffer((int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate), loop: true);
         foreach (var e in Compose(style))
         {
             var at = buf.ToSamples(e.Time);

@@ -18,7 +18,7 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
         var mean = 0.0;
         foreach (var x in d) mean += x;
         mean /= Math.Max(1, d.Length);
-        for (var i = 0; i < d.Length; i++) d[i] -= mean;
+        for (var i = 0; i < d.Length; i++) d[i] = (float)(d[i] - mean);
         if (!mix.Loop)
         {
             Fade(d, mix.ToSamples(0.0005), mix.ToSamples(0.008));
@@ -32,11 +32,11 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
         return new PcmClip(name, pcm, mix.SampleRate, 1, mix.Loop);
     }
 
-    private static void Fade(double[] d, int fadeIn, int fadeOut)
+    private static void Fade(Span<float> d, int fadeIn, int fadeOut)
     {
         fadeIn = Math.Min(fadeIn, d.Length);
         fadeOut = Math.Min(fadeOut, d.Length);
-        for (var i = 0; i < fadeIn; i++) d[i] *= (double)i / fadeIn;
-        for (var i = 0; i < fadeOut; i++) d[d.Length - 1 - i] *= (double)i / fadeOut;
+        for (var i = 0; i < fadeIn; i++) d[i] = (float)(d[i] * i / fadeIn);
+        for (var i = 0; i < fadeOut; i++) d[d.Length - 1 - i] = (float)(d[d.Length - 1 - i] * i / fadeOut);
     }
 }

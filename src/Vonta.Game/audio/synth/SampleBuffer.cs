@@ -2,16 +2,36 @@ namespace Vonta.Game.Audio.Synth;
 
 /// <summary>
 /// A mono mixing buffer. A looping buffer wraps writes past its end to the start, so a note's tail that
-/// rings over the loop point is heard at the top of the next pass and the wrap stays seamless.
+/// rings over the loop point is heard at the top of the next pass and the wrap stays seamless. Samples
+/// are mixed in single precision: its 24-bit mantissa is far finer than the 16-bit result, and a
+/// track's buffer is half the size of a double one (a 48-s track mixes in 8 MB, not 17).
 /// </summary>
-public sealed class SampleBuffer(int length, bool loop, int sampleRate = SampleBuffer.DefaultRate)
+public sealed class SampleBuffer
 {
     public const int DefaultRate = 44100;
 
-    public double[] Data { get; } = new double[length];
-    public int Length => Data.Length;
-    public bool Loop { get; } = loop;
-    public int SampleRate { get; } = sampleRate;
+    private readonly float[] _storage;
+
+    public SampleBuffer(int length, bool loop, int sampleRate = DefaultRate)
+        : this(new float[length], length, loop, sampleRate)
+    {
+    }
+
+    /// <summary>A buffer of <paramref name="length"/> samples at the start of <paramref name="storage"/>, which must be cleared.</summary>
+    public SampleBuffer(float[] storage, int length, bool loop, int sampleRate = DefaultRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, storage.Length);
+        _storage = storage;
+        Length = length;
+        Loop = loop;
+        SampleRate = sampleRate;
+    }
+
+    public Span<float> Data => _storage.AsSpan(0, Length);
+    public int Length { get; }
+    public bool Loop { get; }
+    public int SampleRate { get; }
 
     public static SampleBuffer ForSeconds(double seconds, bool loop = false) =>
         new((int)Math.Round(seconds * DefaultRate), loop);
@@ -22,8 +42,8 @@ public sealed class SampleBuffer(int length, bool loop, int sampleRate = SampleB
     public int Wrap(int index)
     {
         if (!Loop) return index;
-        index %= Data.Length;
-        return index < 0 ? index + Data.Length : index;
+        index %= Length;
+        return index < 0 ? index + Length : index;
     }
 
     /// <summary>Smooth 1 → 0 fade over u in [0, 1] (smoothstep; a cosine's shape without its cost).</summary>
@@ -37,13 +57,13 @@ public sealed class SampleBuffer(int length, bool loop, int sampleRate = SampleB
     {
         if (Loop)
         {
-            index %= Data.Length;
-            if (index < 0) index += Data.Length;
-            Data[index] += value;
+            index %= Length;
+            if (index < 0) index += Length;
+            _storage[index] += (float)value;
         }
-        else if ((uint)index < (uint)Data.Length)
+        else if ((uint)index < (uint)Length)
         {
-            Data[index] += value;
+            _storage[index] += (float)value;
         }
     }
 }

@@ -62,8 +62,15 @@ public static class SoundBank
 
     public static TrackStyle? FindTrack(string key) => AllTracks.FirstOrDefault(t => t.Key == key);
 
-    /// <summary>Synthesises the clip or track named by key. CPU-bound; call it off the main thread for music.</summary>
-    public static PcmClip Synthesize(string key) => key switch
+    /// <summary>The samples of the longest track: the size a shared mixing buffer needs.</summary>
+    public static int LongestTrackSamples =>
+        AllTracks.Max(t => (int)Math.Round(t.DurationSeconds * SampleBuffer.DefaultRate));
+
+    /// <summary>
+    /// Synthesises the clip or track named by key. CPU-bound; call it off the main thread for music.
+    /// A track is mixed in a buffer from <paramref name="scratch"/> when one is given.
+    /// </summary>
+    public static PcmClip Synthesize(string key, MixingScratch? scratch = null) => key switch
     {
         SingleMarble => CueSynth.SingleStone(11),
         MultipleMarble => CueSynth.SeveralStones(12),
@@ -75,7 +82,7 @@ public static class SoundBank
         CoinSparkle => CueSynth.CoinSparkle(18),
         CoinCollect => CueSynth.CoinCollect(19),
         _ => FindTrack(key) is { } track
-            ? MusicComposer.Render(track)
+            ? MusicComposer.Render(track, scratch)
             : throw new ArgumentException($"No sound is called \"{key}\".", nameof(key)),
     };
 

@@ -38,7 +38,7 @@ public static class Voices
             if (idx < 0) continue;
             var env = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1.0;
             if (n >= fadeStart) env *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
-            data[idx] += amp * env * s;
+            data[idx] += (float)(amp * env * s);
         }
     }
 

@@ -1,0 +1,32 @@
+using Vonta.Desktop.Hosting;
+
+namespace Vonta.Desktop.Tests;
+
+public class Gen0BudgetTests
+{
+    [Fact]
+    public void Collects_once_the_budget_is_allocated_and_counts_from_any_collection_since()
+    {
+        long allocated = 0;
+        var collections = 0;
+        var forced = 0;
+        var budget = new Gen0Budget(100, () => allocated, () => collections, () => { forced++; collections++; });
+
+        Assert.False(budget.Check()); // the first look only takes the starting point
+        allocated = 99;
+        Assert.False(budget.Check());
+        allocated = 100;
+        Assert.True(budget.Check());
+        Assert.Equal(1, forced);
+
+        // A collection the runtime made itself starts the count again from where it happened.
+        allocated = 150;
+        collections++;
+        Assert.False(budget.Check());
+        allocated = 249;
+        Assert.False(budget.Check());
+        allocated = 250;
+        Assert.True(budget.Check());
+        Assert.Equal(2, forced);
+    }
+}
