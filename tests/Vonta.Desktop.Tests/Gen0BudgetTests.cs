@@ -29,4 +29,19 @@ public class Gen0BudgetTests
         Assert.True(budget.Check());
         Assert.Equal(2, forced);
     }
+
+    [Fact]
+    public void Waits_while_busy_and_collects_once_free()
+    {
+        long allocated = 0;
+        var forced = 0;
+        var busy = true;
+        var budget = new Gen0Budget(100, () => allocated, () => forced, () => forced++, () => busy);
+        budget.Check();
+        allocated = 500;
+        Assert.False(budget.Check());
+        busy = false;
+        Assert.True(budget.Check());
+        Assert.Equal(1, forced);
+    }
 }

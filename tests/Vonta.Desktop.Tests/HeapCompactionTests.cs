@@ -21,4 +21,16 @@ public class HeapCompactionTests
         Assert.True(heap.AfterBigWork());
         Assert.Equal(2, compactions);
     }
+
+    [Fact]
+    public void Leaves_the_compaction_to_work_that_does_its_own()
+    {
+        var busy = true;
+        var compactions = 0;
+        var heap = new HeapCompaction(100, () => 500, () => compactions++, () => busy);
+        Assert.False(heap.AfterBigWork());
+        busy = false;
+        Assert.True(heap.AfterBigWork());
+        Assert.Equal(1, compactions);
+    }
 }

@@ -267,7 +267,8 @@ internal static class DesktopApp
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameClock = Stopwatch.StartNew();
         var lastReport = 0.0;
-        var youngest = Gen0Budget.ForProcess();
+        // Not while the music is mixed on its low-priority threads: every collection waits for them to stop.
+        var youngest = Gen0Budget.ForProcess(() => game?.Sound.makingMusic == true);
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;

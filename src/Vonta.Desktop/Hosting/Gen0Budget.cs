@@ -8,13 +8,14 @@ namespace Vonta.Desktop.Hosting;
 /// so the game collects the youngest generation itself once a smaller budget has been allocated: a
 /// collection of a few megabytes of mostly dead objects takes well under a millisecond.
 /// </summary>
-internal sealed class Gen0Budget(long budgetBytes, Func<long> allocated, Func<int> collections, Action collect)
+internal sealed class Gen0Budget(long budgetBytes, Func<long> allocated, Func<int> collections, Action collect, Func<bool>? busy = null)
 {
     public const long DefaultBytes = 4L << 20;
 
-    public static Gen0Budget ForProcess(long budgetBytes = DefaultBytes) =>
+    /// <summary>The process's own heap; none is asked for while <paramref name="busy"/> says threads that yield to everything are at work.</summary>
+    public static Gen0Budget ForProcess(Func<bool>? busy = null, long budgetBytes = DefaultBytes) =>
         new(budgetBytes, () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
-            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true));
+            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true), busy);
 
     private int _collections = -1;
     private long _allocatedAtCollection;
@@ -30,7 +31,7 @@ internal sealed class Gen0Budget(long budgetBytes, Func<long> allocated, Func<in
             _allocatedAtCollection = now;
             return false;
         }
-        if (now - _allocatedAtCollection < budgetBytes) return false;
+        if (now - _allocatedAtCollection < budgetBytes || busy?.Invoke() == true) return false;
         collect();
         _collections = collections();
         _allocatedAtCollection = allocated();

@@ -21,7 +21,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
-    private readonly HeapCompaction _compaction = new();
+    private readonly HeapCompaction _compaction = new(busy: () => Vonta.Game.Audio.SoundManager.instance?.makingMusic == true);
     private readonly StoneLayerState _stoneLayer = new();
     // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
     private Task<(MeshData, MeshData)>? _carvedAhead;

@@ -6,7 +6,7 @@ namespace Vonta.Desktop.Rendering;
 /// arrays live on the large-object heap, which keeps its emptied regions committed until a full
 /// collection returns them, and with the little a frame allocates that may take the whole game.
 /// </summary>
-internal sealed class HeapCompaction(long threshold = HeapCompaction.DefaultThreshold, Func<long>? allocated = null, Action? compact = null)
+internal sealed class HeapCompaction(long threshold = HeapCompaction.DefaultThreshold, Func<long>? allocated = null, Action? compact = null, Func<bool>? busy = null)
 {
     public const long DefaultThreshold = 16L << 20;
 
@@ -14,9 +14,14 @@ internal sealed class HeapCompaction(long threshold = HeapCompaction.DefaultThre
     private readonly Action _compact = compact ?? CompactOnWorker;
     private long _at = -1;
 
-    /// <summary>After big work: compacts when at least the threshold has been allocated since the last time (or since start); true if it did.</summary>
+    /// <summary>
+    /// After big work: compacts when at least the threshold has been allocated since the last time (or
+    /// since start) and nothing that compacts on its own is under way; true if it did.
+    /// </summary>
     public bool AfterBigWork()
     {
+        // Music still being made compacts the heap itself when it is done (see SoundManager.makingMusic).
+        if (busy?.Invoke() == true) return false;
         var now = _allocated();
         if (_at >= 0 && now - _at < threshold) return false;
         if (_at < 0 && now < threshold) return false;

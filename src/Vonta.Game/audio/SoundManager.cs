@@ -253,6 +253,15 @@ public sealed class SoundManager
         new(key, [], SampleBuffer.DefaultRate, 1, SoundBank.FindTrack(key) is not null);
 
     private int _synthesising;
+    private int _tracksMade;
+    private int StartTracks => opening_audioclip_asset_ref.Length + 3;
+
+    /// <summary>
+    /// True while the start's music is still being mixed on its low-priority threads. A collection asked
+    /// for meanwhile waits until those threads, starved on a busy machine, reach a point where they can be
+    /// stopped: the heap's compaction after the last track takes the rest's garbage with it anyway.
+    /// </summary>
+    public bool makingMusic => _mixesTracks && !_silent && Volatile.Read(ref _tracksMade) < StartTracks;
     // The two loading chains make a track each at a time: two shared buffers serve every track.
     private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples);
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
@@ -270,7 +279,9 @@ public sealed class SoundManager
     /// </summary>
     private void ReleaseMixingBuffers()
     {
-        if (Interlocked.Decrement(ref _synthesising) > 0 || !_mixesTracks || _silent) return;
+        Interlocked.Decrement(ref _synthesising);
+        // Once, when the last of the start's tracks is made (not when both chains merely sit between tracks).
+        if (!_mixesTracks || _silent || Interlocked.Increment(ref _tracksMade) != StartTracks) return;
         _scratch.Clear();
         // On a thread of ordinary priority: every thread waits while the heap is compacted, and from a
         // mixing thread set to yield to the frames that wait stretched to over half a second on a busy machine.

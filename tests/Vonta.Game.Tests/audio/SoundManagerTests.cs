@@ -338,6 +338,19 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void With_a_device_the_music_is_being_made_until_the_last_track_of_both_chains()
+    {
+        // The game's own loader: six tracks mixed for real, a few seconds of two cores.
+        var sm = SoundManager.Create(_engine, _out);
+        Assert.True(sm.makingMusic);
+        sm.Start();
+        Assert.True(Pump(() => sm.openingClips.All(c => c is not null), 60_000));
+        Assert.True(Pump(() => sm.bGMusicData.All(d => d.clip is not null), 60_000));
+        Assert.True(Pump(() => !sm.makingMusic, 5_000));
+        Assert.All(sm.openingClips, c => Assert.Equal(c!.pcm.Frames, (int)Math.Round(SoundBank.FindTrack(c.name)!.DurationSeconds * 44100)));
+    }
+
+    [Fact]
     public void Without_a_device_the_tracks_are_named_but_not_mixed()
     {
         // The game's own loader: with a device it would mix six tracks, some 24 MB of samples.
@@ -349,6 +362,7 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(SoundBank.OpeningTracks.Select(t => t.Key), sm.openingClips.Select(c => c!.name));
         Assert.All(sm.openingClips.Concat(sm.bGMusicData.Select(d => d.clip)), c => Assert.Empty(c!.pcm.Samples));
         Assert.Contains(shown, SoundBank.OpeningTracks.Select(t => t.Key));
+        Assert.False(sm.makingMusic);
         // The cues stay real: they are tiny, and the same samples whatever the device.
         Assert.NotEmpty(sm.single_marble_clip.pcm.Samples);
     }
