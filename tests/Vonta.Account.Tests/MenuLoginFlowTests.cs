@@ -6,6 +6,7 @@ using Vonta.Engine.Storage;
 using Vonta.Engine.Ui;
 using Vonta.Game;
 using Vonta.Game.Account;
+using Vonta.Game.Platform;
 
 namespace Vonta.Account.Tests;
 
@@ -18,7 +19,7 @@ public sealed class MenuLoginFlowTests : IAsyncLifetime
 
     private sealed class Rig : IDisposable
     {
-        public Rig(Uri server)
+        public Rig(Uri server, Func<GameEngine, IUserDataService, IUserDataService>? records = null)
         {
             var device = GameStart.NewDevice();
             Directory.CreateDirectory(device);
@@ -30,7 +31,7 @@ public sealed class MenuLoginFlowTests : IAsyncLifetime
             Social = new SocialProviderClient(server, Engine.Dispatcher, log, Path.Combine(device, "social-session.json"), TimeSpan.FromSeconds(5));
             var pm = PlayfabManager.Create(Engine);
             pm.accounts = Backend;
-            pm.userData = Backend;
+            pm.userData = records is null ? Backend : records(Engine, Backend);
             pm.social = Social;
             pm.roomAppId = LocalServer.RoomAppId;
             pm.profilePicture = new ProfilePictureStorage(Engine, pm, Backend, device);
@@ -112,6 +113,26 @@ public sealed class MenuLoginFlowTests : IAsyncLifetime
         Assert.Equal("true", record["AvatarUpdated"]);
         // The coins label follows the record once the refresh has read it.
         rig.Until(() => rig.Engine.Driver.ReadText("home/coins/coinText") == "10", "coins label");
+    }
+
+    /// <summary>Record writes answered only after a while, as on a slow connection.</summary>
+    private sealed class SlowWrites(GameEngine engine, IUserDataService inner) : IUserDataService
+    {
+        public void UpdateUserData(IReadOnlyDictionary<string, string> data, Action<bool, string> done) =>
+            engine.Schedule(4, () => inner.UpdateUserData(data, done), "slow record write");
+    }
+
+    [Fact]
+    public void A_new_guest_is_offered_the_link_even_when_the_record_write_is_slow()
+    {
+        // The avatar page offers linking to guests only, read from the record the login reads back: that read must
+        // not overtake the write of the login type.
+        using var rig = new Rig(_server.BaseAddress, (engine, inner) => new SlowWrites(engine, inner));
+        rig.Until(() => rig.Shown("auth/guestLoginBtn"), "login choice");
+        rig.Click("auth/guestLoginBtn");
+        rig.Until(() => rig.Shown("profile/card/profileSaveBtn"), "avatar selection");
+        Assert.True(rig.Shown("profileLinkBtn"));
+        Assert.Equal(PlayfabManager.Guest, rig.Record()["LoggedType"]);
     }
 
     [Fact]

@@ -122,10 +122,11 @@ public sealed partial class PlayfabManager
             else CheckIfFirstTitleLogin(PlayFabId, false);
             entityId = login.EntityId;
             entityType = login.EntityType;
-            GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.LoggedType] = Guest });
             prefs.SetString(LoggedTypePrefKey, Guest);
             prefs.Save();
-            GetRoomToken();
+            // The record is read again once the room token is here: that read must find the login type written (the
+            // avatar page offers linking to guests only), so the token is asked for once the write has been answered.
+            GM.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.LoggedType] = Guest }, (_, _) => GetRoomToken());
         });
     }
 
