@@ -84,7 +84,10 @@ public sealed class PurchaseTests : IAsyncLifetime
             Assert.Empty(answers); // the caller hears only once the coins are saved
         }
 
+        // The games' engines are ticked on this thread throughout the test, so the server's start is waited for here too.
+#pragma warning disable xUnit1031
         _server.StartAsync().GetAwaiter().GetResult();
+#pragma warning restore xUnit1031
         using (var second = NextStart(_server, device))
         {
             second.Until(() => !second.Prefs.HasKey("CoinsPurchaseSavePending"), "pending coins credited");

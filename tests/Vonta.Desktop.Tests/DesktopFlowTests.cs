@@ -95,6 +95,8 @@ public sealed class DesktopFlowTests : IAsyncLifetime
         var player = _game.Playfab!.PlayFabId;
         _engine.Prefs.Save();
 
+        // The game's engine is ticked on this thread throughout the test, so the backend is waited for here too.
+#pragma warning disable xUnit1031
         var second = DesktopBackend.Start(null, _ => null, _data).GetAwaiter().GetResult();
         try
         {
@@ -102,6 +104,7 @@ public sealed class DesktopFlowTests : IAsyncLifetime
             Assert.Equal(_backend.Endpoint.BaseAddress, second.Endpoint.BaseAddress);
         }
         finally { second.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+#pragma warning restore xUnit1031
 
         // The same profile started again: the stored guest login runs after the splash, no choice screen.
         _game.Dispose();
