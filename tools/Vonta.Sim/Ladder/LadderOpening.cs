@@ -24,7 +24,11 @@ internal static class LadderOpening
     /// <summary>Returns the board after the opening; the side that opened is to move again (the plies are even).</summary>
     /// <param name="judgement">How deep the judge looks and how far from level a balanced opening may be.</param>
     public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge,
-        OpeningJudgement? judgement = null)
+        OpeningJudgement? judgement = null) => Play(variant, firstSide, plies, seed, judge, judgement, out _);
+
+    /// <param name="score">The judge's score of the returned opening for the side to move.</param>
+    public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge,
+        OpeningJudgement? judgement, out int score)
     {
         judgement ??= OpeningJudgement.Default;
         var rule = VariantRule.For(variant);
@@ -32,6 +36,8 @@ internal static class LadderOpening
         var random = new System.Random(seed);
         var kingBowl = rule.HasKing ? random.Next(10) : (int?)null;
         BoardState? fallback = null;
+        var fallbackScore = 0;
+        var window = judgement.Stones * EvaluationWeights.Default.Material;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             var board = SearchBoard.From(BoardState.Start(kingBowl));
@@ -44,19 +50,44 @@ internal static class LadderOpening
             }
             if (!ok) continue;
             var state = board.ToBoardState();
-            fallback ??= state;
-            // With its memory cleared, the judge gives every opening the same verdict whatever it judged before.
-            judge.ClearMemory();
             Interlocked.Increment(ref _drawn);
-            var score = judge.Search(board, variant, side, judgement.Limits).Score;
-            if (Math.Abs(score) <= judgement.Stones * EvaluationWeights.Default.Material)
+            score = Judge(board, variant, side, judge, judgement);
+            if (fallback is null) (fallback, fallbackScore) = (state, score);
+            if (!Level(board, variant, side, judge, judgement, score, window)) continue;
+            if (judgement.Confirmation is { } deeper)
             {
-                Interlocked.Increment(ref _judged);
-                return state;
+                score = Judge(board, variant, side, judge, deeper);
+                if (!Level(board, variant, side, judge, deeper, score, window)) continue;
             }
+            Interlocked.Increment(ref _judged);
+            return state;
         }
         Interlocked.Increment(ref _fallbacks);
+        score = fallbackScore;
         return fallback ?? BoardState.Start(kingBowl);
+    }
+
+    /// <summary>The judge's score for <paramref name="side"/> to move; with its memory cleared, the same verdict whatever it judged before.</summary>
+    public static int Judge(in SearchBoard board, E_GameVarient variant, int side, MasterSearch judge, OpeningJudgement judgement)
+    {
+        judge.ClearMemory();
+        return judge.Search(board, variant, side, judgement.Limits).Score;
+    }
+
+    /// <summary>Whether the judge's <paramref name="score"/> for the side to move (and, when asked, its score for the other side) is within the window.</summary>
+    private static bool Level(in SearchBoard board, E_GameVarient variant, int side, MasterSearch judge, OpeningJudgement judgement, int score, int window) =>
+        Math.Abs(score) <= window && (!judgement.BothSides || Math.Abs(Judge(board, variant, 1 - side, judge, judgement)) <= window);
+
+    /// <summary>The same position with the sides' places swapped.</summary>
+    public static BoardState Mirror(BoardState board)
+    {
+        var m = new BoardState();
+        for (var side = 0; side < 2; side++)
+        {
+            for (var bowl = 0; bowl < BoardState.Bowls; bowl++) m[side, bowl] = board[1 - side, bowl];
+            m.SetKing(side, board.KingBowl(1 - side));
+        }
+        return m;
     }
 
     private static bool PlayQuietMove(ref SearchBoard board, in SowingShape shape, int side, System.Random random)
