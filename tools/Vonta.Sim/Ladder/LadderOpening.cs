@@ -24,11 +24,12 @@ internal static class LadderOpening
     /// <summary>Returns the board after the opening; the side that opened is to move again (the plies are even).</summary>
     /// <param name="judgement">How deep the judge looks and how far from level a balanced opening may be.</param>
     public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge,
-        OpeningJudgement? judgement = null) => Play(variant, firstSide, plies, seed, judge, judgement, out _);
+        OpeningJudgement? judgement = null) => Play(variant, firstSide, plies, seed, judge, judgement, out _, out _);
 
-    /// <param name="score">The judge's score of the returned opening for the side to move.</param>
+    /// <param name="score">The judge's (last) score of the returned opening for the side to move.</param>
+    /// <param name="level">Whether every look called it level; false for the unbalanced opening played when none did.</param>
     public static BoardState Play(E_GameVarient variant, int firstSide, int plies, int seed, MasterSearch judge,
-        OpeningJudgement? judgement, out int score)
+        OpeningJudgement? judgement, out int score, out bool level)
     {
         judgement ??= OpeningJudgement.Default;
         var rule = VariantRule.For(variant);
@@ -38,7 +39,7 @@ internal static class LadderOpening
         BoardState? fallback = null;
         var fallbackScore = 0;
         var window = judgement.Stones * EvaluationWeights.Default.Material;
-        for (var attempt = 0; attempt < Attempts; attempt++)
+        for (var attempt = 0; attempt < judgement.Attempts; attempt++)
         {
             var board = SearchBoard.From(BoardState.Start(kingBowl));
             var side = firstSide;
@@ -54,16 +55,18 @@ internal static class LadderOpening
             score = Judge(board, variant, side, judge, judgement);
             if (fallback is null) (fallback, fallbackScore) = (state, score);
             if (!Level(board, variant, side, judge, judgement, score, window)) continue;
-            if (judgement.Confirmation is { } deeper)
+            level = true;
+            for (var deeper = judgement.Confirmation; deeper is not null && level; deeper = deeper.Confirmation)
             {
                 score = Judge(board, variant, side, judge, deeper);
-                if (!Level(board, variant, side, judge, deeper, score, window)) continue;
+                level = Level(board, variant, side, judge, deeper, score, window);
             }
+            if (!level) continue;
             Interlocked.Increment(ref _judged);
             return state;
         }
         Interlocked.Increment(ref _fallbacks);
-        score = fallbackScore;
+        (score, level) = (fallbackScore, false);
         return fallback ?? BoardState.Start(kingBowl);
     }
 
@@ -71,6 +74,7 @@ internal static class LadderOpening
     public static int Judge(in SearchBoard board, E_GameVarient variant, int side, MasterSearch judge, OpeningJudgement judgement)
     {
         judge.ClearMemory();
+        judge.Contempt = judgement.Contempt;
         return judge.Search(board, variant, side, judgement.Limits).Score;
     }
 

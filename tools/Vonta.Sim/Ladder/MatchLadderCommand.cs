@@ -44,10 +44,10 @@ public static class MatchLadderCommand
         var openingNodes = Int(args, "--opening-nodes", 0, 0, int.MaxValue);
         var openingTable = Int(args, "--opening-table-bits", OpeningJudgement.DefaultTableBits, 10, 24);
         var openingBoth = args.Contains("--opening-both");
-        var openingConfirm = Int(args, "--opening-confirm-nodes", 0, 0, int.MaxValue);
-        var probes = (Option(args, "--opening-probes") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
-            .Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-                : throw new ArgumentException($"--opening-probes needs node counts joined by commas, not \"{t}\"")).ToArray();
+        var openingConfirm = NodeCounts(args, "--opening-confirm-nodes");
+        var openingAttempts = Int(args, "--opening-attempts", LadderOpening.Attempts, 1, 1_000_000);
+        var openingContempt = Int(args, "--opening-contempt", 0, 0, 1000);
+        var probes = NodeCounts(args, "--opening-probes");
         var pairsOut = Option(args, "--pairs-out");
         var contempt = Int(args, "--contempt", MasterSearch.PlayContempt, 0, 1000);
         var weightsText = Option(args, "--weights");
@@ -63,7 +63,7 @@ public static class MatchLadderCommand
                 Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
                 .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
-            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm), contempt, weights, probes, pairsOut);
+            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut);
         return 0;
     }
 
@@ -100,7 +100,7 @@ public static class MatchLadderCommand
             var variant = variants[job.Variant];
             var opening = openings.GetOrAdd((job.Variant, job.Pairing, job.Game / 2), _ => new Lazy<PairOpening>(() =>
                 Open(players.Value!, variant, job, seed, openingPlies, judge, probes))).Value;
-            results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board : LadderOpening.Mirror(opening.Board));
+            results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board.Clone() : LadderOpening.Mirror(opening.Board));
             var n = Interlocked.Increment(ref done);
             if (n % Math.Max(1, jobs.Count / 20) == 0)
             {
@@ -143,7 +143,7 @@ public static class MatchLadderCommand
         }
         output.WriteLine();
         var (judged, drawn, fallbacks) = LadderOpening.Counts;
-        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s; openings: {judged} found level of {drawn} judged, {fallbacks} played unbalanced after {LadderOpening.Attempts} tries");
+        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s; openings: {judged} found level of {drawn} judged, {fallbacks} played unbalanced after {judge.Attempts} tries");
         foreach (var line in finals) output.WriteLine(line);
         output.Flush();
         if (pairsOut is not null) WritePairs(pairsOut, variants, pairings, jobs, results, openings, probes);
@@ -151,14 +151,18 @@ public static class MatchLadderCommand
 
     private static PairOpening Open(LadderPlayers players, E_GameVarient variant, Job job, int seed, int openingPlies, OpeningJudgement judge, int[] probes)
     {
-        var board = LadderOpening.Play(variant, 0, openingPlies, GameSeed(seed, variant, job.Pairing, job.Game / 2), players.Judge, judge, out var score);
+        var board = LadderOpening.Play(variant, 0, openingPlies, GameSeed(seed, variant, job.Pairing, job.Game / 2), players.Judge, judge, out var score, out _);
         var searchBoard = SearchBoard.From(board);
-        var deeper = probes.Select(n => LadderOpening.Judge(searchBoard, variant, 0, players.Judge, judge with { Nodes = n, ConfirmNodes = 0 })).ToArray();
+        var deeper = probes.Select(n => LadderOpening.Judge(searchBoard, variant, 0, players.Judge, judge with { Nodes = n, ConfirmNodes = null })).ToArray();
         return new PairOpening(board, score, deeper);
     }
 
     /// <summary>The outcome of the pair of games from opening <paramref name="pair"/>: "A" or "B" won both, "F"/"S" the first/second mover won both, "D" a draw.</summary>
-    private static string PairOutcome(Result even, Result odd) => (Winner(even), Winner(odd)) switch
+    private static string PairOutcome(Result even, Result odd) => PairOutcome(Winner(even), Winner(odd));
+
+    /// <param name="even">The winning side of the game side 0 (A) opened; null when drawn or unfinished.</param>
+    /// <param name="odd">The winning side of the game side 1 (B) opened.</param>
+    internal static string PairOutcome(int? even, int? odd) => (even, odd) switch
     {
         (null, _) or (_, null) => "D",
         (0, 0) => "A",
@@ -312,6 +316,11 @@ public static class MatchLadderCommand
                 throw new ArgumentException($"--weights: \"{parts[i]}\" is not a whole number from -1000 to 1000");
         return new EvaluationWeights(n[0], n[1], n[2], n[3]);
     }
+
+    private static int[] NodeCounts(string[] args, string name) =>
+        (Option(args, name) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+                : throw new ArgumentException($"{name} needs node counts joined by commas, not \"{t}\"")).ToArray();
 
     private static int Int(string[] args, string name, int fallback, int min, int max)
     {
