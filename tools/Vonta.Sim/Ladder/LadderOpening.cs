@@ -8,7 +8,7 @@ namespace Vonta.Sim.Ladder;
 /// replay one game over and over. Each is a quiet move (it captures nothing, does not end the game and
 /// leaves the other side no move that wins at once), and an opening is drawn again until a fixed-depth
 /// search finds the position within <see cref="BalancedStones"/> stones for the side to move, so the
-/// players, not the dice, decide the game. Both games of a pair play the same opening from swapped seats.
+/// players, not the dice, decide the game; when none is found, the one nearest to level is played. Both games of a pair play the same opening from swapped seats.
 /// </summary>
 internal static class LadderOpening
 {
@@ -36,8 +36,10 @@ internal static class LadderOpening
         var shape = SowingShape.For(variant);
         var random = new System.Random(seed);
         var kingBowl = rule.HasKing ? random.Next(10) : (int?)null;
+        // When no opening passes every look, the one nearest to level is played: the most looks passed,
+        // then the smallest score at the last of them.
         BoardState? fallback = null;
-        var fallbackScore = 0;
+        var (fallbackLooks, fallbackScore) = (-1, 0);
         var window = judgement.Stones * EvaluationWeights.Default.Material;
         for (var attempt = 0; attempt < judgement.Attempts; attempt++)
         {
@@ -50,20 +52,23 @@ internal static class LadderOpening
                 side = 1 - side;
             }
             if (!ok) continue;
-            var state = board.ToBoardState();
             Interlocked.Increment(ref _drawn);
+            var looks = 0;
             score = Judge(board, variant, side, judge, judgement);
-            if (fallback is null) (fallback, fallbackScore) = (state, score);
-            if (!Level(board, variant, side, judge, judgement, score, window)) continue;
-            level = true;
+            level = Level(board, variant, side, judge, judgement, score, window);
             for (var deeper = judgement.Confirmation; deeper is not null && level; deeper = deeper.Confirmation)
             {
+                looks++;
                 score = Judge(board, variant, side, judge, deeper);
                 level = Level(board, variant, side, judge, deeper, score, window);
             }
-            if (!level) continue;
-            Interlocked.Increment(ref _judged);
-            return state;
+            if (level)
+            {
+                Interlocked.Increment(ref _judged);
+                return board.ToBoardState();
+            }
+            if (looks > fallbackLooks || (looks == fallbackLooks && Math.Abs(score) < Math.Abs(fallbackScore)))
+                (fallback, fallbackLooks, fallbackScore) = (board.ToBoardState(), looks, score);
         }
         Interlocked.Increment(ref _fallbacks);
         (score, level) = (fallbackScore, false);

@@ -11,14 +11,16 @@ internal sealed class LadderPlayers
     /// <param name="contempt">What a draw costs each searching player, as <see cref="MasterSearch.Contempt"/>.</param>
     /// <param name="weights">The searching players' evaluation, the default when null.</param>
     /// <param name="judgeTableBits">The size of the opening judge's table.</param>
+    /// <param name="aspiration">The searching players' <see cref="MasterSearch.Aspiration"/>.</param>
     public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
-        int judgeTableBits = OpeningJudgement.DefaultTableBits)
+        int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0)
     {
         Judge = new MasterSearch(judgeTableBits);
         Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weights)];
         foreach (var search in Search)
         {
             search.Contempt = contempt;
+            search.Aspiration = aspiration;
             if (cpuClock) search.Clock = ThreadCpuClock.Now;
         }
     }

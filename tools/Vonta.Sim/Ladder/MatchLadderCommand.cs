@@ -50,6 +50,7 @@ public static class MatchLadderCommand
         var probes = NodeCounts(args, "--opening-probes");
         var pairsOut = Option(args, "--pairs-out");
         var contempt = Int(args, "--contempt", MasterSearch.PlayContempt, 0, 1000);
+        var aspiration = Int(args, "--aspiration", 0, 0, 1000);
         var weightsText = Option(args, "--weights");
         EvaluationWeights? weights = weightsText is null ? null : ParseWeights(weightsText);
         var clock = Option(args, "--clock") ?? "wall";
@@ -63,14 +64,14 @@ public static class MatchLadderCommand
                 Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
                 .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
-            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut);
+            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut, aspiration);
         return 0;
     }
 
     public static void Run(IReadOnlyList<E_GameVarient> variants, IReadOnlyList<LadderEntrant> entrants, int games, int seed,
         int budgetMs, int threads, int openingPlies, TextWriter output, bool cpuClock = false,
         OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
-        int[]? probes = null, string? pairsOut = null)
+        int[]? probes = null, string? pairsOut = null, int aspiration = 0)
     {
         probes ??= [];
         var judge = judgement ?? OpeningJudgement.Default;
@@ -80,7 +81,7 @@ public static class MatchLadderCommand
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
             + $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), seed {seed}, MASTER budget {budgetMs} ms per move"
-            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
+            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
         output.Flush();
 
         var jobs = new List<Job>();
@@ -90,7 +91,7 @@ public static class MatchLadderCommand
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
-        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits));
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits, aspiration));
         // Both games of a pair play one opening (mirrored for the other seat), so it is judged once.
         var openings = new ConcurrentDictionary<(int Variant, int Pairing, int Pair), Lazy<PairOpening>>();
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
