@@ -18,7 +18,7 @@ public sealed class PlainWebSocket : WebSocket
     private const int ReceiveBufferBytes = 4096;
     private const int SendBufferBytes = 4096;
 
-    private readonly Socket _socket;
+    private readonly ISocketChannel _socket;
     private readonly byte[] _in = new byte[ReceiveBufferBytes];
     private readonly byte[] _out = new byte[SendBufferBytes];
     private readonly byte[] _control = new byte[125];
@@ -43,7 +43,7 @@ public sealed class PlainWebSocket : WebSocket
     private long _lastSendMs = Environment.TickCount64;
 
     /// <param name="buffered">Bytes already read past the handshake, the start of the first frames.</param>
-    public PlainWebSocket(Socket socket, ReadOnlySpan<byte> buffered = default, Action<PlainWebSocket>? disposed = null)
+    public PlainWebSocket(ISocketChannel socket, ReadOnlySpan<byte> buffered = default, Action<PlainWebSocket>? disposed = null)
     {
         _socket = socket;
         _disposed = disposed;
