@@ -278,6 +278,20 @@ public sealed class PlainWebSocket : WebSocket
         return SendFrameAsync((byte)((endOfMessage ? 0x80 : 0) | opcode), buffer, cancellationToken);
     }
 
+    /// <summary>
+    /// Sends a whole text message copied first into the connection's own buffer, so the caller may reuse
+    /// <paramref name="payload"/> as soon as this returns. False, with nothing sent, when it does not fit that buffer,
+    /// a message is half sent, or another frame is being written.
+    /// </summary>
+    public bool TrySendCopied(ReadOnlyMemory<byte> payload, out ValueTask sending)
+    {
+        sending = default;
+        if (payload.Length + 4 > _out.Length || _sendingMessage || State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return false;
+        if (Interlocked.CompareExchange(ref _sendBusy, 1, 0) != 0) return false;
+        sending = SendHeld(0x81, payload, CancellationToken.None);
+        return true;
+    }
+
     /// <summary>A ping or pong: best effort, left out while another frame is being written (that frame keeps the connection alive too).</summary>
     private ValueTask SendControlAsync(byte opcode, ReadOnlyMemory<byte> payload) =>
         Interlocked.CompareExchange(ref _sendBusy, 1, 0) == 0 ? SendHeld((byte)(0x80 | opcode), payload, CancellationToken.None) : ValueTask.CompletedTask;
