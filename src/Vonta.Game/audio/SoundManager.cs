@@ -94,7 +94,8 @@ public sealed class SoundManager
         _silent = output is null;
         // With no device nothing can be heard: a track is then its name alone (the now-playing label and
         // the channels go on as with sound), not tens of megabytes of samples and seconds of a core.
-        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch));
+        // With sound, a track is kept packed without loss (a third of its 16-bit size), unpacked as it plays.
+        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch, packTrack: true));
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
         background_music_source = Channel(nameof(background_music_source));
@@ -223,8 +224,16 @@ public sealed class SoundManager
             try
             {
                 PcmClip pcm;
+                // One track is mixed at a time, the other chain's waits: one mixing buffer serves them all.
+                // (A test's loader hands over samples it was given, in whatever order the test wants.)
+                var turn = _mixesTracks ? _mixingTurn : null;
+                turn?.Wait();
                 try { pcm = _loader(reference); }
-                finally { ReleaseMixingBuffers(); }
+                finally
+                {
+                    turn?.Release();
+                    ReleaseMixingBuffers();
+                }
                 dispatcher.Post(() =>
                 {
                     var clip = new AudioClip(pcm);
@@ -262,8 +271,9 @@ public sealed class SoundManager
     /// stopped: the heap's compaction after the last track takes the rest's garbage with it anyway.
     /// </summary>
     public bool makingMusic => _mixesTracks && !_silent && Volatile.Read(ref _tracksMade) < StartTracks;
-    // The two loading chains make a track each at a time: two shared buffers serve every track.
-    private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples);
+    // The two loading chains take turns: one track is mixed at a time, in the one buffer they share.
+    private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples, keep: 1);
+    private readonly SemaphoreSlim _mixingTurn = new(1, 1);
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
     private readonly bool _mixesTracks;
     private readonly bool _silent;

@@ -191,6 +191,27 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
     }
 
     [Fact]
+    public void A_track_made_packed_plays_exactly_the_exported_samples_in_far_less_memory()
+    {
+        var pcm = SoundBank.Synthesize(SoundBank.Mantra, new MixingScratch(SoundBank.LongestTrackSamples), packTrack: true);
+        Assert.Empty(pcm.Samples);
+        var packed = pcm.Packed!;
+        var exported = bank.Wavs[SoundBank.Mantra].Samples;
+        Assert.Equal(exported.Length, pcm.Frames);
+        Assert.Equal(exported, pcm.AllSamples());
+        Assert.True(packed.PackedBytes < exported.Length * 2 * 0.4, $"{packed.PackedBytes} bytes packed for {exported.Length} samples");
+        // The loop as the device is fed, across the loop point.
+        var loop = new PackedPcmLoop(packed);
+        var skip = new short[exported.Length - 100];
+        loop.Read(skip);
+        var wrap = new short[200];
+        loop.Read(wrap);
+        Assert.Equal(exported[^100..].Concat(exported[..100]), wrap);
+        // Cues stay plain arrays whatever is asked.
+        Assert.Null(SoundBank.Synthesize(SoundBank.Tap, packTrack: true).Packed);
+    }
+
+    [Fact]
     public void A_track_mixed_in_a_buffer_another_track_used_sounds_as_one_mixed_alone()
     {
         var scratch = new MixingScratch(SoundBank.LongestTrackSamples);

@@ -12,17 +12,20 @@ public readonly record struct NoteEvent(double Time, Part Part, double Midi, dou
 /// </summary>
 public static class MusicComposer
 {
-    /// <summary>Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given.</summary>
-    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null)
+    /// <summary>
+    /// Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given; packed, the
+    /// samples are kept packed without loss (see <see cref="PackedPcm"/>).
+    /// </summary>
+    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, bool pack = false)
     {
         var length = (int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate);
-        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true));
+        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), pack);
         var storage = scratch.Rent(length);
-        try { return Render(style, new SampleBuffer(storage, length, loop: true)); }
+        try { return Render(style, new SampleBuffer(storage, length, loop: true), pack); }
         finally { scratch.Return(storage); }
     }
 
-    private static PcmClip Render(TrackStyle style, SampleBuffer buf)
+    private static PcmClip Render(TrackStyle style, SampleBuffer buf, bool pack)
     {
         var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
         foreach (var e in Compose(style))
@@ -38,7 +41,7 @@ public static class MusicComposer
                 case Part.Shaker: Voices.Shaker(buf, at, e.Velocity * 0.11, rng); break;
             }
         }
-        return PcmClip.FromMix(style.Key, buf, style.PeakDb);
+        return PcmClip.FromMix(style.Key, buf, style.PeakDb, pack);
     }
 
     private static void Play(Instrument instrument, SampleBuffer buf, int at, double midi, double vel, SynthRandom rng)
