@@ -267,8 +267,10 @@ internal static class DesktopApp
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameClock = Stopwatch.StartNew();
         var lastReport = 0.0;
-        // Not while the music is mixed on its low-priority threads: every collection waits for them to stop.
-        var youngest = Gen0Budget.ForProcess(() => game?.Sound.makingMusic == true);
+        // While the music is mixed on its low-priority threads, a collection would wait for them to stop:
+        // they are asked to park first, and the collection is made in a later frame once they have.
+        var mixing = game?.Sound.mixingPause;
+        var youngest = Gen0Budget.ForProcess(mixing is null ? null : () => !mixing.TryHold(), mixing is null ? null : mixing.Release);
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;

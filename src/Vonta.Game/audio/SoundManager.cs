@@ -95,7 +95,7 @@ public sealed class SoundManager
         // With no device nothing can be heard: a track is then its name alone (the now-playing label and
         // the channels go on as with sound), not tens of megabytes of samples and seconds of a core.
         // With sound, a track is kept packed without loss (a third of its 16-bit size), unpacked as it plays.
-        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch, packTrack: true));
+        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch, packTrack: true, mixingPause.Checkpoint));
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
         background_music_source = Channel(nameof(background_music_source));
@@ -218,6 +218,9 @@ public sealed class SoundManager
         // A thread of its own (not the pool's) that the host may set to yield to the frames: mixing a track
         // takes about a second of a core, and on a small machine it would take it from the drawing.
         var started = synthesisThreadStarted;
+        var pause = mixingPause;
+        // Counted from before it starts, so a hold never misses it.
+        pause.Enter();
         var worker = new Thread(() =>
         {
             started?.Invoke();
@@ -227,7 +230,13 @@ public sealed class SoundManager
                 // One track is mixed at a time, the other chain's waits: one mixing buffer serves them all.
                 // (A test's loader hands over samples it was given, in whatever order the test wants.)
                 var turn = _mixesTracks ? _mixingTurn : null;
-                turn?.Wait();
+                if (turn is not null)
+                {
+                    // Blocked on its turn, a thread is no reason to put a collection off.
+                    pause.Leave();
+                    turn.Wait();
+                    pause.Enter();
+                }
                 try { pcm = _loader(reference); }
                 finally
                 {
@@ -249,6 +258,10 @@ public sealed class SoundManager
                     handle.Complete(null, ex);
                 });
             }
+            finally
+            {
+                pause.Leave();
+            }
         })
         { IsBackground = true, Name = "music synthesis" };
         worker.Start();
@@ -257,6 +270,9 @@ public sealed class SoundManager
 
     /// <summary>Run first on each thread that mixes a track (the desktop lowers its priority there).</summary>
     public Action? synthesisThreadStarted;
+
+    /// <summary>Where the main thread asks the mixing threads to park before it collects the heap.</summary>
+    public readonly MixingPause mixingPause = new();
 
     private static PcmClip Unheard(string key) =>
         new(key, [], SampleBuffer.DefaultRate, 1, SoundBank.FindTrack(key) is not null);

@@ -14,22 +14,24 @@ public static class MusicComposer
 {
     /// <summary>
     /// Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given; packed, the
-    /// samples are kept packed without loss (see <see cref="PackedPcm"/>).
+    /// samples are kept packed without loss (see <see cref="PackedPcm"/>). <paramref name="checkpoint"/>
+    /// is called between notes and between the finishing passes (a note takes a few milliseconds at most).
     /// </summary>
-    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, bool pack = false)
+    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, bool pack = false, Action? checkpoint = null)
     {
         var length = (int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate);
-        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), pack);
+        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), pack, checkpoint);
         var storage = scratch.Rent(length);
-        try { return Render(style, new SampleBuffer(storage, length, loop: true), pack); }
+        try { return Render(style, new SampleBuffer(storage, length, loop: true), pack, checkpoint); }
         finally { scratch.Return(storage); }
     }
 
-    private static PcmClip Render(TrackStyle style, SampleBuffer buf, bool pack)
+    private static PcmClip Render(TrackStyle style, SampleBuffer buf, bool pack, Action? checkpoint)
     {
         var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
         foreach (var e in Compose(style))
         {
+            checkpoint?.Invoke();
             var at = buf.ToSamples(e.Time);
             switch (e.Part)
             {
@@ -41,7 +43,7 @@ public static class MusicComposer
                 case Part.Shaker: Voices.Shaker(buf, at, e.Velocity * 0.11, rng); break;
             }
         }
-        return PcmClip.FromMix(style.Key, buf, style.PeakDb, pack);
+        return PcmClip.FromMix(style.Key, buf, style.PeakDb, pack, checkpoint);
     }
 
     private static void Play(Instrument instrument, SampleBuffer buf, int at, double midi, double vel, SynthRandom rng)

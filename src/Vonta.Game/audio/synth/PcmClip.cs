@@ -21,10 +21,12 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
     /// Turns a mix into PCM at the given peak: removes DC, fades the edges of one-shot clips so they start
     /// and stop on silence (a loop keeps its edges, which the wrap-around mix has already joined), then
     /// scales so the loudest sample sits at <paramref name="peakDb"/> dBFS. Packed, the samples go into
-    /// the packing a block at a time and no 16-bit array of the whole clip is made.
+    /// the packing a block at a time and no 16-bit array of the whole clip is made. <paramref name="checkpoint"/>
+    /// is called between the passes and the packed blocks.
     /// </summary>
-    public static PcmClip FromMix(string name, SampleBuffer mix, double peakDb, bool pack = false)
+    public static PcmClip FromMix(string name, SampleBuffer mix, double peakDb, bool pack = false, Action? checkpoint = null)
     {
+        checkpoint?.Invoke();
         var d = mix.Data;
         var mean = 0.0;
         foreach (var x in d) mean += x;
@@ -34,6 +36,7 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
         {
             Fade(d, mix.ToSamples(0.0005), mix.ToSamples(0.008));
         }
+        checkpoint?.Invoke();
         var peak = 0.0;
         foreach (var x in d) peak = Math.Max(peak, Math.Abs(x));
         var gain = peak > 0 ? Math.Pow(10, peakDb / 20) * 32767 / peak : 0;
@@ -43,6 +46,7 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
             var block = new short[PackedPcm.BlockSamples];
             for (var start = 0; start < d.Length; start += block.Length)
             {
+                checkpoint?.Invoke();
                 var n = Math.Min(block.Length, d.Length - start);
                 Quantise(d.Slice(start, n), gain, block);
                 packing.Append(block.AsSpan(0, n));
