@@ -269,8 +269,8 @@ internal static class DesktopApp
         var lastReport = 0.0;
         // While the music is mixed on its low-priority threads, a collection would wait for them to stop:
         // they are asked to park first, and the collection is made in a later frame once they have.
-        var mixing = game?.Sound.mixingPause;
-        var youngest = Gen0Budget.ForProcess(mixing is null ? null : () => !mixing.TryHold(), mixing is null ? null : mixing.Release);
+        var hold = game?.Sound.mixingPause.NewHold();
+        var youngest = Gen0Budget.ForProcess(hold is null ? null : () => !hold.TryAcquire(), hold is null ? null : hold.Release);
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;

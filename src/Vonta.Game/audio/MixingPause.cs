@@ -1,18 +1,19 @@
 namespace Vonta.Game.Audio;
 
 /// <summary>
-/// Lets the main thread collect the heap while music is mixed on threads that give way to everything
-/// else. A collection stops every thread running managed code, and a starved mixing thread can take a
-/// long time to reach a point where it can be stopped: the frame that asked waits all that while. So
-/// the main thread asks instead (<see cref="TryHold"/>); each mixing thread parks at its next
-/// <see cref="Checkpoint"/>, blocked where a collection does not wait for it, and the main thread
-/// collects in a later frame, once none is running, then lets them go on (<see cref="Release"/>).
+/// Lets the heap be collected while music is mixed on threads that give way to everything else. A
+/// collection stops every thread running managed code, and a starved mixing thread can take a long time
+/// to reach a point where it can be stopped: the frame that asked waits all that while. So whoever wants
+/// to collect takes a <see cref="Hold"/> instead: each mixing thread parks at its next
+/// <see cref="Checkpoint"/>, blocked where a collection does not wait for it, the collection is made in a
+/// later frame, once none is running, and the hold is released. The mixing goes on once every hold is.
 /// </summary>
 public sealed class MixingPause
 {
     private readonly ManualResetEventSlim _go = new(true);
+    private readonly Lock _lock = new();
     private int _running;
-    private volatile bool _held;
+    private int _holds;
 
     /// <summary>Mixing threads running managed code now (not parked, not waiting their turn).</summary>
     public int running => Volatile.Read(ref _running);
@@ -23,10 +24,10 @@ public sealed class MixingPause
     /// <summary>A mixing thread is done, or is about to wait for something else.</summary>
     public void Leave() => Interlocked.Decrement(ref _running);
 
-    /// <summary>On a mixing thread, between pieces of work: parks there while a hold is asked for.</summary>
+    /// <summary>On a mixing thread, between pieces of work: parks there while any hold is on.</summary>
     public void Checkpoint()
     {
-        while (_held)
+        while (Volatile.Read(ref _holds) > 0)
         {
             Leave();
             _go.Wait();
@@ -34,21 +35,40 @@ public sealed class MixingPause
         }
     }
 
-    /// <summary>On the main thread: asks the mixing threads to park; true once none is running.</summary>
-    public bool TryHold()
+    public Hold NewHold() => new(this);
+
+    private void Add()
     {
-        if (!_held)
+        lock (_lock)
         {
-            _go.Reset();
-            _held = true;
+            if (_holds++ == 0) _go.Reset();
         }
-        return running == 0;
     }
 
-    /// <summary>Lets parked mixing threads go on (harmless when nothing was held).</summary>
-    public void Release()
+    private void Remove()
     {
-        _held = false;
-        _go.Set();
+        lock (_lock)
+        {
+            if (--_holds == 0) _go.Set();
+        }
+    }
+
+    /// <summary>One party's wish to collect; on or off, never counted twice.</summary>
+    public sealed class Hold(MixingPause pause)
+    {
+        private int _on;
+
+        /// <summary>Puts the hold on (if not yet); true once no mixing thread is running.</summary>
+        public bool TryAcquire()
+        {
+            if (Interlocked.Exchange(ref _on, 1) == 0) pause.Add();
+            return pause.running == 0;
+        }
+
+        /// <summary>Lets the mixing go on as far as this hold goes (harmless when it is off); any thread.</summary>
+        public void Release()
+        {
+            if (Interlocked.Exchange(ref _on, 0) == 1) pause.Remove();
+        }
     }
 }

@@ -283,8 +283,8 @@ public sealed class SoundManager
 
     /// <summary>
     /// True while the start's music is still being mixed on its low-priority threads. A collection asked
-    /// for meanwhile waits until those threads, starved on a busy machine, reach a point where they can be
-    /// stopped: the heap's compaction after the last track takes the rest's garbage with it anyway.
+    /// for meanwhile would wait until those threads, starved on a busy machine, reach a point where they
+    /// can be stopped: whoever collects takes a hold on <see cref="mixingPause"/> first.
     /// </summary>
     public bool makingMusic => _mixesTracks && !_silent && Volatile.Read(ref _tracksMade) < StartTracks;
     // The two loading chains take turns: one track is mixed at a time, in the one buffer they share.

@@ -5,11 +5,13 @@ namespace Vonta.Game.Tests.Audio;
 public sealed class MixingPauseTests
 {
     [Fact]
-    public void A_hold_is_granted_only_once_every_mixing_thread_has_parked_and_release_lets_them_on()
+    public void A_hold_is_granted_once_every_mixing_thread_has_parked_and_mixing_goes_on_when_every_hold_is_released()
     {
         var pause = new MixingPause();
-        Assert.True(pause.TryHold()); // nothing mixing: at once
-        pause.Release();
+        var young = pause.NewHold();
+        var compaction = pause.NewHold();
+        Assert.True(young.TryAcquire()); // nothing mixing: at once
+        young.Release();
 
         long steps = 0;
         var stop = false;
@@ -28,21 +30,24 @@ public sealed class MixingPauseTests
         try
         {
             Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref steps) > 0, 5_000));
-            var granted = SpinWait.SpinUntil(pause.TryHold, 5_000);
-            Assert.True(granted);
+            Assert.True(SpinWait.SpinUntil(young.TryAcquire, 5_000));
             Assert.Equal(0, pause.running);
-            // Parked: no step is made while the hold lasts.
+            Assert.True(compaction.TryAcquire());
+            // Parked: no step is made while a hold lasts, even once the other is let go (twice).
             var held = Interlocked.Read(ref steps);
+            young.Release();
+            young.Release();
             Thread.Sleep(50);
             Assert.Equal(held, Interlocked.Read(ref steps));
-            pause.Release();
+            compaction.Release();
             Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref steps) > held, 5_000));
             Assert.Equal(1, pause.running);
         }
         finally
         {
             Volatile.Write(ref stop, true);
-            pause.Release();
+            young.Release();
+            compaction.Release();
             mixer.Join();
         }
         Assert.Equal(0, pause.running);
