@@ -29,6 +29,7 @@ public static class MusicComposer
     private static PcmClip Render(TrackStyle style, SampleBuffer buf, bool pack, Action? checkpoint)
     {
         var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
+        var membranes = new DrumMembranes();
         foreach (var e in Compose(style))
         {
             checkpoint?.Invoke();
@@ -38,8 +39,8 @@ public static class MusicComposer
                 case Part.Bass: Voices.Marimba(buf, at, e.Midi, e.Velocity * 0.65, rng, 0.35); break;
                 case Part.Ostinato: Play(style.Ostinato, buf, at, e.Midi, e.Velocity * 0.38, rng); break;
                 case Part.Lead: Play(style.Lead, buf, at, e.Midi, e.Velocity * 0.6, rng); break;
-                case Part.Drum: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.5, rng); break;
-                case Part.Slap: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.3, rng, slap: true); break;
+                case Part.Drum: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.5, rng, membranes: membranes); break;
+                case Part.Slap: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.3, rng, slap: true, membranes); break;
                 case Part.Shaker: Voices.Shaker(buf, at, e.Velocity * 0.11, rng); break;
             }
         }
