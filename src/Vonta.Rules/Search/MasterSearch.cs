@@ -83,6 +83,12 @@ public sealed class MasterSearch
     /// </summary>
     public int Contempt { get; set; }
 
+    /// <summary>
+    /// The half-width of the window each iteration from the fourth on first searches around the last
+    /// iteration's score, in sixteenths of a stone (0: every iteration searches with the window open).
+    /// </summary>
+    public int Aspiration { get; set; }
+
     /// <summary>Set from another thread to end the search early; it answers with what it has.</summary>
     public volatile bool CancelRequested;
 
@@ -105,7 +111,12 @@ public sealed class MasterSearch
         var maxDepth = Math.Clamp(limits.MaxDepth, 1, MaxDepth);
         for (var depth = 1; depth <= maxDepth; depth++)
         {
-            var (move, score, finished) = Root(board, side, depth, n);
+            // From the fourth iteration on, a window around the last score (when set); a score outside
+            // it is searched again with the window open.
+            var aspiring = Aspiration > 0 && depth >= 4 && Math.Abs(bestScore) < WinScore - MaxDepth * 2;
+            var (lo, hi) = aspiring ? (bestScore - Aspiration, bestScore + Aspiration) : (-Infinity, Infinity);
+            var (move, score, finished) = Root(board, side, depth, n, lo, hi);
+            if (finished && aspiring && (score <= lo || score >= hi)) (move, score, finished) = Root(board, side, depth, n, -Infinity, Infinity);
             if (finished || move != NoMove)
             {
                 // A move that beat the previous best in an unfinished iteration is still proved better.
@@ -138,34 +149,39 @@ public sealed class MasterSearch
         Array.Fill(_killers, NoKiller);
     }
 
-    /// <summary>One iteration at the root: the best move and score, and whether every move was searched.</summary>
+    /// <summary>
+    /// One iteration at the root within (<paramref name="alpha"/>, <paramref name="beta"/>): the best move
+    /// and score, and whether every move was searched. A score at or outside the window is only a bound,
+    /// and the move no move when every move fell below it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private (int Move, int Score, bool Finished) Root(in SearchBoard board, int side, int depth, int n)
+    private (int Move, int Score, bool Finished) Root(in SearchBoard board, int side, int depth, int n, int alpha, int beta)
     {
         var ttMove = _tt.Probe(board.Key(side), out var e) ? e.Move : NoMove;
         Order(0, side, board, n, ttMove);
-        var alpha = -Infinity;
+        var alphaAtStart = alpha;
         var best = NoMove;
         for (var k = 0; k < n; k++)
         {
             var i = _order[k];
             int score;
-            if (k == 0 || _ends[i] != SearchMoveEnd.TurnPassed) score = Value(i, side, depth, alpha, Infinity, 0);
+            if (k == 0 || _ends[i] != SearchMoveEnd.TurnPassed) score = Value(i, side, depth, alpha, beta, 0);
             else
             {
                 // The first move sets the mark; the others only need to be shown worse, unless one is not.
                 score = -Negamax(_children[i], 1 - side, depth - 1, -alpha - 1, -alpha, 1);
-                if (!_stopped && score > alpha) score = -Negamax(_children[i], 1 - side, depth - 1, -Infinity, -alpha, 1);
+                if (!_stopped && score > alpha && score < beta) score = -Negamax(_children[i], 1 - side, depth - 1, -beta, -alpha, 1);
             }
             if (_stopped) return (best, alpha, false);
             if (score > alpha)
             {
                 alpha = score;
                 best = _moves[i];
+                if (alpha >= beta) break;
             }
         }
-        _tt.Store(board.Key(side), depth, alpha, TtBound.Exact, best);
-        return (best, alpha, true);
+        if (best != NoMove) _tt.Store(board.Key(side), depth, alpha, alpha >= beta ? TtBound.Lower : TtBound.Exact, best);
+        return (best, best == NoMove ? alphaAtStart : alpha, true);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

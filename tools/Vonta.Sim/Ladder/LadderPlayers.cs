@@ -10,19 +10,24 @@ internal sealed class LadderPlayers
     /// <param name="cpuClock">Budgets read from the thread's CPU time rather than the wall clock.</param>
     /// <param name="contempt">What a draw costs each searching player, as <see cref="MasterSearch.Contempt"/>.</param>
     /// <param name="weights">The searching players' evaluation, the default when null.</param>
-    public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null)
+    /// <param name="judgeTableBits">The size of the opening judge's table.</param>
+    /// <param name="aspiration">The searching players' <see cref="MasterSearch.Aspiration"/>.</param>
+    public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
+        int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0)
     {
+        Judge = new MasterSearch(judgeTableBits);
         Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weights)];
         foreach (var search in Search)
         {
             search.Contempt = contempt;
+            search.Aspiration = aspiration;
             if (cpuClock) search.Clock = ThreadCpuClock.Now;
         }
     }
 
     public readonly ComputerOpponent[] Greedy = [new(), new()];
     public readonly MasterSearch[] Search;
-    public readonly MasterSearch Judge = new(tableBits: 16);
+    public readonly MasterSearch Judge;
     public readonly SeededRandomSource Random = new(1);
     public readonly LimitWarningCounter Log = new();
 }

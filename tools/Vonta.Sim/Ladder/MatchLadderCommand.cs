@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Vonta.Rules;
@@ -22,6 +23,9 @@ public static class MatchLadderCommand
 
     private readonly record struct SearchTally(long Moves, long Depth);
 
+    /// <summary>A pair's opening as side 0 opens it, the judge's score for the side to move, and the scores of any deeper look (--opening-probes).</summary>
+    private sealed record PairOpening(BoardState Board, int Score, int[] Probes);
+
     public static int Run(string[] args)
     {
         var entrants = (Option(args, "--difficulties") ?? throw new ArgumentException("--difficulties needs a list, e.g. MASTER,HARD"))
@@ -38,7 +42,15 @@ public static class MatchLadderCommand
         var openingDepth = Int(args, "--opening-depth", LadderOpening.JudgeDepth, 1, 20);
         var openingStones = Int(args, "--opening-stones", LadderOpening.BalancedStones, 0, 56);
         var openingNodes = Int(args, "--opening-nodes", 0, 0, int.MaxValue);
+        var openingTable = Int(args, "--opening-table-bits", OpeningJudgement.DefaultTableBits, 10, 24);
+        var openingBoth = args.Contains("--opening-both");
+        var openingConfirm = NodeCounts(args, "--opening-confirm-nodes");
+        var openingAttempts = Int(args, "--opening-attempts", LadderOpening.Attempts, 1, 1_000_000);
+        var openingContempt = Int(args, "--opening-contempt", 0, 0, 1000);
+        var probes = NodeCounts(args, "--opening-probes");
+        var pairsOut = Option(args, "--pairs-out");
         var contempt = Int(args, "--contempt", MasterSearch.PlayContempt, 0, 1000);
+        var aspiration = Int(args, "--aspiration", 0, 0, 1000);
         var weightsText = Option(args, "--weights");
         EvaluationWeights? weights = weightsText is null ? null : ParseWeights(weightsText);
         var clock = Option(args, "--clock") ?? "wall";
@@ -52,14 +64,16 @@ public static class MatchLadderCommand
                 Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
                 .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
-            new OpeningJudgement(openingDepth, openingStones, openingNodes), contempt, weights);
+            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut, aspiration);
         return 0;
     }
 
     public static void Run(IReadOnlyList<E_GameVarient> variants, IReadOnlyList<LadderEntrant> entrants, int games, int seed,
         int budgetMs, int threads, int openingPlies, TextWriter output, bool cpuClock = false,
-        OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null)
+        OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
+        int[]? probes = null, string? pairsOut = null, int aspiration = 0)
     {
+        probes ??= [];
         var judge = judgement ?? OpeningJudgement.Default;
         var pairings = new List<(LadderEntrant A, LadderEntrant B)>();
         for (var i = 0; i < entrants.Count; i++)
@@ -67,7 +81,7 @@ public static class MatchLadderCommand
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
             + $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), seed {seed}, MASTER budget {budgetMs} ms per move"
-            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
+            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
         output.Flush();
 
         var jobs = new List<Job>();
@@ -77,12 +91,17 @@ public static class MatchLadderCommand
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
-        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights));
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits, aspiration));
+        // Both games of a pair play one opening (mirrored for the other seat), so it is judged once.
+        var openings = new ConcurrentDictionary<(int Variant, int Pairing, int Pair), Lazy<PairOpening>>();
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
             var job = jobs[k];
             var (a, b) = pairings[job.Pairing];
-            results[k] = Play(players.Value!, variants[job.Variant], [a, b], job, seed, budgetMs, openingPlies, judge);
+            var variant = variants[job.Variant];
+            var opening = openings.GetOrAdd((job.Variant, job.Pairing, job.Game / 2), _ => new Lazy<PairOpening>(() =>
+                Open(players.Value!, variant, job, seed, openingPlies, judge, probes))).Value;
+            results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board.Clone() : LadderOpening.Mirror(opening.Board));
             var n = Interlocked.Increment(ref done);
             if (n % Math.Max(1, jobs.Count / 20) == 0)
             {
@@ -119,24 +138,91 @@ public static class MatchLadderCommand
                 }
                 output.WriteLine(Line(a.Name, b.Name, tally) + MeanDepth(a.Name, movesA, depthA) + MeanDepth(b.Name, movesB, depthB));
                 output.WriteLine("    " + Pairs(a.Name, b.Name, jobs, results, v, p));
+                if (probes.Length > 0) output.WriteLine("    " + ProbeSummary(jobs, results, openings, v, p, probes));
                 finals.Add($"{variants[v]} {a.Name} vs {b.Name}: {tally.WinsOf(0)} wins, {tally.WinsOf(1)} losses, {tally.Draws + tally.Unfinished} draws");
             }
         }
         output.WriteLine();
         var (judged, drawn, fallbacks) = LadderOpening.Counts;
-        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s; openings: {judged} found level of {drawn} judged, {fallbacks} played unbalanced after {LadderOpening.Attempts} tries");
+        output.WriteLine($"{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s; openings: {judged} found level of {drawn} judged, {fallbacks} played unbalanced after {judge.Attempts} tries");
         foreach (var line in finals) output.WriteLine(line);
         output.Flush();
+        if (pairsOut is not null) WritePairs(pairsOut, variants, pairings, jobs, results, openings, probes);
     }
 
-    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, int openingPlies,
-        OpeningJudgement judge)
+    private static PairOpening Open(LadderPlayers players, E_GameVarient variant, Job job, int seed, int openingPlies, OpeningJudgement judge, int[] probes)
+    {
+        var board = LadderOpening.Play(variant, 0, openingPlies, GameSeed(seed, variant, job.Pairing, job.Game / 2), players.Judge, judge, out var score, out _);
+        var searchBoard = SearchBoard.From(board);
+        var deeper = probes.Select(n => LadderOpening.Judge(searchBoard, variant, 0, players.Judge, judge with { Nodes = n, ConfirmNodes = null })).ToArray();
+        return new PairOpening(board, score, deeper);
+    }
+
+    /// <summary>The outcome of the pair of games from opening <paramref name="pair"/>: "A" or "B" won both, "F"/"S" the first/second mover won both, "D" a draw.</summary>
+    private static string PairOutcome(Result even, Result odd) => PairOutcome(Winner(even), Winner(odd));
+
+    /// <param name="even">The winning side of the game side 0 (A) opened; null when drawn or unfinished.</param>
+    /// <param name="odd">The winning side of the game side 1 (B) opened.</param>
+    internal static string PairOutcome(int? even, int? odd) => (even, odd) switch
+    {
+        (null, _) or (_, null) => "D",
+        (0, 0) => "A",
+        (1, 1) => "B",
+        (0, 1) => "F",
+        _ => "S",
+    };
+
+    /// <summary>
+    /// How well each deeper look at the openings tells the pairs the seat decided: of the pairs it calls
+    /// level (within the window), and of those it does not, the share that one seat won both games.
+    /// </summary>
+    private static string ProbeSummary(List<Job> jobs, Result[] results, ConcurrentDictionary<(int, int, int), Lazy<PairOpening>> openings,
+        int variant, int pairing, int[] probes)
+    {
+        var pairs = PairsOf(jobs, results, variant, pairing).Select(x => (Opening: openings[(variant, pairing, x.Pair)].Value, x.Outcome)).ToList();
+        var parts = new List<string>();
+        for (var i = 0; i < probes.Length; i++)
+        {
+            var window = LadderOpening.BalancedStones * EvaluationWeights.Default.Material;
+            var level = pairs.Where(x => Math.Abs(x.Opening.Probes[i]) <= window).ToList();
+            var off = pairs.Where(x => Math.Abs(x.Opening.Probes[i]) > window).ToList();
+            static string Share(List<(PairOpening Opening, string Outcome)> set) =>
+                set.Count == 0 ? "none" : $"{set.Count(x => x.Outcome is "F" or "S")}/{set.Count} by seat";
+            parts.Add($"{probes[i]:N0} nodes: level {Share(level)}, not level {Share(off)}");
+        }
+        return "deeper looks at the openings: " + string.Join("; ", parts);
+    }
+
+    private static IEnumerable<(int Pair, string Outcome)> PairsOf(List<Job> jobs, Result[] results, int variant, int pairing)
+    {
+        var byGame = new Dictionary<int, Result>();
+        for (var k = 0; k < jobs.Count; k++)
+            if (jobs[k].Variant == variant && jobs[k].Pairing == pairing) byGame[jobs[k].Game] = results[k];
+        foreach (var (game, even) in byGame.OrderBy(x => x.Key))
+            if (game % 2 == 0 && byGame.TryGetValue(game + 1, out var odd)) yield return (game / 2, PairOutcome(even, odd));
+    }
+
+    /// <summary>One line per pair: variant, pairing, pair, the judge's score, each deeper look's score, the outcome.</summary>
+    private static void WritePairs(string path, IReadOnlyList<E_GameVarient> variants, List<(LadderEntrant A, LadderEntrant B)> pairings,
+        List<Job> jobs, Result[] results, ConcurrentDictionary<(int, int, int), Lazy<PairOpening>> openings, int[] probes)
+    {
+        using var writer = new StreamWriter(path);
+        writer.WriteLine("variant\tpairing\tpair\tscore\t" + string.Concat(probes.Select(n => $"score_{n}\t")) + "outcome");
+        for (var v = 0; v < variants.Count; v++)
+            for (var p = 0; p < pairings.Count; p++)
+                foreach (var (pair, outcome) in PairsOf(jobs, results, v, p))
+                {
+                    var o = openings[(v, p, pair)].Value;
+                    writer.WriteLine($"{variants[v]}\t{pairings[p].A.Name}-{pairings[p].B.Name}\t{pair}\t{o.Score}\t"
+                        + string.Concat(o.Probes.Select(x => $"{x}\t")) + outcome);
+                }
+    }
+
+    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, BoardState board)
     {
         var rule = VariantRule.For(variant);
         // Even games: A (side 0) opens; odd games: B does, from the same opening.
         var firstSide = job.Game % 2;
-        var opening = GameSeed(seed, variant, job.Pairing, job.Game / 2);
-        var board = LadderOpening.Play(variant, firstSide, openingPlies, opening, players.Judge, judge);
         players.Random.Reseed(GameSeed(seed, variant, job.Pairing, job.Game) ^ 0x5bd1e995);
         int[] directions = [1, 1];
         // Each game starts with empty memories, so no search carries what it learnt in another game.
@@ -189,22 +275,9 @@ public static class MatchLadderCommand
     /// </summary>
     private static string Pairs(string a, string b, List<Job> jobs, Result[] results, int variant, int pairing)
     {
-        var byGame = new Dictionary<int, Result>();
-        for (var k = 0; k < jobs.Count; k++)
-            if (jobs[k].Variant == variant && jobs[k].Pairing == pairing) byGame[jobs[k].Game] = results[k];
-        int both = 0, bothB = 0, openerBoth = 0, secondBoth = 0, other = 0;
-        foreach (var (game, first) in byGame)
-        {
-            if (game % 2 != 0 || !byGame.TryGetValue(game + 1, out var second)) continue;
-            // In the even game A (side 0) opens; in the odd one B (side 1) does.
-            var (w0, w1) = (Winner(first), Winner(second));
-            if (w0 is null || w1 is null) other++;
-            else if (w0 == 0 && w1 == 0) both++;
-            else if (w0 == 1 && w1 == 1) bothB++;
-            else if (w0 == 0) openerBoth++;
-            else secondBoth++;
-        }
-        return $"openings (pairs of games): {a} won both {both}, {b} won both {bothB}, split with the first mover winning {openerBoth}, with the second {secondBoth}, with a draw {other}";
+        var outcomes = PairsOf(jobs, results, variant, pairing).Select(x => x.Outcome).ToList();
+        int Count(string o) => outcomes.Count(x => x == o);
+        return $"openings (pairs of games): {a} won both {Count("A")}, {b} won both {Count("B")}, split with the first mover winning {Count("F")}, with the second {Count("S")}, with a draw {Count("D")}";
     }
 
     private static int? Winner(Result r) => r.Unfinished ? null : r.WinnerSide;
@@ -244,6 +317,11 @@ public static class MatchLadderCommand
                 throw new ArgumentException($"--weights: \"{parts[i]}\" is not a whole number from -1000 to 1000");
         return new EvaluationWeights(n[0], n[1], n[2], n[3]);
     }
+
+    private static int[] NodeCounts(string[] args, string name) =>
+        (Option(args, name) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+                : throw new ArgumentException($"{name} needs node counts joined by commas, not \"{t}\"")).ToArray();
 
     private static int Int(string[] args, string name, int fallback, int min, int max)
     {
