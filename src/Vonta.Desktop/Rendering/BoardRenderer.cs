@@ -26,6 +26,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private Vonta.Game.Audio.MixingPause.Hold? _mixingHold;
     private readonly StoneLayerState _stoneLayer = new();
     private readonly StillLayerAhead _ahead = new();
+    private readonly MotionScale _motionScale = new();
     // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
     private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
@@ -128,9 +129,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
         var stonesDrawn = over && DrawStoneLayer(view, cam, camera, w, h);
         if (over && !stonesDrawn) _still!.CopyToScreen(w, h);
-        // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
-        // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
-        var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
+        // Where the still part is kept (a software renderer), a moving scene is drawn at a half or a third
+        // of the size with the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
+        if (!over && _still is not null) _motionScale.Moving(Raylib.GetFrameTime() * 1000.0);
+        else _motionScale.Still();
+        var divisor = _motionScale.Divisor;
+        var (mw, mh) = (Math.Max(1, w / divisor), Math.Max(1, h / divisor));
         var motion = !over && _still is not null && _still.BeginMotion(mw, mh, Background);
         if (motion) DrawStill(view, cam, mw, mh, coarse: true);
         else if (!over) DrawStill(view, cam, w, h);
@@ -152,7 +156,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.EndMode3D();
         if (motion) _still!.EndMotion();
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
+        CoveredScreen = over || motion;
     }
+
+    /// <summary>
+    /// The last frame's board scene covered the whole screen with opaque pixels (a copy of the still layer,
+    /// or a moving scene stretched over it): the next frame need not clear the colour it will cover again.
+    /// </summary>
+    public bool CoveredScreen { get; private set; }
 
     /// <summary>
     /// Brings the stone layer up to the view and copies it to the screen: the whole layer after the still
@@ -464,8 +475,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
             return new MeshPiece(Gpu.Upload(part), min, max);
         }).ToArray();
 
-    /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
-    private const int MotionDivisor = 2;
     // Six times the fine mesh's cell: on the processor a moving frame's cost follows its triangles more
     // than its pixels (at three times, the flight's board alone took some 15 ms a frame on two cores,
     // at six about 9), and the per-pixel bowl shading keeps the rims of a board in flight round.
