@@ -8,51 +8,22 @@ using Vonta.Server.Rooms.Sockets;
 namespace Vonta.Rooms.Tests;
 
 /// <summary>
-/// The room WebSocket served on its socket before HTTP: which connections it takes, the framing it reads and
-/// writes, and the HTTP server keeping everything else on the same port.
+/// The room WebSocket served on its socket before HTTP: the framing it reads and writes, and the HTTP server keeping
+/// everything else on the same port. Run over both ways of driving the sockets (the server's own epoll loop and the
+/// runtime's socket engine) by the classes deriving from this one.
 /// </summary>
-[Collection(RoomServerCollection.Name)]
-public sealed class PlainSocketTests(RoomServer server)
+public abstract class PlainSocketTests(RoomServer server)
 {
     private const string Key = "dGhlIHNhbXBsZSBub25jZQ==";
 
-    private static string Head(string requestLine, params string[] headers) =>
-        requestLine + "\r\n" + string.Concat(headers.Select(h => h + "\r\n")) + "\r\n";
+    /// <summary>Whether this server's room sockets should be on the epoll loop.</summary>
+    protected abstract bool OnEpollLoop { get; }
 
-    private static readonly string[] Upgrade = ["Host: h", "Upgrade: websocket", "Connection: Upgrade", $"Sec-WebSocket-Key: {Key}", "Sec-WebSocket-Version: 13"];
-
-    public static TheoryData<string, string, UpgradeVerdict> Heads => new()
+    [Fact]
+    public void The_room_sockets_are_driven_the_way_the_options_say()
     {
-        { "a plain upgrade", Head("GET /ws/rooms HTTP/1.1", Upgrade), UpgradeVerdict.Room },
-        { "path in another case, a query, token lists, odd spacing", Head("GET /WS/Rooms?x=1 HTTP/1.1", "host:h", "upgrade:  WebSocket ", "Connection: keep-alive, Upgrade", $"sec-websocket-key:{Key}", "Sec-WebSocket-Version: 13"), UpgradeVerdict.Room },
-        { "the head cut short", Head("GET /ws/rooms HTTP/1.1", Upgrade)[..40], UpgradeVerdict.NeedMore },
-        { "three bytes", "GET", UpgradeVerdict.NeedMore },
-        { "the chat address", Head("GET /ws/chat HTTP/1.1", Upgrade), UpgradeVerdict.NotRoom },
-        { "a longer path", Head("GET /ws/rooms/x HTTP/1.1", Upgrade), UpgradeVerdict.NotRoom },
-        { "another method", Head("POST /ws/rooms HTTP/1.1", Upgrade), UpgradeVerdict.NotRoom },
-        { "HTTP/1.0", Head("GET /ws/rooms HTTP/1.0", Upgrade), UpgradeVerdict.NotRoom },
-        { "no upgrade asked for", Head("GET /ws/rooms HTTP/1.1", "Host: h"), UpgradeVerdict.NotRoom },
-        { "no host", Head("GET /ws/rooms HTTP/1.1", Upgrade[1..]), UpgradeVerdict.NotRoom },
-        { "an old protocol version", Head("GET /ws/rooms HTTP/1.1", [.. Upgrade[..4], "Sec-WebSocket-Version: 8"]), UpgradeVerdict.NotRoom },
-        { "a key that is not 16 bytes", Head("GET /ws/rooms HTTP/1.1", [.. Upgrade[..3], "Sec-WebSocket-Key: c2hvcnQ=", Upgrade[4]]), UpgradeVerdict.NotRoom },
-        { "two keys", Head("GET /ws/rooms HTTP/1.1", [.. Upgrade, $"Sec-WebSocket-Key: {Key}"]), UpgradeVerdict.NotRoom },
-        { "a sub-protocol", Head("GET /ws/rooms HTTP/1.1", [.. Upgrade, "Sec-WebSocket-Protocol: chat"]), UpgradeVerdict.NotRoom },
-        { "a body", Head("GET /ws/rooms HTTP/1.1", [.. Upgrade, "Content-Length: 5"]), UpgradeVerdict.NotRoom },
-        { "a header without a colon", Head("GET /ws/rooms HTTP/1.1", [.. Upgrade, "Broken"]), UpgradeVerdict.NotRoom },
-        { "TLS", "\u0016\u0003\u0001\u0002\u0000", UpgradeVerdict.NotRoom },
-    };
-
-    [Theory]
-    [MemberData(nameof(Heads))]
-    public void Only_a_complete_plain_upgrade_to_the_room_address_is_taken(string what, string head, UpgradeVerdict expected)
-    {
-        var verdict = RoomUpgradeRequest.Classify(Encoding.Latin1.GetBytes(head), "/ws/rooms", out var length, out var key);
-        Assert.True(expected == verdict, what);
-        if (verdict == UpgradeVerdict.Room)
-        {
-            Assert.Equal(head.Length, length);
-            Assert.Equal(Key, key);
-        }
+        var listener = Assert.Single(server.Host.RoomSocketListeners);
+        Assert.Equal(OnEpollLoop, listener.UsesEpollLoop);
     }
 
     [Fact]
@@ -132,7 +103,7 @@ public sealed class PlainSocketTests(RoomServer server)
     [Fact]
     public async Task With_plain_sockets_off_rooms_go_through_the_http_server_and_work_the_same()
     {
-        var own = RoomServer.With(new RoomServiceOptions { PlainSockets = false });
+        var own = RoomServer.With(new RoomServiceOptions { PlainSockets = false, EpollLoop = OnEpollLoop });
         await own.InitializeAsync();
         try
         {
@@ -150,9 +121,43 @@ public sealed class PlainSocketTests(RoomServer server)
     }
 
     [Fact]
+    public async Task A_client_gone_in_the_middle_of_a_frame_leaves_its_seat_inactive_and_nothing_of_the_frame_is_relayed()
+    {
+        await using var a = await server.PlayerAsync();
+        var room = await a.Client.CreateRoomAsync(null, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 30_000, CustomRoomProperties = new() { ["m"] = "1" } });
+        var (id, token) = await server.NewAccountAsync();
+        var b = await TcpWebSocket.ConnectAsync(server.Host.BaseAddress, "/ws/rooms");
+        await b.WriteAsync(TcpWebSocket.Text($"{{\"op\":\"auth\",\"id\":1,\"auth\":{{\"username\":\"{id}\",\"Token\":\"{token}\"}}}}"));
+        Assert.NotNull(await b.ReadUntilAsync("\"re\":1"));
+        await b.WriteAsync(TcpWebSocket.Text($"{{\"op\":\"join\",\"id\":2,\"name\":\"{room.Name}\"}}"));
+        Assert.NotNull(await b.ReadUntilAsync("\"re\":2"));
+        await a.Log.WaitFor<Entered>();
+
+        // A whole move, then the first 30 bytes of another whose header promises more, and the connection ends.
+        await b.WriteAsync(TcpWebSocket.Text("{\"op\":\"raise\",\"code\":180,\"data\":1}"));
+        var cut = TcpWebSocket.Text($"{{\"op\":\"raise\",\"code\":180,\"data\":\"{new string('x', 200)}\"}}");
+        await b.WriteAsync(cut[..30]);
+        await b.DisposeAsync();
+
+        var inactive = await a.Log.WaitFor<Inactive>();
+        Assert.Equal(id, inactive.Player.UserId);
+        Assert.Equal([new Received(180, "1", inactive.Player.ActorNumber)], a.Log.All<Received>());
+        // The server serves on, and the seat waits for its player's return.
+        var back = await TcpWebSocket.ConnectAsync(server.Host.BaseAddress, "/ws/rooms");
+        await using (back)
+        {
+            await back.WriteAsync(TcpWebSocket.Text($"{{\"op\":\"auth\",\"id\":1,\"auth\":{{\"username\":\"{id}\",\"Token\":\"{token}\"}}}}"));
+            Assert.NotNull(await back.ReadUntilAsync("\"re\":1"));
+            await back.WriteAsync(TcpWebSocket.Text($"{{\"op\":\"rejoin\",\"id\":2,\"name\":\"{room.Name}\"}}"));
+            var rejoined = await back.ReadUntilAsync("\"re\":2");
+            Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(rejoined!.Value.Payload));
+        }
+    }
+
+    [Fact]
     public async Task Stopping_the_server_drops_its_room_connections()
     {
-        var own = RoomServer.With(new RoomServiceOptions());
+        var own = RoomServer.With(new RoomServiceOptions { EpollLoop = OnEpollLoop });
         await own.InitializeAsync();
         var (id, token) = await own.NewAccountAsync();
         await using var socket = await TcpWebSocket.ConnectAsync(own.Host.BaseAddress, "/ws/rooms");

@@ -23,12 +23,18 @@ public class RoomServer : IAsyncLifetime
 
     public VontaServerHost Host { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
-    public RoomServer() : this(new RoomServiceOptions
+    public RoomServer() : this(epollLoop: true)
+    {
+    }
+
+    /// <param name="epollLoop">Whether the room sockets run on the server's own epoll loop (where the system has one).</param>
+    protected RoomServer(bool epollLoop) : this(new RoomServiceOptions
     {
         IdleTimeoutMs = 1_000,
         SweepIntervalMs = 20,
         MaxFrameBytes = 4 * 1024,
         MaxBadFramesInRow = 8,
+        EpollLoop = epollLoop,
     })
     {
     }

@@ -49,8 +49,18 @@ public sealed class CameraRig
     {
         _clip = null;
         _fixedAspect = aspect;
-        Camera = new ViewCamera(RestPosition(aspect), Vector3.Zero, -Vector3.UnitZ, BoardFit.FovY(aspect, RestPosition(aspect).Y));
+        Camera = RestCamera(aspect);
     }
+
+    /// <summary>The camera held straight above the board for a screen of this aspect.</summary>
+    public static ViewCamera RestCamera(float aspect) =>
+        new(RestPosition(aspect), Vector3.Zero, -Vector3.UnitZ, BoardFit.FovY(aspect, RestPosition(aspect).Y));
+
+    /// <summary>
+    /// Where the intro being played will hold the camera once it lands (it is fixed above then) and the
+    /// seconds until it does; null when none plays.
+    /// </summary>
+    public (ViewCamera Camera, float Seconds)? Landing(float aspect) => _clip is null ? null : (RestCamera(aspect), Math.Max(0, Duration - _time));
 
     public void Update(float dt, float aspect)
     {

@@ -42,6 +42,19 @@ public sealed class MeshData
         Indices.Add(a); Indices.Add(c); Indices.Add(d);
     }
 
+    /// <summary>The box the vertices lie in; zero for an empty mesh.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (Positions.Count == 0) return (Vector3.Zero, Vector3.Zero);
+        var (min, max) = (Positions[0], Positions[0]);
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
     /// <summary>
     /// The triangles in order, as consecutive pieces of at most <paramref name="maxTriangles"/> each;
     /// every piece carries its own copy of the vertices it uses, with the same values, so the pieces

@@ -55,7 +55,8 @@ internal static class DesktopApp
         // the minimised state would come and go unseen: an online opponent would never hear that this
         // player went away, nor get the board asked for on the way back.
         Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
-        Raylib.SetTargetFPS(60);
+        // The loop keeps its own time (see FramePacer); Raylib's limiter would add its late wake-ups to every frame.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Back, closing the window quits
 
         try { return Loop(options, log, prefsFile, backend, reuseStillLayer: softwareRenderer); }
@@ -266,6 +267,7 @@ internal static class DesktopApp
         var pauseBefore = GC.GetTotalPauseDuration();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameClock = Stopwatch.StartNew();
+        var pacer = FramePacer.ForRate(60);
         var lastReport = 0.0;
         // Not while the music is mixed on its low-priority threads: every collection waits for them to stop.
         var youngest = Gen0Budget.ForProcess(() => game?.Sound.makingMusic == true);
@@ -316,13 +318,17 @@ internal static class DesktopApp
             }
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(BoardRenderer.Background);
             // The graph page turns the board's camera off; the page is drawn on the bare background then.
             // Nobody sees a minimised window: the game runs on, but nothing is drawn.
+            var boardShown = !minimised && game?.Ui.mainCameraEnabled != false;
+            // On the processor clearing the screen's colour is a pass over every pixel; where the board's scene
+            // covers them all again, only the depth is cleared.
+            if (boardShown && board.CoveredScreen) GlRenderer.ClearDepth();
+            else Raylib.ClearBackground(BoardRenderer.Background);
             if (!minimised)
             {
-                if (game?.Ui.mainCameraEnabled != false)
-                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover ?? game?.Keys.focusedBowl, scene.Camera.IsFixed);
+                if (boardShown)
+                    board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover ?? game?.Keys.focusedBowl, scene.Camera.IsFixed, scene.Camera.Landing(aspect));
                 screen.Draw2D(w, h);
                 ui.Draw(engine.Time);
             }
@@ -338,6 +344,7 @@ internal static class DesktopApp
             // Saving the screenshot is no frame work; the frame it is taken in is left out.
             var workEnd = frameClock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            pacer.Wait();
             if (stats is not null)
             {
                 // Asked once: reading the process start time allocates, and only the first frame counts.

@@ -13,7 +13,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 {
     private readonly LitShader _lit = new();
     private readonly Mesh _lid, _stone, _quad, _groundQuad;
-    private (Mesh[] Side0, Mesh[] Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
+    private (MeshPiece[] Side0, MeshPiece[] Side1)? _carved, _flat, _carvedCoarse, _flatCoarse;
     private readonly LookTextures _woods, _bowls, _grounds;
     private readonly Texture2D _stoneTex, _shadowTex, _dotTex, _ringTex, _white;
     private Material _litMaterial, _flatMaterial;
@@ -23,8 +23,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly StoneBatch _stones;
     private readonly HeapCompaction _compaction = new(busy: () => Vonta.Game.Audio.SoundManager.instance?.makingMusic == true);
     private readonly StoneLayerState _stoneLayer = new();
+    private readonly StillLayerAhead _ahead = new();
+    private readonly MotionScale _motionScale = new();
     // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
-    private Task<(MeshData, MeshData)>? _carvedAhead;
+    private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
@@ -52,6 +54,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
         // The carved board's fine mesh (the default look, seen at rest) is computed on a worker thread
         // while the window opens; the frame that first shows the board at rest only uploads it.
         _carvedAhead = Task.Run(() => Halves(_carvedShape, seam: true, BoardShape.FineCell));
+        // And its coarse mesh, which the intro's flight shows from its first frame.
+        _carvedCoarseAhead = Task.Run(() => Halves(_carvedShape, seam: true, CoarseCell));
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit.Shader;
@@ -78,6 +82,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     public void WaitForDrawnAhead()
     {
         _carvedAhead?.Wait();
+        _carvedCoarseAhead?.Wait();
         _woods.WaitAhead();
         _bowls.WaitAhead();
         _grounds.WaitAhead();
@@ -93,27 +98,36 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// ground, board and vignette are drawn once and copied while nothing in them changes; stones, glows,
     /// markers, the lid and labels are drawn over them every frame.
     /// </summary>
-    public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover, bool cameraAtRest = false)
+    /// <param name="landing">Where a camera in flight will come to rest, and in how many seconds: its still layer is drawn ahead meanwhile.</param>
+    public void Draw(BoardView view, ViewCamera camera, float time, (int Side, int Bowl)? hover, bool cameraAtRest = false, (ViewCamera Camera, float Seconds)? landing = null)
     {
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        var action = _still?.Policy.Next(StaticLayerKey.For(view, camera, w, h), cameraAtRest) ?? StaticLayerAction.DrawDirect;
+        var key = StaticLayerKey.For(view, camera, w, h);
+        var action = _still?.Policy.Next(key, cameraAtRest) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild)
         {
-            if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
-            // The fine mesh has been rasterised (finished piece by piece): what the renderer held for it is free now,
-            // and so are the vertex lists and pixels the board's first showing built and uploaded.
-            NativeHeap.Trim();
-            _compaction.AfterBigWork();
+            // A layer drawn ahead for this very view but not finished in time gets its last bands now.
+            var built = _ahead.Key == key && !_ahead.Done
+                ? FinishAhead(view, cam, w, h)
+                : _still!.Render(w, h, Background, () => DrawStill(view, cam, w, h));
+            if (!built) action = StaticLayerAction.DrawDirect;
+            else _ahead.Forget();
+            AfterStillBuilt();
         }
+        else if (action == StaticLayerAction.DrawDirect && landing is { } rest && _still is not null)
+            DrawAhead(view, rest, w, h);
         var over = action != StaticLayerAction.DrawDirect;
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
         var stonesDrawn = over && DrawStoneLayer(view, cam, camera, w, h);
         if (over && !stonesDrawn) _still!.CopyToScreen(w, h);
-        // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
-        // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
-        var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
+        // Where the still part is kept (a software renderer), a moving scene is drawn at a half or a third
+        // of the size with the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
+        if (!over && _still is not null) _motionScale.Moving(Raylib.GetFrameTime() * 1000.0);
+        else _motionScale.Still();
+        var divisor = _motionScale.Divisor;
+        var (mw, mh) = (Math.Max(1, w / divisor), Math.Max(1, h / divisor));
         var motion = !over && _still is not null && _still.BeginMotion(mw, mh, Background);
         if (motion) DrawStill(view, cam, mw, mh, coarse: true);
         else if (!over) DrawStill(view, cam, w, h);
@@ -135,7 +149,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.EndMode3D();
         if (motion) _still!.EndMotion();
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
+        CoveredScreen = over || motion;
     }
+
+    /// <summary>
+    /// The last frame's board scene covered the whole screen with opaque pixels (a copy of the still layer,
+    /// or a moving scene stretched over it): the next frame need not clear the colour it will cover again.
+    /// </summary>
+    public bool CoveredScreen { get; private set; }
 
     /// <summary>
     /// Brings the stone layer up to the view and copies it to the screen: the whole layer after the still
@@ -177,6 +198,94 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
         _still.CopyStonesToScreen(w, h, GlowRect(view, camera, w, h));
         return true;
+    }
+
+    /// <summary>
+    /// The fine mesh has been rasterised: what the renderer held for it is free now, and so are the vertex
+    /// lists and pixels the board's first showing built and uploaded.
+    /// </summary>
+    private void AfterStillBuilt()
+    {
+        NativeHeap.Trim();
+        _compaction.AfterBigWork();
+    }
+
+    /// <summary>One band of the still layer of the view the camera will land at, during its flight.</summary>
+    private void DrawAhead(BoardView view, (ViewCamera Camera, float Seconds) landing, int w, int h)
+    {
+        var rest = landing.Camera;
+        if (StaticLayerKey.Settled(view, rest, w, h) is not { } key || _still!.Policy.Drawn == key) return;
+        if (_ahead.Key != key) _ahead.Begin(key, PieceRows(view, rest, w, h));
+        // The frames left at the rate the flight is shown now: whatever is left is spread over them.
+        var frame = Math.Clamp(Raylib.GetFrameTime(), 1 / 120f, 0.1f);
+        if (_ahead.Next(Math.Max(1, (int)(landing.Seconds / frame))) is not { } band) return;
+        var cam = new Camera3D(rest.Position, rest.Target, rest.Up, rest.FovY, CameraProjection.Perspective);
+        if (!DrawBand(view, cam, rest, w, h, band)) return;
+        if (!_ahead.Done) return;
+        _still.Policy.Prepared(key);
+        AfterStillBuilt();
+    }
+
+    /// <summary>The bands not yet drawn ahead for the view now shown; false when the layer cannot be drawn into.</summary>
+    private bool FinishAhead(BoardView view, Camera3D cam, int w, int h)
+    {
+        var camera = _ahead.Key!.Value.Camera;
+        while (_ahead.Next() is { } band)
+            if (!DrawBand(view, cam, camera, w, h, band)) return false;
+        return true;
+    }
+
+    private bool DrawBand(BoardView view, Camera3D cam, ViewCamera camera, int w, int h, (int Y, int Height, bool First) band)
+    {
+        // Drawing over the layer's pixels: whatever they showed is gone from the first band on.
+        if (band.First) _still!.Policy.Forget();
+        if (!_still!.BeginBand(w, h, Background, band.First, band.Y, band.Height))
+        {
+            _ahead.Forget();
+            return false;
+        }
+        var viewProjection = camera.View * camera.Projection(w / (float)h);
+        DrawStill(view, cam, w, h, coarse: false, settled: true, piece => Reaches(piece, viewProjection, h, band));
+        _still.EndBand();
+        return true;
+    }
+
+    /// <summary>The framebuffer rows each piece of the board's fine mesh reaches at rest under the camera, with its triangles.</summary>
+    private List<(float Min, float Max, int Triangles)> PieceRows(BoardView view, ViewCamera camera, int w, int h)
+    {
+        var viewProjection = camera.View * camera.Projection(w / (float)h);
+        var (side0, side1) = FineHalves(view);
+        var rows = new List<(float, float, int)>(side0.Length + side1.Length);
+        foreach (var piece in side0.Concat(side1))
+        {
+            var (min, max) = Rows(piece, viewProjection, h);
+            rows.Add((min, max, piece.Mesh.TriangleCount));
+        }
+        return rows;
+    }
+
+    /// <summary>Whether a piece's box, as the camera shows it, reaches into the band's framebuffer rows.</summary>
+    private static bool Reaches(MeshPiece piece, Matrix4x4 viewProjection, int h, (int Y, int Height, bool First) band)
+    {
+        var (min, max) = Rows(piece, viewProjection, h);
+        return StillLayerAhead.Reaches(min, max, (band.Y, band.Height));
+    }
+
+    private static (float Min, float Max) Rows(MeshPiece piece, Matrix4x4 viewProjection, int h)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? piece.Min.X : piece.Max.X, (corner & 2) == 0 ? piece.Min.Y : piece.Max.Y, (corner & 4) == 0 ? piece.Min.Z : piece.Max.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1), viewProjection);
+            // A corner behind the eye: the piece may be anywhere on the screen.
+            if (clip.W <= 0) return (float.MinValue, float.MaxValue);
+            var row = (clip.Y / clip.W + 1) * 0.5f * h;
+            min = Math.Min(min, row);
+            max = Math.Max(max, row);
+        }
+        const float spare = 2;
+        return (min - spare, max + spare);
     }
 
     /// <summary>Where this frame's glows and markers are drawn: the stones' depth is needed there only.</summary>
@@ -229,13 +338,15 @@ internal sealed unsafe class BoardRenderer : IDisposable
         view.StoneRgb ?? ArtCatalogue.StoneColours[Math.Clamp(view.StoneColour, 0, ArtCatalogue.StoneColours.Length - 1)];
 
     /// <summary>The part of the scene that only changes with the camera, the window, the board's look and its opening.</summary>
-    private void DrawStill(BoardView view, Camera3D cam, int w, int h, bool coarse = false)
+    /// <param name="settled">Draw the board as it lies once opened, whatever its opening shows now.</param>
+    /// <param name="include">Only the fine mesh's pieces it accepts (a band of the layer drawn ahead).</param>
+    private void DrawStill(BoardView view, Camera3D cam, int w, int h, bool coarse = false, bool settled = false, Func<MeshPiece, bool>? include = null)
     {
         Raylib.BeginMode3D(cam);
         _lit.SetView(cam.Position);
         // The board first, then the ground and the board's shadow around it: the depth test then skips
         // the ground's lit pixels under the board instead of shading them to be drawn over.
-        if (view.BoardVisible) DrawBoard(view, coarse);
+        if (view.BoardVisible) DrawBoard(view, coarse, settled, include);
         DrawGround(view);
         if (view.BoardVisible) DrawShadow();
         Raylib.EndMode3D();
@@ -260,7 +371,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawBoard(BoardView view, bool coarse)
+    private void DrawBoard(BoardView view, bool coarse, bool settled = false, Func<MeshPiece, bool>? include = null)
     {
         var bowl = _bowls.Get(view.BowlLook);
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, bowl);
@@ -271,64 +382,96 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (view.BoardModel == 0)
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(0));
-            var (side0, side1) = coarse ? _carvedCoarse ??= BuildHalves(_carvedShape, seam: true, CoarseCell) : _carved ??= UploadCarvedAhead();
-            DrawPieces(side0, Matrix4x4.Identity, coarse);
-            var half = view.AnchorVisible ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
-            DrawPieces(side1, Gpu.ToRaylib(half), coarse);
+            var (side0, side1) = coarse ? _carvedCoarse ??= UploadCoarseAhead() : FineHalves(view);
+            DrawPieces(side0, Matrix4x4.Identity, coarse, include);
+            var half = view.AnchorVisible && !settled ? BoardTransforms.FoldingHalf(view.AnchorAngle) : Matrix4x4.Identity;
+            DrawPieces(side1, Gpu.ToRaylib(half), coarse, include);
         }
         else
         {
             Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _woods.Get(Math.Max(1, view.BoardLook)));
             // In two pieces too, only to stay within 16-bit indices at a mesh fine enough for round rims.
-            var (side0, side1) = coarse ? _flatCoarse ??= BuildHalves(_flatShape, seam: false, CoarseCell) : _flat ??= BuildHalves(_flatShape, seam: false);
-            DrawPieces(side0, Matrix4x4.Identity, coarse);
-            DrawPieces(side1, Matrix4x4.Identity, coarse);
+            var (side0, side1) = coarse ? _flatCoarse ??= BuildHalves(_flatShape, seam: false, CoarseCell) : FineHalves(view);
+            DrawPieces(side0, Matrix4x4.Identity, coarse, include);
+            DrawPieces(side1, Matrix4x4.Identity, coarse, include);
         }
         Rlgl.EnableBackfaceCulling();
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Metalness, _white);
     }
 
-    private void DrawPieces(Mesh[] pieces, Matrix4x4 transform, bool coarse)
+    private void DrawPieces(MeshPiece[] pieces, Matrix4x4 transform, bool coarse, Func<MeshPiece, bool>? include)
     {
+        // Only a software renderer (the one that keeps the still layer) holds the board's triangles
+        // in main memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
+        var finishing = _still is not null && !coarse;
+        var queued = 0;
         foreach (var piece in pieces)
         {
-            Raylib.DrawMesh(piece, _litMaterial, transform);
-            // Only a software renderer (the one that keeps the still layer) holds the board's triangles
-            // in main memory, and only the fine mesh's are many: the coarse one of a moving scene goes on unhindered.
-            if (_still is not null && !coarse) GlRenderer.Finish();
+            if (include is not null && !include(piece)) continue;
+            Raylib.DrawMesh(piece.Mesh, _litMaterial, transform);
+            queued += piece.Mesh.TriangleCount;
+            if (finishing && queued >= FinishTriangles)
+            {
+                GlRenderer.Finish();
+                queued = 0;
+            }
         }
+        if (finishing && queued > 0) GlRenderer.Finish();
     }
 
-    private (Mesh[], Mesh[]) UploadCarvedAhead()
+    /// <summary>The fine mesh of the view's board model, uploaded the first time it is asked for.</summary>
+    private (MeshPiece[] Side0, MeshPiece[] Side1) FineHalves(BoardView view) =>
+        view.BoardModel == 0 ? _carved ??= UploadCarvedAhead() : _flat ??= BuildHalves(_flatShape, seam: false);
+
+    private (MeshPiece[], MeshPiece[]) UploadCarvedAhead()
     {
         var halves = _carvedAhead?.Result ?? Halves(_carvedShape, seam: true, BoardShape.FineCell);
         _carvedAhead = null;
         return Upload(halves, FinePieceTriangles);
     }
 
+    private (MeshPiece[], MeshPiece[]) UploadCoarseAhead()
+    {
+        var halves = _carvedCoarseAhead?.Result ?? Halves(_carvedShape, seam: true, CoarseCell);
+        _carvedCoarseAhead = null;
+        return Upload(halves, int.MaxValue);
+    }
+
     /// <summary>
     /// A software renderer keeps every triangle it has been given, set up and sorted into screen tiles,
-    /// until it rasterises them: some 340 bytes a triangle, and a fine half has about 70,000. Drawn in
-    /// pieces of this many, each finished before the next, that memory peaks at a few megabytes rather
-    /// than the two scenes of over 20 MB each that a whole half fills.
+    /// until it rasterises them: some 340 bytes a triangle, and a fine half has about 70,000. Finished
+    /// every this many, that memory peaks at a few megabytes rather than the two scenes of over 20 MB
+    /// each that a whole half fills.
     /// </summary>
-    private const int FinePieceTriangles = 18_000;
+    private const int FinishTriangles = 18_000;
+
+    /// <summary>
+    /// The fine mesh comes in pieces of a few grid rows each, so a band of the still layer drawn ahead
+    /// only pays for the rows it shows.
+    /// </summary>
+    private const int FinePieceTriangles = 1_600;
 
     /// <summary>A board model's two halves, made the first time the model is shown; the fine ones in pieces.</summary>
-    private static (Mesh[], Mesh[]) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
+    private static (MeshPiece[], MeshPiece[]) BuildHalves(BoardShape shape, bool seam, float cell = BoardShape.FineCell) =>
         Upload(Halves(shape, seam, cell), cell == BoardShape.FineCell ? FinePieceTriangles : int.MaxValue);
 
     private static (MeshData, MeshData) Halves(BoardShape shape, bool seam, float cell) =>
         (shape.Build(0, BoardLayout.BoardHalfDepth, cell, seam), shape.Build(-BoardLayout.BoardHalfDepth, 0, cell, seam));
 
-    private static (Mesh[], Mesh[]) Upload((MeshData Side0, MeshData Side1) halves, int pieceTriangles) =>
-        (Gpu.UploadParts(halves.Side0, pieceTriangles), Gpu.UploadParts(halves.Side1, pieceTriangles));
+    private static (MeshPiece[], MeshPiece[]) Upload((MeshData Side0, MeshData Side1) halves, int pieceTriangles) =>
+        (Pieces(halves.Side0, pieceTriangles), Pieces(halves.Side1, pieceTriangles));
 
-    /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
-    private const int MotionDivisor = 2;
-    // A third of the fine mesh's cell: on the processor a moving frame's cost follows its triangles more
-    // than its pixels, and at this cell the rims of a board in flight still read as round.
-    private const float CoarseCell = BoardShape.FineCell * 3;
+    private static MeshPiece[] Pieces(MeshData data, int maxTriangles) =>
+        data.Split(maxTriangles).Select(part =>
+        {
+            var (min, max) = part.Bounds();
+            return new MeshPiece(Gpu.Upload(part), min, max);
+        }).ToArray();
+
+    // Six times the fine mesh's cell: on the processor a moving frame's cost follows its triangles more
+    // than its pixels (at three times, the flight's board alone took some 15 ms a frame on two cores,
+    // at six about 9), and the per-pixel bowl shading keeps the rims of a board in flight round.
+    private const float CoarseCell = BoardShape.FineCell * 6;
 
     private void DrawLid(BoardView view)
     {
@@ -484,7 +627,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         foreach (var m in new[] { _lid, _stone, _quad, _groundQuad }) Raylib.UnloadMesh(m);
         foreach (var halves in new[] { _carved, _flat, _carvedCoarse, _flatCoarse })
             if (halves is var (a, b))
-                foreach (var piece in a.Concat(b)) Raylib.UnloadMesh(piece);
+                foreach (var piece in a.Concat(b)) Raylib.UnloadMesh(piece.Mesh);
         foreach (var t in new[] { _stoneTex, _shadowTex, _dotTex, _ringTex, _white }) Raylib.UnloadTexture(t);
         _woods.Dispose();
         _bowls.Dispose();

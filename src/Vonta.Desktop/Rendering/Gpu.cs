@@ -57,8 +57,6 @@ internal static unsafe class Gpu
         return mesh;
     }
 
-    /// <summary>The mesh in pieces of at most <paramref name="maxTriangles"/> triangles, each its own GPU mesh (see <see cref="MeshData.Split"/>).</summary>
-    public static Mesh[] UploadParts(MeshData data, int maxTriangles) => data.Split(maxTriangles).Select(Upload).ToArray();
 
     /// <summary>
     /// Frees the mesh's vertex arrays in main memory once they are on the GPU: nothing reads them back,

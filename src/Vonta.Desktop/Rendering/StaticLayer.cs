@@ -35,6 +35,33 @@ internal sealed partial class StaticLayer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Starts drawing one band of rows of the layer (framebuffer rows, origin bottom left), the layer
+    /// cleared first when <paramref name="first"/>; false when no render texture could be made (then
+    /// nothing was begun). Only the band's pixels change until <see cref="EndBand"/>.
+    /// </summary>
+    public bool BeginBand(int width, int height, Color clear, bool first, int y, int rows)
+    {
+        if (!Ensure(ref _target, ref _loaded, width, height))
+        {
+            Policy.Forget();
+            return false;
+        }
+        Raylib.BeginTextureMode(_target);
+        if (first) Raylib.ClearBackground(clear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, y, width, rows);
+        return true;
+    }
+
+    public void EndBand()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Copies the layer's colour and depth onto the screen.</summary>
     public void CopyToScreen(int width, int height)
     {

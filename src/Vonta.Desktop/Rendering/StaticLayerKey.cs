@@ -12,7 +12,14 @@ public readonly record struct StaticLayerKey(ViewCamera Camera, int Width, int H
     /// <summary>The key for this frame, or null when the board itself is moving (unfolding, lid swinging) or there is nothing to draw into.</summary>
     public static StaticLayerKey? For(BoardView view, ViewCamera camera, int width, int height)
     {
-        if (view.AnchorVisible || width < 1 || height < 1) return null;
+        if (view.AnchorVisible) return null;
+        return Settled(view, camera, width, height);
+    }
+
+    /// <summary>The key of the view once the board has opened and lies still, whatever its opening shows now.</summary>
+    public static StaticLayerKey? Settled(BoardView view, ViewCamera camera, int width, int height)
+    {
+        if (width < 1 || height < 1) return null;
         // The flat board's texture only shows on the flat board; the carved one has its own.
         var look = view.BoardModel == 0 ? 0 : view.BoardLook;
         return new StaticLayerKey(camera, width, height, view.BoardModel, look, view.BowlLook, view.Ground, view.BoardVisible);

@@ -36,6 +36,9 @@ public sealed class StaticLayerPolicy
         return StaticLayerAction.Rebuild;
     }
 
+    /// <summary>The layer now holds the pixels of this key, drawn ahead of the frame that shows them.</summary>
+    public void Prepared(StaticLayerKey key) => Drawn = key;
+
     /// <summary>The layer's pixels are gone (its texture was released or could not be made).</summary>
     public void Forget() => Drawn = null;
 }

@@ -38,6 +38,11 @@ public sealed class VontaServerHost : IAsyncDisposable
     /// <summary>Rooms the room service holds now (for monitoring and tests).</summary>
     public int RoomCount => _app.Services.GetRequiredService<Rooms.RoomService>().RoomCount;
 
+    /// <summary>The listeners that serve room WebSockets on their sockets, when they are on (for monitoring and tests).</summary>
+    public IReadOnlyList<Rooms.Sockets.RoomSocketListener> RoomSocketListeners =>
+        [.. _app.Services.GetServices<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>()
+            .OfType<Rooms.Sockets.RoomSocketTransport>().SelectMany(t => t.Listeners)];
+
     /// <summary>The results of the games this server judged (see API.md, "Game results").</summary>
     public Games.GameResults GameResults => _app.Services.GetRequiredService<Games.GameResults>();
 

@@ -78,6 +78,34 @@ public sealed class FrameConnection
         StartWriting();
     }
 
+    /// <summary>
+    /// Sends a frame from a buffer the caller reuses once this returns: true when it went to the socket at once (or
+    /// the connection is closing and drops it, as <see cref="Send"/> would); false when it would have to be kept, and
+    /// the caller sends a copy of its own with <see cref="Send"/>.
+    /// </summary>
+    public bool TrySendNow(ReadOnlyMemory<byte> frame)
+    {
+        if (Volatile.Read(ref _closeRequested) != 0) return true;
+        if (_socket is not Sockets.PlainWebSocket plain) return false;
+        if (Volatile.Read(ref _queued) != 0 || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return false;
+        ValueTask sending;
+        try
+        {
+            if (!plain.TrySendCopied(frame, out sending))
+            {
+                FinishWriting();
+                return false;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException)
+        {
+            sending = ValueTask.FromException(e);
+        }
+        if (sending.IsCompletedSuccessfully) FinishWriting();
+        else _ = WriteQueuedAsync(sending);
+        return true;
+    }
+
     /// <summary>Bytes queued and not yet handed to the socket.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 

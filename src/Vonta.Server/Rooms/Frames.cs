@@ -67,25 +67,39 @@ public static class Frames
     /// <summary>A room event, {"ev":"event","code":c,"data":…,"sender":actor}; <paramref name="rawData"/> is already valid JSON.</summary>
     public static byte[] Event(byte code, ReadOnlySpan<byte> rawData, int sender)
     {
-        Span<byte> codeDigits = stackalloc byte[3];
-        Span<byte> senderDigits = stackalloc byte[11];
-        Utf8Formatter.TryFormat(code, codeDigits, out var codeLength);
-        Utf8Formatter.TryFormat(sender, senderDigits, out var senderLength);
-        var data = rawData.IsEmpty ? "null"u8 : rawData;
-        var frame = new byte[EventHead.Length + codeLength + EventData.Length + data.Length + EventSender.Length + senderLength + 1];
-        var span = frame.AsSpan();
-        EventHead.CopyTo(span);
-        var at = EventHead.Length;
-        codeDigits[..codeLength].CopyTo(span[at..]);
-        at += codeLength;
-        EventData.CopyTo(span[at..]);
-        at += EventData.Length;
-        data.CopyTo(span[at..]);
-        at += data.Length;
-        EventSender.CopyTo(span[at..]);
-        at += EventSender.Length;
-        senderDigits[..senderLength].CopyTo(span[at..]);
-        span[^1] = (byte)'}';
+        var frame = new byte[EventLength(code, rawData, sender)];
+        WriteEvent(frame, code, rawData, sender);
         return frame;
+    }
+
+    /// <summary>The length of that event.</summary>
+    public static int EventLength(byte code, ReadOnlySpan<byte> rawData, int sender) =>
+        EventHead.Length + Digits(code) + EventData.Length + (rawData.IsEmpty ? 4 : rawData.Length) + EventSender.Length + Digits(sender) + 1;
+
+    private static int Digits(int value)
+    {
+        Span<byte> digits = stackalloc byte[11];
+        Utf8Formatter.TryFormat(value, digits, out var length);
+        return length;
+    }
+
+    /// <summary>Writes the event into <paramref name="destination"/> (at least <see cref="EventLength"/> bytes); returns its length.</summary>
+    public static int WriteEvent(Span<byte> destination, byte code, ReadOnlySpan<byte> rawData, int sender)
+    {
+        EventHead.CopyTo(destination);
+        var at = EventHead.Length;
+        Utf8Formatter.TryFormat(code, destination[at..], out var written);
+        at += written;
+        EventData.CopyTo(destination[at..]);
+        at += EventData.Length;
+        var data = rawData.IsEmpty ? "null"u8 : rawData;
+        data.CopyTo(destination[at..]);
+        at += data.Length;
+        EventSender.CopyTo(destination[at..]);
+        at += EventSender.Length;
+        Utf8Formatter.TryFormat(sender, destination[at..], out written);
+        at += written;
+        destination[at++] = (byte)'}';
+        return at;
     }
 }

@@ -119,6 +119,15 @@ public sealed class Room(string name, int maxPlayers, int playerTtlMs, int empty
             if (p != except) p.Session?.Connection.Send(frame);
     }
 
+    /// <summary>As above, from a buffer the caller reuses afterwards: a copy is made only for a connection that must keep it.</summary>
+    public void SendToOthers(ReadOnlyMemory<byte> frame, RoomPlayer? except)
+    {
+        byte[]? copy = null;
+        foreach (var p in Players)
+            if (p != except && p.Session?.Connection is { } connection && !connection.TrySendNow(frame))
+                connection.Send(copy ??= frame.ToArray());
+    }
+
     /// <summary>Everything a player in the room sees.</summary>
     public void WriteTo(Utf8JsonWriter w)
     {

@@ -15,6 +15,11 @@ namespace Vonta.Server.Rooms;
 /// </summary>
 public sealed class RoomService(RoomServiceOptions options, IRoomDirectory directory, GameResults? results = null, RoomStakes? stakes = null)
 {
+    private const int EventScratchBytes = 4 * 1024;
+
+    [ThreadStatic]
+    private static byte[]? t_eventScratch;
+
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
 
     /// <summary>Held while a room whose node is gone is claimed and rebuilt here (rare: only after a node dies).</summary>
@@ -277,7 +282,14 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
                 AfterChange(room);
             }
         }
-        room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
+        // The relayed move is written into this thread's scratch buffer and copied only where it has to wait.
+        var length = Frames.EventLength(code, raw, seat.ActorNumber);
+        if (length <= EventScratchBytes)
+        {
+            var scratch = t_eventScratch ??= new byte[EventScratchBytes];
+            room.SendToOthers(scratch.AsMemory(0, Frames.WriteEvent(scratch, code, raw, seat.ActorNumber)), seat);
+        }
+        else room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
         session.Send(Frames.Ok(request.Id));
     }
 

@@ -13,6 +13,16 @@ public sealed class RoomServiceOptions
     /// </summary>
     public bool PlainSockets { get; set; } = true;
 
+    /// <summary>
+    /// On Linux, those room sockets are read and written by the server's own edge-triggered epoll loop instead of
+    /// the runtime's socket engine: one read and one write per relayed move, on the loop's thread. False (or another
+    /// system) keeps the runtime's sockets.
+    /// </summary>
+    public bool EpollLoop { get; set; } = true;
+
+    /// <summary>Threads of that loop; 0 picks one per four cores, at least two.</summary>
+    public int EpollThreads { get; set; }
+
     /// <summary>Player time-to-live when a create request gives none.</summary>
     public int DefaultPlayerTtlMs { get; set; } = 30_000;
 
@@ -81,6 +91,8 @@ public sealed class RoomServiceOptions
             throw new InvalidOperationException("Room service frame limits are too small.");
         if (MaxRoomsPerAccount < 1 || MaxConnectionsPerAccount < 1 || MaxFailedRoomLookupsPerMinute < 1)
             throw new InvalidOperationException("Room service per-account limits must be at least 1.");
+        if (EpollThreads is < 0 or > 64)
+            throw new InvalidOperationException("Room socket loop threads must be 0 (automatic) to 64.");
         if (MaxRooms < 1 || MaxPlayersPerRoom < 2 || MaxListedRooms < 1 || MaxRoomProperties < 1 || MaxPropertyValueBytes < 16)
             throw new InvalidOperationException("Room service room limits are too small.");
     }

@@ -18,7 +18,7 @@ public sealed class PlainWebSocket : WebSocket
     private const int ReceiveBufferBytes = 4096;
     private const int SendBufferBytes = 4096;
 
-    private readonly Socket _socket;
+    private readonly ISocketChannel _socket;
     private readonly byte[] _in = new byte[ReceiveBufferBytes];
     private readonly byte[] _out = new byte[SendBufferBytes];
     private readonly byte[] _control = new byte[125];
@@ -43,7 +43,7 @@ public sealed class PlainWebSocket : WebSocket
     private long _lastSendMs = Environment.TickCount64;
 
     /// <param name="buffered">Bytes already read past the handshake, the start of the first frames.</param>
-    public PlainWebSocket(Socket socket, ReadOnlySpan<byte> buffered = default, Action<PlainWebSocket>? disposed = null)
+    public PlainWebSocket(ISocketChannel socket, ReadOnlySpan<byte> buffered = default, Action<PlainWebSocket>? disposed = null)
     {
         _socket = socket;
         _disposed = disposed;
@@ -276,6 +276,20 @@ public sealed class PlainWebSocket : WebSocket
         var opcode = _sendingMessage ? 0x0 : messageType == WebSocketMessageType.Text ? 0x1 : 0x2;
         _sendingMessage = !endOfMessage;
         return SendFrameAsync((byte)((endOfMessage ? 0x80 : 0) | opcode), buffer, cancellationToken);
+    }
+
+    /// <summary>
+    /// Sends a whole text message copied first into the connection's own buffer, so the caller may reuse
+    /// <paramref name="payload"/> as soon as this returns. False, with nothing sent, when it does not fit that buffer,
+    /// a message is half sent, or another frame is being written.
+    /// </summary>
+    public bool TrySendCopied(ReadOnlyMemory<byte> payload, out ValueTask sending)
+    {
+        sending = default;
+        if (payload.Length + 4 > _out.Length || _sendingMessage || State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return false;
+        if (Interlocked.CompareExchange(ref _sendBusy, 1, 0) != 0) return false;
+        sending = SendHeld(0x81, payload, CancellationToken.None);
+        return true;
     }
 
     /// <summary>A ping or pong: best effort, left out while another frame is being written (that frame keeps the connection alive too).</summary>

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Vonta.Server.Rooms.Sockets.Epoll;
 
 namespace Vonta.Server.Rooms.Sockets;
 
@@ -27,6 +28,7 @@ public sealed class RoomSocketListener : IConnectionListener
     private readonly CancellationTokenSource _stopping = new();
     private Socket? _listen;
     private Timer? _keepAlive;
+    private EpollLoopGroup? _loops;
 
     public RoomSocketListener(EndPoint endpoint, SocketTransportOptions options, ILoggerFactory loggers, IServiceProvider services)
     {
@@ -49,8 +51,23 @@ public sealed class RoomSocketListener : IConnectionListener
     /// <summary>Room connections served here now.</summary>
     public int RoomConnections => _rooms.Count;
 
+    /// <summary>Whether new connections are read and written by the server's own epoll loop.</summary>
+    public bool UsesEpollLoop => _loops != null;
+
     public void Start()
     {
+        var rooms = _services.GetRequiredService<RoomServiceOptions>();
+        if (rooms.EpollLoop && EpollLoopGroup.IsSupported)
+        {
+            try
+            {
+                _loops = new EpollLoopGroup(rooms.EpollThreads > 0 ? rooms.EpollThreads : Hosting.SocketTuning.DefaultThreads(Environment.ProcessorCount), _log);
+            }
+            catch (Exception e) when (e is SocketException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                _log.LogWarning(e, "The room sockets' epoll loop could not start; the runtime's sockets serve them");
+            }
+        }
         var listen = _options.CreateBoundListenSocket(EndPoint);
         EndPoint = listen.LocalEndPoint!;
         listen.Listen(_options.Backlog);
@@ -76,12 +93,26 @@ public sealed class RoomSocketListener : IConnectionListener
                 _accepted.Writer.TryComplete();
                 return;
             }
-            _ = Task.Run(() => SortAsync(socket));
+            _ = Task.Run(() => SortAsync(socket, OpenChannel(socket)));
+        }
+    }
+
+    /// <summary>The new socket on the epoll loop when there is one, else as the runtime serves it.</summary>
+    private ISocketChannel OpenChannel(Socket socket)
+    {
+        if (_loops == null) return new SocketChannel(socket);
+        try
+        {
+            return _loops.Attach(socket);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return new SocketChannel(socket);
         }
     }
 
     /// <summary>Peeks at the request head until it says what the connection is.</summary>
-    private async Task SortAsync(Socket socket)
+    private async Task SortAsync(Socket socket, ISocketChannel channel)
     {
         var head = new byte[RoomUpgradeRequest.MaxHeadBytes];
         var verdict = UpgradeVerdict.NeedMore;
@@ -95,7 +126,7 @@ public sealed class RoomSocketListener : IConnectionListener
             var seen = 0;
             while (verdict == UpgradeVerdict.NeedMore)
             {
-                var peeked = await socket.ReceiveAsync(head.AsMemory(), SocketFlags.Peek, timeout.Token);
+                var peeked = await channel.ReceiveAsync(head.AsMemory(), SocketFlags.Peek, timeout.Token);
                 if (peeked == 0) break;
                 verdict = RoomUpgradeRequest.Classify(head.AsSpan(0, peeked), RoomsPath, out headLength, out key);
                 // Peeking again returns at once with what is there: wait a little for the rest of a head split in two.
@@ -113,25 +144,26 @@ public sealed class RoomSocketListener : IConnectionListener
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
         {
-            socket.Dispose();
+            channel.Dispose();
             return;
         }
 
         if (verdict == UpgradeVerdict.Room)
         {
-            await ServeRoomAsync(socket, headLength, key);
+            await ServeRoomAsync(channel, headLength, key);
             return;
         }
         if (_stopping.IsCancellationRequested)
         {
-            socket.Dispose();
+            channel.Dispose();
             return;
         }
-        var connection = _connections.Create(socket);
+        // Kestrel serves it on the runtime's sockets from here on: off the epoll loop first.
+        var connection = _connections.Create(channel.Release());
         if (!_accepted.Writer.TryWrite(connection)) await connection.DisposeAsync();
     }
 
-    private async Task ServeRoomAsync(Socket socket, int headLength, string key)
+    private async Task ServeRoomAsync(ISocketChannel socket, int headLength, string key)
     {
         PlainWebSocket? webSocket = null;
         try
@@ -206,6 +238,7 @@ public sealed class RoomSocketListener : IConnectionListener
         if (_keepAlive != null) await _keepAlive.DisposeAsync();
         // The room clients see their connection drop, as when the server stops, and reconnect elsewhere or later.
         foreach (var socket in _rooms.Keys) socket.Abort();
+        _loops?.Dispose();
         while (_accepted.Reader.TryRead(out var left)) await left.DisposeAsync();
         _connections.Dispose();
     }

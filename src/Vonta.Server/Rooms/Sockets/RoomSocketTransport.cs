@@ -15,6 +15,10 @@ public sealed class RoomSocketTransport(IOptions<SocketTransportOptions> options
     : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     private readonly SocketTransportFactory _fallback = new(options, loggers);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<RoomSocketListener> _listeners = new();
+
+    /// <summary>The listeners bound so far (for monitoring and tests).</summary>
+    public IReadOnlyCollection<RoomSocketListener> Listeners => _listeners;
 
     public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint || _fallback.CanBind(endpoint);
 
@@ -25,6 +29,7 @@ public sealed class RoomSocketTransport(IOptions<SocketTransportOptions> options
         try
         {
             listener.Start();
+            _listeners.Enqueue(listener);
         }
         catch
         {
