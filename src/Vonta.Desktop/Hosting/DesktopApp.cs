@@ -269,8 +269,10 @@ internal static class DesktopApp
         var frameClock = Stopwatch.StartNew();
         var pacer = FramePacer.ForRate(60);
         var lastReport = 0.0;
-        // Not while the music is mixed on its low-priority threads: every collection waits for them to stop.
-        var youngest = Gen0Budget.ForProcess(() => game?.Sound.makingMusic == true);
+        // While the music is mixed on its low-priority threads, a collection would wait for them to stop:
+        // they are asked to park first, and the collection is made in a later frame once they have.
+        var hold = game?.Sound.mixingPause.NewHold();
+        var youngest = Gen0Budget.ForProcess(hold is null ? null : () => !hold.TryAcquire(), hold is null ? null : hold.Release);
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;

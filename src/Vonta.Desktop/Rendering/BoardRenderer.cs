@@ -21,7 +21,9 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
-    private readonly HeapCompaction _compaction = new(busy: () => Vonta.Game.Audio.SoundManager.instance?.makingMusic == true);
+    private readonly HeapCompaction _compaction;
+    // The music's mixing threads park before a compaction (see MixingPause); taken once there is music.
+    private Vonta.Game.Audio.MixingPause.Hold? _mixingHold;
     private readonly StoneLayerState _stoneLayer = new();
     private readonly StillLayerAhead _ahead = new();
     private readonly MotionScale _motionScale = new();
@@ -39,10 +41,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
+    private Vonta.Game.Audio.MixingPause.Hold? MixingHold() =>
+        _mixingHold ??= Vonta.Game.Audio.SoundManager.instance?.mixingPause.NewHold();
+
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
     {
         _text = text;
         _overlay = overlay;
+        _compaction = new(busy: () => MixingHold()?.TryAcquire() == false, resume: () => _mixingHold?.Release());
         _still = reuseStillLayer ? new StaticLayer() : null;
         _lid = Raylib.GenMeshCube(2 * BoardLayout.BoardHalfWidth, BoardTransforms.LidThickness, 2 * BoardLayout.BoardHalfDepth);
         // A stone is a couple of dozen pixels across: 10 × 18 facets keep its outline and highlight smooth up to 4K.
@@ -114,6 +120,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        _compaction.RetryIfDue();
         var key = StaticLayerKey.For(view, camera, w, h);
         var action = _still?.Policy.Next(key, cameraAtRest) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild && !_stillShown)
