@@ -55,8 +55,7 @@ internal static class DesktopApp
         // the minimised state would come and go unseen: an online opponent would never hear that this
         // player went away, nor get the board asked for on the way back.
         Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
-        // The loop keeps its own time (see FramePacer); Raylib's limiter would add its late wake-ups to every frame.
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's Back, closing the window quits
 
         try { return Loop(options, log, prefsFile, backend, reuseStillLayer: softwareRenderer); }
@@ -267,7 +266,6 @@ internal static class DesktopApp
         var pauseBefore = GC.GetTotalPauseDuration();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameClock = Stopwatch.StartNew();
-        var pacer = FramePacer.ForRate(60);
         var lastReport = 0.0;
         // While the music is mixed on its low-priority threads, a collection would wait for them to stop:
         // they are asked to park first, and the collection is made in a later frame once they have.
@@ -346,7 +344,6 @@ internal static class DesktopApp
             // Saving the screenshot is no frame work; the frame it is taken in is left out.
             var workEnd = frameClock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
-            pacer.Wait();
             if (stats is not null)
             {
                 // Asked once: reading the process start time allocates, and only the first frame counts.

@@ -38,7 +38,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// </summary>
     private const float SettleSeconds = 0.4f;
     // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
-    private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead;
+    private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead, _flatAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
     private Vonta.Game.Audio.MixingPause.Hold? MixingHold() =>
@@ -121,6 +121,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         _compaction.RetryIfDue();
+        KeepLooksUntilMade(view);
         var key = StaticLayerKey.For(view, camera, w, h);
         var action = _still?.Policy.Next(key, cameraAtRest) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild && !_stillShown)
@@ -137,7 +138,9 @@ internal sealed unsafe class BoardRenderer : IDisposable
             // landing there is usually nothing left to draw), and until it is done the scene is drawn as a
             // moving one is.
             _still!.Policy.Forget();
-            if (_settling != key)
+            // The flat board's fine mesh is made on a worker the first time it is chosen; its time starts once it is there.
+            if (!FineReady(view)) _settling = null;
+            else if (_settling != key)
             {
                 _settling = key;
                 _settleBy = time + SettleSeconds;
@@ -230,6 +233,29 @@ internal sealed unsafe class BoardRenderer : IDisposable
         return true;
     }
 
+    private (int Model, int Board, int Bowl, int Ground)? _looksShown;
+
+    /// <summary>
+    /// A newly chosen look whose texture is not made yet (drawn on the processor with Skia, a tenth of a
+    /// second and more) is started on a worker, and until it is there the view is drawn with the looks it
+    /// showed last: the choice shows a few frames later instead of stalling the frame it was made in. The
+    /// view's look fields are set to what is drawn (its owner sets them anew every frame).
+    /// </summary>
+    private void KeepLooksUntilMade(BoardView view)
+    {
+        var wood = view.BoardModel == 0 ? 0 : Math.Max(1, view.BoardLook);
+        var ready = _woods.Ready(wood) & _bowls.Ready(view.BowlLook) & _grounds.Ready(view.Ground);
+        if (!ready && _looksShown is { } shown)
+        {
+            _woods.DrawAhead(wood);
+            _bowls.DrawAhead(view.BowlLook);
+            _grounds.DrawAhead(view.Ground);
+            (view.BoardModel, view.BoardLook, view.BowlLook, view.Ground) = shown;
+            return;
+        }
+        _looksShown = (view.BoardModel, view.BoardLook, view.BowlLook, view.Ground);
+    }
+
     /// <summary>
     /// The fine mesh has been rasterised: what the renderer held for it is free now, and so are the vertex
     /// lists and pixels the board's first showing built and uploaded.
@@ -245,6 +271,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     {
         var rest = landing.Camera;
         if (StaticLayerKey.Settled(view, rest, w, h) is not { } key || _still!.Policy.Drawn == key) return;
+        if (!FineReady(view)) return;
         if (_ahead.Key != key) _ahead.Begin(key, PieceRows(view, rest, w, h));
         // The frames left at the rate the flight is shown now: whatever is left is spread over them.
         var frame = Math.Clamp(Raylib.GetFrameTime(), 1 / 120f, 0.1f);
@@ -442,7 +469,22 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     /// <summary>The fine mesh of the view's board model, uploaded the first time it is asked for.</summary>
     private (MeshPiece[] Side0, MeshPiece[] Side1) FineHalves(BoardView view) =>
-        view.BoardModel == 0 ? _carved ??= UploadCarvedAhead() : _flat ??= BuildHalves(_flatShape, seam: false);
+        view.BoardModel == 0 ? _carved ??= UploadCarvedAhead() : _flat ??= UploadFlatAhead();
+
+    /// <summary>Whether the view's fine mesh can be had without making it in this frame; the flat board's is started on a worker if not.</summary>
+    private bool FineReady(BoardView view)
+    {
+        if (view.BoardModel == 0 || _flat is not null) return true;
+        _flatAhead ??= Task.Run(() => Halves(_flatShape, seam: false, BoardShape.FineCell));
+        return _flatAhead.IsCompleted;
+    }
+
+    private (MeshPiece[], MeshPiece[]) UploadFlatAhead()
+    {
+        var halves = _flatAhead?.Result ?? Halves(_flatShape, seam: false, BoardShape.FineCell);
+        _flatAhead = null;
+        return Upload(halves, FinePieceTriangles);
+    }
 
     private (MeshPiece[], MeshPiece[]) UploadCarvedAhead()
     {

@@ -43,6 +43,13 @@ internal sealed class LookTextures : IDisposable
         if (_textures[i] is null && _ahead[i] is null) _ahead[i] = Task.Run(() => _make(i));
     }
 
+    /// <summary>Whether the look's texture can be had without drawing its pixels in the frame that asks.</summary>
+    public bool Ready(int index)
+    {
+        var i = Math.Clamp(index, 0, _textures.Length - 1);
+        return _textures[i] is not null || _ahead[i] is { IsCompleted: true };
+    }
+
     /// <summary>Waits for the looks being drawn ahead.</summary>
     public void WaitAhead()
     {
