@@ -9,7 +9,7 @@ public class HeapCompactionTests
     {
         long allocated = 0;
         var compactions = 0;
-        var heap = new HeapCompaction(100, () => allocated, () => compactions++);
+        var heap = new HeapCompaction(100, () => allocated, done => { compactions++; done(); });
 
         allocated = 99;
         Assert.False(heap.AfterBigWork()); // too little made since start to be worth a pause
@@ -23,14 +23,18 @@ public class HeapCompactionTests
     }
 
     [Fact]
-    public void Leaves_the_compaction_to_work_that_does_its_own()
+    public void A_compaction_put_off_while_busy_is_made_in_a_later_frame()
     {
         var busy = true;
         var compactions = 0;
-        var heap = new HeapCompaction(100, () => 500, () => compactions++, () => busy);
+        var resumed = 0;
+        var heap = new HeapCompaction(100, () => 500, done => { compactions++; done(); }, () => busy, () => resumed++);
         Assert.False(heap.AfterBigWork());
+        Assert.False(heap.RetryIfDue());
         busy = false;
-        Assert.True(heap.AfterBigWork());
-        Assert.Equal(1, compactions);
+        // Put off, it is made in a later frame with no new big work, once; what was held goes on after it.
+        Assert.True(heap.RetryIfDue());
+        Assert.False(heap.RetryIfDue());
+        Assert.Equal((1, 1), (compactions, resumed));
     }
 }

@@ -21,7 +21,7 @@ public static class Program
         {
             Console.Error.WriteLine("vonta-sim: " + ex.Message);
             Console.Error.WriteLine("usage: vonta-sim [--variant NAME|all] [--games N] [--seed S] [--show-moves SOWINGS] | --ladder [--games N] [--seed S] [--variant NAME[,NAME…]]"
-                + " [--difficulties A,B[,C…] (EASY, MEDIUM, HARD, MASTER, MASTER/N) --budget-ms B --threads T --opening-moves K --opening-depth D --opening-stones S --opening-nodes N --opening-confirm-nodes M1,M2 --opening-attempts A --opening-both --opening-table-bits B --opening-probes N1,N2 --opening-contempt C --pairs-out FILE --clock wall|cpu --contempt C --aspiration W --weights M,P[,F[,T]]]");
+                + " [--difficulties A,B[,C…] (EASY, MEDIUM, HARD, MASTER, MASTER/N) --budget-ms B --threads T --opening-moves K --opening-depth D --opening-stones S --opening-nodes N --opening-confirm-nodes M1,M2 --opening-attempts A --opening-both --opening-table-bits B --opening-probes N1,N2 --opening-contempt C --pairs-out FILE --openings-out FILE [--openings-only] --openings-in FILE --clock wall|cpu --contempt C --aspiration W --weights M,P[,F[,T]]]");
             return 2;
         }
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vonta.Game.Audio.Synth;
 using Vonta.Game.Platform;
 
 namespace Vonta.Desktop.Audio;
@@ -15,7 +16,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class Clip
     {
+        /// <summary>The samples; empty when the clip is packed.</summary>
         public required short[] Samples;
+        /// <summary>A music track kept packed, unpacked a block at a time as its stream is fed.</summary>
+        public PackedPcm? Packed;
         public required int Channels;
         public required int SampleRate;
         /// <summary>The device's copy for one-shot playing; made on first use for a long clip (see <see cref="EagerSoundSeconds"/>).</summary>
@@ -40,6 +44,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public AudioStream? Stream;
         public int StreamClip = -1;
         public int Position;
+        public PackedPcmLoop? Packed;
         public bool Streaming;
     }
 
@@ -74,13 +79,24 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return id;
     }
 
+    public int LoadPackedClip(string name, PackedPcm samples, int channels, int sampleRate)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only");
+        var clip = new Clip { Samples = [], Packed = samples, Channels = channels, SampleRate = sampleRate, Name = name };
+        var id = _nextClip++;
+        _clips[id] = clip;
+        return id;
+    }
+
     private static Sound SoundOf(Clip clip)
     {
         if (clip.Sound is { } made) return made;
         Sound sound;
-        fixed (short* p = clip.Samples)
+        // A packed clip played once (not how the music plays) is unpacked for the device's copy.
+        var samples = clip.Packed?.Unpack() ?? clip.Samples;
+        fixed (short* p = samples)
         {
-            var wave = new Wave { SampleCount = (uint)(clip.Samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
+            var wave = new Wave { SampleCount = (uint)(samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
             // Raylib calls it a sample count but reads it as frames (samples per channel); it copies the data.
             sound = Raylib.LoadSoundFromWave(wave);
         }
@@ -134,6 +150,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             }
             ch.StreamClip = ch.Clip;
             ch.Position = 0;
+            ch.Packed = clip.Packed is { } packed ? new PackedPcmLoop(packed) : null;
             ch.Streaming = true;
             Fill(ch);
             Raylib.SetAudioStreamVolume(ch.Stream.Value, ch.Volume);
@@ -161,12 +178,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private void Fill(Channel ch)
     {
         var clip = _clips[ch.StreamClip];
-        var total = clip.Samples.Length;
         var need = StreamFrames * clip.Channels;
-        for (var i = 0; i < need; i++)
+        if (ch.Packed is { } packed) packed.Read(_chunk.AsSpan(0, need));
+        else
         {
-            _chunk[i] = clip.Samples[ch.Position];
-            ch.Position = (ch.Position + 1) % total;
+            var total = clip.Samples.Length;
+            for (var i = 0; i < need; i++)
+            {
+                _chunk[i] = clip.Samples[ch.Position];
+                ch.Position = (ch.Position + 1) % total;
+            }
         }
         fixed (short* p = _chunk) Raylib.UpdateAudioStream(ch.Stream!.Value, p, StreamFrames);
     }

@@ -269,8 +269,10 @@ internal static class DesktopApp
         var frameClock = Stopwatch.StartNew();
         var pacer = FramePacer.ForRate(60);
         var lastReport = 0.0;
-        // Not while the music is mixed on its low-priority threads: every collection waits for them to stop.
-        var youngest = Gen0Budget.ForProcess(() => game?.Sound.makingMusic == true);
+        // While the music is mixed on its low-priority threads, a collection would wait for them to stop:
+        // they are asked to park first, and the collection is made in a later frame once they have.
+        var hold = game?.Sound.mixingPause.NewHold();
+        var youngest = Gen0Budget.ForProcess(hold is null ? null : () => !hold.TryAcquire(), hold is null ? null : hold.Release);
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;
@@ -318,12 +320,16 @@ internal static class DesktopApp
             }
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(BoardRenderer.Background);
             // The graph page turns the board's camera off; the page is drawn on the bare background then.
             // Nobody sees a minimised window: the game runs on, but nothing is drawn.
+            var boardShown = !minimised && game?.Ui.mainCameraEnabled != false;
+            // On the processor clearing the screen's colour is a pass over every pixel; where the board's scene
+            // covers them all again, only the depth is cleared.
+            if (boardShown && board.CoveredScreen) GlRenderer.ClearDepth();
+            else Raylib.ClearBackground(BoardRenderer.Background);
             if (!minimised)
             {
-                if (game?.Ui.mainCameraEnabled != false)
+                if (boardShown)
                     board.Draw(scene.View, scene.Camera.Camera, (float)engine.Time, scene.Hover ?? game?.Keys.focusedBowl, scene.Camera.IsFixed, scene.Camera.Landing(aspect));
                 screen.Draw2D(w, h);
                 ui.Draw(engine.Time);

@@ -8,14 +8,21 @@ namespace Vonta.Desktop.Hosting;
 /// so the game collects the youngest generation itself once a smaller budget has been allocated: a
 /// collection of a few megabytes of mostly dead objects takes well under a millisecond.
 /// </summary>
-internal sealed class Gen0Budget(long budgetBytes, Func<long> allocated, Func<int> collections, Action collect, Func<bool>? busy = null)
+/// <remarks>
+/// <c>busy</c> says a collection would have to wait for threads that give way to everything (the music's
+/// mixing); asking it may hold them back, and <c>resume</c> lets them go on once a collection (ours or the
+/// runtime's) has been made.
+/// </remarks>
+internal sealed class Gen0Budget(long budgetBytes, Func<long> allocated, Func<int> collections, Action collect, Func<bool>? busy = null, Action? resume = null)
 {
     public const long DefaultBytes = 4L << 20;
 
     /// <summary>The process's own heap; none is asked for while <paramref name="busy"/> says threads that yield to everything are at work.</summary>
-    public static Gen0Budget ForProcess(Func<bool>? busy = null, long budgetBytes = DefaultBytes) =>
+    public static Gen0Budget ForProcess(Func<bool>? busy = null, Action? resume = null, long budgetBytes = DefaultBytes) =>
         new(budgetBytes, () => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
-            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true), busy);
+            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true), busy, resume);
+
+    private bool _holding;
 
     private int _collections = -1;
     private long _allocatedAtCollection;
@@ -29,12 +36,23 @@ internal sealed class Gen0Budget(long budgetBytes, Func<long> allocated, Func<in
         {
             _collections = count;
             _allocatedAtCollection = now;
+            Resume();
             return false;
         }
-        if (now - _allocatedAtCollection < budgetBytes || busy?.Invoke() == true) return false;
+        if (now - _allocatedAtCollection < budgetBytes) return false;
+        _holding = busy is not null;
+        if (busy?.Invoke() == true) return false;
         collect();
+        Resume();
         _collections = collections();
         _allocatedAtCollection = allocated();
         return true;
+    }
+
+    private void Resume()
+    {
+        if (!_holding) return;
+        _holding = false;
+        resume?.Invoke();
     }
 }

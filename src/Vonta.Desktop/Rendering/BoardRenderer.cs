@@ -21,17 +21,24 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
     private readonly StoneBatch _stones;
-    private readonly HeapCompaction _compaction = new(busy: () => Vonta.Game.Audio.SoundManager.instance?.makingMusic == true);
+    private readonly HeapCompaction _compaction;
+    // The music's mixing threads park before a compaction (see MixingPause); taken once there is music.
+    private Vonta.Game.Audio.MixingPause.Hold? _mixingHold;
     private readonly StoneLayerState _stoneLayer = new();
     private readonly StillLayerAhead _ahead = new();
+    private readonly MotionScale _motionScale = new();
     // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
     private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
+
+    private Vonta.Game.Audio.MixingPause.Hold? MixingHold() =>
+        _mixingHold ??= Vonta.Game.Audio.SoundManager.instance?.mixingPause.NewHold();
 
     public BoardRenderer(TextTextures text, ScreenOverlay overlay, bool reuseStillLayer)
     {
         _text = text;
         _overlay = overlay;
+        _compaction = new(busy: () => MixingHold()?.TryAcquire() == false, resume: () => _mixingHold?.Release());
         _still = reuseStillLayer ? new StaticLayer() : null;
         _lid = Raylib.GenMeshCube(2 * BoardLayout.BoardHalfWidth, BoardTransforms.LidThickness, 2 * BoardLayout.BoardHalfDepth);
         // A stone is a couple of dozen pixels across: 10 × 18 facets keep its outline and highlight smooth up to 4K.
@@ -103,6 +110,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
+        _compaction.RetryIfDue();
         var key = StaticLayerKey.For(view, camera, w, h);
         var action = _still?.Policy.Next(key, cameraAtRest) ?? StaticLayerAction.DrawDirect;
         if (action == StaticLayerAction.Rebuild)
@@ -121,9 +129,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
         var stonesDrawn = over && DrawStoneLayer(view, cam, camera, w, h);
         if (over && !stonesDrawn) _still!.CopyToScreen(w, h);
-        // Where the still part is kept (a software renderer), a moving scene is drawn at half size with
-        // the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
-        var (mw, mh) = (Math.Max(1, w / MotionDivisor), Math.Max(1, h / MotionDivisor));
+        // Where the still part is kept (a software renderer), a moving scene is drawn at a half or a third
+        // of the size with the board's coarse mesh: the per-pixel bowl shading keeps the rims round at either.
+        if (!over && _still is not null) _motionScale.Moving(Raylib.GetFrameTime() * 1000.0);
+        else _motionScale.Still();
+        var divisor = _motionScale.Divisor;
+        var (mw, mh) = (Math.Max(1, w / divisor), Math.Max(1, h / divisor));
         var motion = !over && _still is not null && _still.BeginMotion(mw, mh, Background);
         if (motion) DrawStill(view, cam, mw, mh, coarse: true);
         else if (!over) DrawStill(view, cam, w, h);
@@ -145,7 +156,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.EndMode3D();
         if (motion) _still!.EndMotion();
         if (view.BoardVisible) DrawCountLabels(view, cam, camera);
+        CoveredScreen = over || motion;
     }
+
+    /// <summary>
+    /// The last frame's board scene covered the whole screen with opaque pixels (a copy of the still layer,
+    /// or a moving scene stretched over it): the next frame need not clear the colour it will cover again.
+    /// </summary>
+    public bool CoveredScreen { get; private set; }
 
     /// <summary>
     /// Brings the stone layer up to the view and copies it to the screen: the whole layer after the still
@@ -457,8 +475,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
             return new MeshPiece(Gpu.Upload(part), min, max);
         }).ToArray();
 
-    /// <summary>A moving scene's pixels are this many times larger than a still one's.</summary>
-    private const int MotionDivisor = 2;
     // Six times the fine mesh's cell: on the processor a moving frame's cost follows its triangles more
     // than its pixels (at three times, the flight's board alone took some 15 ms a frame on two cores,
     // at six about 9), and the per-pixel bowl shading keeps the rims of a board in flight round.

@@ -36,6 +36,17 @@ internal static unsafe class GlRenderer
         if (flush != 0) ((delegate* unmanaged<void>)flush)();
     }
 
+    private const uint DepthBufferBit = 0x100;
+    private static readonly nint GlClear = Export("glClear");
+
+    /// <summary>Clears the depth of the framebuffer being drawn into, leaving its colour as it is (glClear of the depth bit).</summary>
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlClear != 0) ((delegate* unmanaged<uint, void>)GlClear)(DepthBufferBit);
+        else Rlgl.ClearScreenBuffers();
+    }
+
     /// <summary>
     /// On Linux, no GPU device node at all (no /dev/dri render node, no NVIDIA device): whatever GL the
     /// window gets is then drawn on the processor.

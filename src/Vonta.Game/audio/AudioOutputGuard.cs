@@ -1,4 +1,5 @@
 using Vonta.Engine.Log;
+using Vonta.Game.Audio.Synth;
 using Vonta.Game.Platform;
 
 namespace Vonta.Game.Audio;
@@ -19,9 +20,12 @@ internal sealed class AudioOutputGuard(IAudioOutput output, Logger log)
     {
         if (clip.outputId is not null) return;
         var pcm = clip.pcm;
-        clip.outputId = Call(o => o.LoadClip(pcm.Name, pcm.Samples, pcm.Channels, pcm.SampleRate),
-            o => o.LoadClip(pcm.Name, pcm.Samples, pcm.Channels, pcm.SampleRate));
+        clip.outputId = Call(o => Load(o, pcm), o => Load(o, pcm));
     }
+
+    private static int Load(IAudioOutput output, PcmClip pcm) => pcm.Packed is { } packed
+        ? output.LoadPackedClip(pcm.Name, packed, pcm.Channels, pcm.SampleRate)
+        : output.LoadClip(pcm.Name, pcm.Samples, pcm.Channels, pcm.SampleRate);
 
     public void SetClip(int channel, int clip) => Do(o => o.SetClip(channel, clip));
     public void SetLoop(int channel, bool loop) => Do(o => o.SetLoop(channel, loop));

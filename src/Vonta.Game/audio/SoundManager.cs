@@ -94,7 +94,8 @@ public sealed class SoundManager
         _silent = output is null;
         // With no device nothing can be heard: a track is then its name alone (the now-playing label and
         // the channels go on as with sound), not tens of megabytes of samples and seconds of a core.
-        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch));
+        // With sound, a track is kept packed without loss (a third of its 16-bit size), unpacked as it plays.
+        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch, packTrack: true, mixingPause.Checkpoint));
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
         background_music_source = Channel(nameof(background_music_source));
@@ -217,14 +218,31 @@ public sealed class SoundManager
         // A thread of its own (not the pool's) that the host may set to yield to the frames: mixing a track
         // takes about a second of a core, and on a small machine it would take it from the drawing.
         var started = synthesisThreadStarted;
+        var pause = mixingPause;
+        // Counted from before it starts, so a hold never misses it.
+        pause.Enter();
         var worker = new Thread(() =>
         {
             started?.Invoke();
             try
             {
                 PcmClip pcm;
+                // One track is mixed at a time, the other chain's waits: one mixing buffer serves them all.
+                // (A test's loader hands over samples it was given, in whatever order the test wants.)
+                var turn = _mixesTracks ? _mixingTurn : null;
+                if (turn is not null)
+                {
+                    // Blocked on its turn, a thread is no reason to put a collection off.
+                    pause.Leave();
+                    turn.Wait();
+                    pause.Enter();
+                }
                 try { pcm = _loader(reference); }
-                finally { ReleaseMixingBuffers(); }
+                finally
+                {
+                    turn?.Release();
+                    ReleaseMixingBuffers();
+                }
                 dispatcher.Post(() =>
                 {
                     var clip = new AudioClip(pcm);
@@ -240,6 +258,10 @@ public sealed class SoundManager
                     handle.Complete(null, ex);
                 });
             }
+            finally
+            {
+                pause.Leave();
+            }
         })
         { IsBackground = true, Name = "music synthesis" };
         worker.Start();
@@ -248,6 +270,9 @@ public sealed class SoundManager
 
     /// <summary>Run first on each thread that mixes a track (the desktop lowers its priority there).</summary>
     public Action? synthesisThreadStarted;
+
+    /// <summary>Where the main thread asks the mixing threads to park before it collects the heap.</summary>
+    public readonly MixingPause mixingPause = new();
 
     private static PcmClip Unheard(string key) =>
         new(key, [], SampleBuffer.DefaultRate, 1, SoundBank.FindTrack(key) is not null);
@@ -258,12 +283,13 @@ public sealed class SoundManager
 
     /// <summary>
     /// True while the start's music is still being mixed on its low-priority threads. A collection asked
-    /// for meanwhile waits until those threads, starved on a busy machine, reach a point where they can be
-    /// stopped: the heap's compaction after the last track takes the rest's garbage with it anyway.
+    /// for meanwhile would wait until those threads, starved on a busy machine, reach a point where they
+    /// can be stopped: whoever collects takes a hold on <see cref="mixingPause"/> first.
     /// </summary>
     public bool makingMusic => _mixesTracks && !_silent && Volatile.Read(ref _tracksMade) < StartTracks;
-    // The two loading chains make a track each at a time: two shared buffers serve every track.
-    private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples);
+    // The two loading chains take turns: one track is mixed at a time, in the one buffer they share.
+    private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples, keep: 1);
+    private readonly SemaphoreSlim _mixingTurn = new(1, 1);
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
     private readonly bool _mixesTracks;
     private readonly bool _silent;

@@ -1,3 +1,5 @@
+using Vonta.Game.Audio.Synth;
+
 namespace Vonta.Game.Platform;
 
 /// <summary>
@@ -12,6 +14,13 @@ public interface IAudioOutput
 
     /// <summary>Uploads interleaved 16-bit PCM and returns the clip's id. The output may keep the array.</summary>
     int LoadClip(string name, short[] samples, int channels, int sampleRate);
+
+    /// <summary>
+    /// Uploads a clip packed without loss (the long music tracks) and returns its id. An output that
+    /// can unpack as it plays keeps it packed; any other gets the samples unpacked.
+    /// </summary>
+    int LoadPackedClip(string name, PackedPcm samples, int channels, int sampleRate) =>
+        LoadClip(name, samples.Unpack(), channels, sampleRate);
 
     void UnloadClip(int clip);
 

@@ -348,6 +348,9 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(Pump(() => sm.bGMusicData.All(d => d.clip is not null), 60_000));
         Assert.True(Pump(() => !sm.makingMusic, 5_000));
         Assert.All(sm.openingClips, c => Assert.Equal(c!.pcm.Frames, (int)Math.Round(SoundBank.FindTrack(c.name)!.DurationSeconds * 44100)));
+        // Kept packed; an output that cannot unpack as it plays is handed the samples unpacked.
+        Assert.All(sm.openingClips.Concat(sm.bGMusicData.Select(d => d.clip)), c => Assert.NotNull(c!.pcm.Packed));
+        Assert.Equal(SoundBank.OpeningTracks.Length + SoundBank.IngameTracks.Length, _out.Clips.Count(n => SoundBank.FindTrack(n) is not null));
     }
 
     [Fact]

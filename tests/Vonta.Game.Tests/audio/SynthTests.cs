@@ -190,6 +190,54 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
         Assert.NotEqual(bank.Wavs[SoundBank.TakeMarble].Samples, bank.Wavs[SoundBank.TakeOwnMarble].Samples);
     }
 
+    /// <summary>The WAV files as the sounds were first tuned: a faster mix must not move one bit.</summary>
+    public static TheoryData<string, string> Fingerprints => new()
+    {
+        { "beep", "879df0c9627cb87f7fb643d717748569fb9b13059b7dae051d31b182a77ef800" },
+        { "celebration", "ee932422a2c34eac94dfbbdcebc58f57aea7068f78bc9ba3ca3247f8614a9b6c" },
+        { "coin_collect", "832bd81cdd2525748b8485a1604e18f22e340e5f2e8ffdbf71bf4cc8134e55ca" },
+        { "coin_sparkle", "41522c0324aae1e01a1e514550766dc22cbfe696adfd9f02037de29102c1641f" },
+        { "mantraforvonta", "4cf2c19871db59a63e5a2d4dc5f08f1a7eb9458a17464e0712c38ee604dccfe4" },
+        { "multiple_marble", "afc0c0dcd92783083ab94fd027f4ac1c03a251a05454c04da05e27d6610db2f3" },
+        { "ojgodapaz", "d3d82a2cabf52ad3a0f64a334d2daf3bdbe3290e0b9e3927b3391fbd224c6ba1" },
+        { "opening_market_morning", "3ff8c6126ac6a83d063492ce4f07b3fc91e5a64712a84cec96a80360a9f61d0d" },
+        { "opening_ochre_dusk", "63d216833244d52906750071d6bb940db118135a8b23ba6e173da2be7b5fc226" },
+        { "opening_river_stones", "604c1edb630ecda7aea45b97a526c3392e2901fdf95438d6924016988f21f467" },
+        { "single_marble", "a756f413da646a0b21ec23b83520c37fbcef3253f55386ee0006303e6b839584" },
+        { "take_marble", "d21d472433876c4c9e76ad2a16fd9f713201455769b7dd17b1cedffa67b18a91" },
+        { "take_ownmarble", "f95a6486770a57428bdaa5865610361929374ae9efa025674ddc13f03dec5468" },
+        { "tap", "af7699f687d8e74ea88dc1b514c44f4b42a859e79be7573b7ae7dab3ab2c0b09" },
+        { "vonta_wela", "7976811d458a4ce77e137f8ac9b1e60bb9513ea2407ec9dd5f8c97c7f6b376a6" },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(Fingerprints))]
+    public void Every_sound_keeps_its_exact_samples(string key, string sha256)
+    {
+        Assert.Equal(sha256, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(bank.Folder, key + ".wav")))));
+    }
+
+    [Fact]
+    public void A_track_made_packed_plays_exactly_the_exported_samples_in_far_less_memory()
+    {
+        var pcm = SoundBank.Synthesize(SoundBank.Mantra, new MixingScratch(SoundBank.LongestTrackSamples), packTrack: true);
+        Assert.Empty(pcm.Samples);
+        var packed = pcm.Packed!;
+        var exported = bank.Wavs[SoundBank.Mantra].Samples;
+        Assert.Equal(exported.Length, pcm.Frames);
+        Assert.Equal(exported, pcm.AllSamples());
+        Assert.True(packed.PackedBytes < exported.Length * 2 * 0.4, $"{packed.PackedBytes} bytes packed for {exported.Length} samples");
+        // The loop as the device is fed, across the loop point.
+        var loop = new PackedPcmLoop(packed);
+        var skip = new short[exported.Length - 100];
+        loop.Read(skip);
+        var wrap = new short[200];
+        loop.Read(wrap);
+        Assert.Equal(exported[^100..].Concat(exported[..100]), wrap);
+        // Cues stay plain arrays whatever is asked.
+        Assert.Null(SoundBank.Synthesize(SoundBank.Tap, packTrack: true).Packed);
+    }
+
     [Fact]
     public void A_track_mixed_in_a_buffer_another_track_used_sounds_as_one_mixed_alone()
     {

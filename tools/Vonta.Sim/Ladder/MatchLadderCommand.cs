@@ -24,7 +24,7 @@ public static class MatchLadderCommand
     private readonly record struct SearchTally(long Moves, long Depth);
 
     /// <summary>A pair's opening as side 0 opens it, the judge's score for the side to move, and the scores of any deeper look (--opening-probes).</summary>
-    private sealed record PairOpening(BoardState Board, int Score, int[] Probes);
+    private sealed record PairOpening(BoardState Board, int Score, bool Level, int[] Probes);
 
     public static int Run(string[] args)
     {
@@ -49,6 +49,23 @@ public static class MatchLadderCommand
         var openingContempt = Int(args, "--opening-contempt", 0, 0, 1000);
         var probes = NodeCounts(args, "--opening-probes");
         var pairsOut = Option(args, "--pairs-out");
+        var bookIn = Option(args, "--openings-in");
+        var bookOut = Option(args, "--openings-out");
+        var openingsOnly = args.Contains("--openings-only");
+        if (openingsOnly && bookOut is null) throw new ArgumentException("--openings-only needs --openings-out FILE");
+        OpeningBook? book = null;
+        if (bookIn is not null)
+        {
+            try
+            {
+                using var reader = new StreamReader(bookIn);
+                book = OpeningBook.Read(reader);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                throw new ArgumentException($"--openings-in {bookIn}: {ex.Message}", ex);
+            }
+        }
         var contempt = Int(args, "--contempt", MasterSearch.PlayContempt, 0, 1000);
         var aspiration = Int(args, "--aspiration", 0, 0, 1000);
         var weightsText = Option(args, "--weights");
@@ -64,30 +81,38 @@ public static class MatchLadderCommand
                 Enum.TryParse<E_GameVarient>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name ? v : throw new ArgumentException($"unknown variant '{name}'"))
                 .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
-            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut, aspiration);
+            new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut, aspiration,
+            book, bookOut, openingsOnly);
         return 0;
     }
 
     public static void Run(IReadOnlyList<E_GameVarient> variants, IReadOnlyList<LadderEntrant> entrants, int games, int seed,
         int budgetMs, int threads, int openingPlies, TextWriter output, bool cpuClock = false,
         OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
-        int[]? probes = null, string? pairsOut = null, int aspiration = 0)
+        int[]? probes = null, string? pairsOut = null, int aspiration = 0,
+        OpeningBook? book = null, string? bookOut = null, bool openingsOnly = false)
     {
         probes ??= [];
+        // A book must hold every pair's opening before a game is played.
+        for (var v = 0; book is not null && v < variants.Count; v++)
+            for (var pair = 0; pair < games / 2; pair++)
+                if (!book.TryGet(variants[v], pair, out _)) throw new ArgumentException($"the openings file has no {variants[v]} pair {pair} ({games / 2} pairs needed, {book.Count} openings in the file)");
         var judge = judgement ?? OpeningJudgement.Default;
         var pairings = new List<(LadderEntrant A, LadderEntrant B)>();
         for (var i = 0; i < entrants.Count; i++)
             for (var j = i + 1; j < entrants.Count; j++) pairings.Add((entrants[i], entrants[j]));
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
-            + $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), seed {seed}, MASTER budget {budgetMs} ms per move"
+            + (book is not null ? "openings read from a file, " : $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), ") + $"seed {seed}, MASTER budget {budgetMs} ms per move"
             + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
         output.Flush();
 
         var jobs = new List<Job>();
         for (var v = 0; v < variants.Count; v++)
             for (var p = 0; p < pairings.Count; p++)
-                for (var g = 0; g < games; g++) jobs.Add(new Job(v, p, g));
+                for (var g = 0; g < games; g++)
+                    // Only the openings: one job a pair, for the first pairing (a book serves every pairing).
+                    if (!openingsOnly || (g % 2 == 0 && p == 0)) jobs.Add(new Job(v, p, g));
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
@@ -100,18 +125,26 @@ public static class MatchLadderCommand
             var (a, b) = pairings[job.Pairing];
             var variant = variants[job.Variant];
             var opening = openings.GetOrAdd((job.Variant, job.Pairing, job.Game / 2), _ => new Lazy<PairOpening>(() =>
-                Open(players.Value!, variant, job, seed, openingPlies, judge, probes))).Value;
-            results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board.Clone() : LadderOpening.Mirror(opening.Board));
+                Open(players.Value!, variant, job, seed, openingPlies, judge, probes, book))).Value;
+            if (!openingsOnly) results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board.Clone() : LadderOpening.Mirror(opening.Board));
             var n = Interlocked.Increment(ref done);
             if (n % Math.Max(1, jobs.Count / 20) == 0)
             {
                 lock (output)
                 {
-                    output.WriteLine($"  … {n}/{jobs.Count} games in {started.Elapsed.TotalSeconds:0} s");
+                    output.WriteLine($"  … {n}/{jobs.Count} {(openingsOnly ? "openings" : "games")} in {started.Elapsed.TotalSeconds:0} s");
                     output.Flush();
                 }
             }
         });
+
+        if (bookOut is not null) WriteBook(bookOut, variants, openings);
+        if (openingsOnly)
+        {
+            var (found, tried, unbalanced) = LadderOpening.Counts;
+            output.WriteLine($"{jobs.Count} openings in {started.Elapsed.TotalSeconds:0} s written to {bookOut}; {found} found level of {tried} judged, {unbalanced} unbalanced after {judge.Attempts} tries");
+            return;
+        }
 
         var finals = new List<string>();
         for (var v = 0; v < variants.Count; v++)
@@ -150,12 +183,27 @@ public static class MatchLadderCommand
         if (pairsOut is not null) WritePairs(pairsOut, variants, pairings, jobs, results, openings, probes);
     }
 
-    private static PairOpening Open(LadderPlayers players, E_GameVarient variant, Job job, int seed, int openingPlies, OpeningJudgement judge, int[] probes)
+    private static PairOpening Open(LadderPlayers players, E_GameVarient variant, Job job, int seed, int openingPlies, OpeningJudgement judge, int[] probes,
+        OpeningBook? book)
     {
-        var board = LadderOpening.Play(variant, 0, openingPlies, GameSeed(seed, variant, job.Pairing, job.Game / 2), players.Judge, judge, out var score, out _);
+        BoardState board;
+        int score;
+        bool level;
+        if (book is not null && book.TryGet(variant, job.Game / 2, out var entry)) (board, score, level) = (entry.Board.Clone(), entry.Score, entry.Level);
+        else board = LadderOpening.Play(variant, 0, openingPlies, GameSeed(seed, variant, job.Pairing, job.Game / 2), players.Judge, judge, out score, out level);
         var searchBoard = SearchBoard.From(board);
         var deeper = probes.Select(n => LadderOpening.Judge(searchBoard, variant, 0, players.Judge, judge with { Nodes = n, ConfirmNodes = null })).ToArray();
-        return new PairOpening(board, score, deeper);
+        return new PairOpening(board, score, level, deeper);
+    }
+
+    /// <summary>Every pair's opening of the first pairing, for a later run's --openings-in.</summary>
+    private static void WriteBook(string path, IReadOnlyList<E_GameVarient> variants, ConcurrentDictionary<(int Variant, int Pairing, int Pair), Lazy<PairOpening>> openings)
+    {
+        var book = new OpeningBook();
+        foreach (var ((v, p, pair), opening) in openings)
+            if (p == 0) book.Add(new OpeningBook.Entry(variants[v], pair, opening.Value.Level, opening.Value.Score, opening.Value.Board));
+        using var writer = new StreamWriter(path);
+        book.Write(writer);
     }
 
     /// <summary>The outcome of the pair of games from opening <paramref name="pair"/>: "A" or "B" won both, "F"/"S" the first/second mover won both, "D" a draw.</summary>

@@ -12,33 +12,39 @@ public readonly record struct NoteEvent(double Time, Part Part, double Midi, dou
 /// </summary>
 public static class MusicComposer
 {
-    /// <summary>Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given.</summary>
-    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null)
+    /// <summary>
+    /// Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given; packed, the
+    /// samples are kept packed without loss (see <see cref="PackedPcm"/>). <paramref name="checkpoint"/>
+    /// is called between notes and between the finishing passes (a note takes a few milliseconds at most).
+    /// </summary>
+    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, bool pack = false, Action? checkpoint = null)
     {
         var length = (int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate);
-        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true));
+        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), pack, checkpoint);
         var storage = scratch.Rent(length);
-        try { return Render(style, new SampleBuffer(storage, length, loop: true)); }
+        try { return Render(style, new SampleBuffer(storage, length, loop: true), pack, checkpoint); }
         finally { scratch.Return(storage); }
     }
 
-    private static PcmClip Render(TrackStyle style, SampleBuffer buf)
+    private static PcmClip Render(TrackStyle style, SampleBuffer buf, bool pack, Action? checkpoint)
     {
         var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
+        var membranes = new DrumMembranes();
         foreach (var e in Compose(style))
         {
+            checkpoint?.Invoke();
             var at = buf.ToSamples(e.Time);
             switch (e.Part)
             {
                 case Part.Bass: Voices.Marimba(buf, at, e.Midi, e.Velocity * 0.65, rng, 0.35); break;
                 case Part.Ostinato: Play(style.Ostinato, buf, at, e.Midi, e.Velocity * 0.38, rng); break;
                 case Part.Lead: Play(style.Lead, buf, at, e.Midi, e.Velocity * 0.6, rng); break;
-                case Part.Drum: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.5, rng); break;
-                case Part.Slap: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.3, rng, slap: true); break;
+                case Part.Drum: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.5, rng, membranes: membranes); break;
+                case Part.Slap: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.3, rng, slap: true, membranes); break;
                 case Part.Shaker: Voices.Shaker(buf, at, e.Velocity * 0.11, rng); break;
             }
         }
-        return PcmClip.FromMix(style.Key, buf, style.PeakDb);
+        return PcmClip.FromMix(style.Key, buf, style.PeakDb, pack, checkpoint);
     }
 
     private static void Play(Instrument instrument, SampleBuffer buf, int at, double midi, double vel, SynthRandom rng)

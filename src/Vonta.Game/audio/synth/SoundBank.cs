@@ -68,9 +68,11 @@ public static class SoundBank
 
     /// <summary>
     /// Synthesises the clip or track named by key. CPU-bound; call it off the main thread for music.
-    /// A track is mixed in a buffer from <paramref name="scratch"/> when one is given.
+    /// A track is mixed in a buffer from <paramref name="scratch"/> when one is given, and kept packed
+    /// without loss when <paramref name="packTrack"/> says so (cues are short and stay as they are);
+    /// <paramref name="checkpoint"/> is called between a track's notes and passes.
     /// </summary>
-    public static PcmClip Synthesize(string key, MixingScratch? scratch = null) => key switch
+    public static PcmClip Synthesize(string key, MixingScratch? scratch = null, bool packTrack = false, Action? checkpoint = null) => key switch
     {
         SingleMarble => CueSynth.SingleStone(11),
         MultipleMarble => CueSynth.SeveralStones(12),
@@ -82,7 +84,7 @@ public static class SoundBank
         CoinSparkle => CueSynth.CoinSparkle(18),
         CoinCollect => CueSynth.CoinCollect(19),
         _ => FindTrack(key) is { } track
-            ? MusicComposer.Render(track, scratch)
+            ? MusicComposer.Render(track, scratch, packTrack, checkpoint)
             : throw new ArgumentException($"No sound is called \"{key}\".", nameof(key)),
     };
 

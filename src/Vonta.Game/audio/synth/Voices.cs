@@ -30,8 +30,32 @@ public static class Voices
         double s2 = 0, s1 = 0;
         var data = buf.Data;
         var idx = buf.Wrap(start);
+        // Between the attack and the fade the envelope is 1: those samples take the short loop below,
+        // with the same arithmetic (amp × 1 is amp), so the result is the same to the last bit.
+        var bodyStart = Math.Max(attack, 2);
         for (var n = 0; n < length; n++, idx++)
         {
+            if (n == bodyStart && bodyStart < fadeStart && idx >= 0)
+            {
+                while (n < fadeStart)
+                {
+                    if (idx >= data.Length)
+                    {
+                        if (!buf.Loop) return;
+                        idx = 0;
+                    }
+                    var run = Math.Min(fadeStart - n, data.Length - idx);
+                    var part = data.Slice(idx, run);
+                    for (var j = 0; j < part.Length; j++)
+                    {
+                        var y = c * s1 - r2 * s2;
+                        s2 = s1; s1 = y;
+                        part[j] += (float)(amp * y);
+                    }
+                    n += run;
+                    idx += run;
+                }
+            }
             var s = n == 0 ? 0 : n == 1 ? r * Math.Sin(w) : c * s1 - r2 * s2;
             s2 = s1; s1 = s;
             if (idx >= data.Length) { if (!buf.Loop) break; idx = 0; }
@@ -101,21 +125,41 @@ public static class Voices
 
     /// <summary>
     /// A frame drum: the circular membrane's modes (1, 1.59, 2.14, 2.30, 2.65) with the pitch sagging
-    /// just after the stroke, plus the hand's contact noise. A slap is higher, shorter and noisier.
+    /// just after the stroke, plus the hand's contact noise. A slap is higher, shorter and noisier. The
+    /// membrane's ring is the same for every stroke of one pitch (only its loudness differs): a track
+    /// hands in <paramref name="membranes"/> so it is worked out once per pitch.
     /// </summary>
-    public static void FrameDrum(SampleBuffer buf, int start, double f0, double velocity, SynthRandom rng, bool slap = false)
+    public static void FrameDrum(SampleBuffer buf, int start, double f0, double velocity, SynthRandom rng, bool slap = false,
+        DrumMembranes? membranes = null)
     {
         var sr = buf.SampleRate;
+        var length = (int)((slap ? 0.5 : 1.4) * sr);
+        var ring = membranes?.Get(f0, slap, sr, length) ?? Membrane(f0, slap, sr, length);
+        var attack = (int)(0.0015 * sr);
+        var fadeStart = (int)(length * 0.8);
+        for (var n = 0; n < length; n++)
+        {
+            var e = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1;
+            if (n >= fadeStart) e *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
+            buf.Add(start + n, velocity * e * ring[n]);
+        }
+        if (slap)
+            NoiseBurst(buf, start, rng, velocity * 0.5, 0.0005, 0.012, Biquad.BandPass(1900, 0.9, sr));
+        else
+            NoiseBurst(buf, start, rng, velocity * 0.25, 0.001, 0.008, Biquad.LowPass(1200, 0.7, sr));
+    }
+
+    /// <summary>The membrane's modes summed, sample by sample, before the stroke's envelope and loudness.</summary>
+    internal static double[] Membrane(double f0, bool slap, int sr, int length)
+    {
         ReadOnlySpan<double> ratios = [1, 1.59, 2.14, 2.30, 2.65];
         ReadOnlySpan<double> amps = slap ? [0.35, 0.5, 0.45, 0.35, 0.3] : [1, 0.45, 0.25, 0.15, 0.08];
         ReadOnlySpan<double> taus = slap ? [0.10, 0.07, 0.05, 0.05, 0.04] : [0.32, 0.16, 0.11, 0.09, 0.07];
-        var length = (int)((slap ? 0.5 : 1.4) * sr);
         Span<double> phase = stackalloc double[5];
         Span<double> decay = stackalloc double[5];
         Span<double> env = stackalloc double[5];
         for (var k = 0; k < 5; k++) { decay[k] = Math.Exp(-1.0 / (taus[k] * sr)); env[k] = amps[k]; }
-        var attack = (int)(0.0015 * sr);
-        var fadeStart = (int)(length * 0.8);
+        var ring = new double[length];
         for (var n = 0; n < length; n++)
         {
             var glide = 1 + 0.22 * Math.Exp(-n / (0.03 * sr));
@@ -126,14 +170,9 @@ public static class Voices
                 s += env[k] * Math.Sin(phase[k]);
                 env[k] *= decay[k];
             }
-            var e = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1;
-            if (n >= fadeStart) e *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
-            buf.Add(start + n, velocity * e * s);
+            ring[n] = s;
         }
-        if (slap)
-            NoiseBurst(buf, start, rng, velocity * 0.5, 0.0005, 0.012, Biquad.BandPass(1900, 0.9, sr));
-        else
-            NoiseBurst(buf, start, rng, velocity * 0.25, 0.001, 0.008, Biquad.LowPass(1200, 0.7, sr));
+        return ring;
     }
 
     /// <summary>A shaker grain: seeds hitting the shell, so high band-passed noise with a soft onset.</summary>
