@@ -114,4 +114,25 @@ public class StaticLayerTests
     [InlineData("", false)]
     public void Software_renderers_are_told_by_name(string renderer, bool software) =>
         Assert.Equal(software, GlRenderer.IsSoftware(renderer));
+
+    [Fact]
+    public void A_layer_drawn_in_bands_is_asked_for_each_frame_until_it_is_prepared_then_reused()
+    {
+        var policy = new StaticLayerPolicy();
+        var view = new BoardView();
+        // The renderer draws a band and forgets the half-drawn layer each frame it is asked to rebuild.
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Assert.Equal(StaticLayerAction.Rebuild, policy.Next(Key(view), cameraAtRest: true));
+            policy.Forget();
+        }
+        policy.Prepared(Key(view)!.Value);
+        Assert.Equal(StaticLayerAction.Reuse, policy.Next(Key(view), cameraAtRest: true));
+        // Drawn ahead for where a flight lands: the landing frame copies it at once.
+        var flying = new StaticLayerPolicy();
+        Assert.Equal(StaticLayerAction.DrawDirect, flying.Next(Key(view, Above with { Position = new Vector3(0, 9, 1) })));
+        flying.Prepared(Key(view)!.Value);
+        Assert.Equal(StaticLayerAction.DrawDirect, flying.Next(Key(view, Above with { Position = new Vector3(0, 8, 0.5f) })));
+        Assert.Equal(StaticLayerAction.Reuse, flying.Next(Key(view), cameraAtRest: true));
+    }
 }

@@ -27,6 +27,16 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly StoneLayerState _stoneLayer = new();
     private readonly StillLayerAhead _ahead = new();
     private readonly MotionScale _motionScale = new();
+    // The view at rest whose still layer is being drawn in bands, and by when (engine time) it should be done.
+    private StaticLayerKey? _settling;
+    private float _settleBy;
+    private bool _stillShown;
+
+    /// <summary>
+    /// How long a view at rest may show at the moving scene's size while its still layer is drawn: a few
+    /// frames of a softer picture (a new look chosen, a window resized) rather than one frame that stalls.
+    /// </summary>
+    private const float SettleSeconds = 0.4f;
     // Dropped once uploaded: the vertex lists would otherwise stay in memory beside the GPU's copy.
     private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
@@ -113,19 +123,32 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _compaction.RetryIfDue();
         var key = StaticLayerKey.For(view, camera, w, h);
         var action = _still?.Policy.Next(key, cameraAtRest) ?? StaticLayerAction.DrawDirect;
-        if (action == StaticLayerAction.Rebuild)
+        if (action == StaticLayerAction.Rebuild && !_stillShown)
         {
-            // A layer drawn ahead for this very view but not finished in time gets its last bands now.
-            var built = _ahead.Key == key && !_ahead.Done
-                ? FinishAhead(view, cam, w, h)
-                : _still!.Render(w, h, Background, () => DrawStill(view, cam, w, h));
-            if (!built) action = StaticLayerAction.DrawDirect;
-            else _ahead.Forget();
+            // The first still layer of all (a scene or screen opened straight from the command line) is drawn
+            // whole, so a screenshot of it soon after the start shows it.
+            if (!_still!.Render(w, h, Background, () => DrawStill(view, cam, w, h))) action = StaticLayerAction.DrawDirect;
             AfterStillBuilt();
+        }
+        else if (action == StaticLayerAction.Rebuild)
+        {
+            // After that the whole fine mesh is never drawn in one frame (150 ms and more on the processor): the
+            // layer is drawn in bands over the next few frames, as the intro's flight draws it ahead (so at its
+            // landing there is usually nothing left to draw), and until it is done the scene is drawn as a
+            // moving one is.
+            _still!.Policy.Forget();
+            if (_settling != key)
+            {
+                _settling = key;
+                _settleBy = time + SettleSeconds;
+            }
+            DrawAhead(view, (camera, Math.Max(0, _settleBy - time)), w, h);
+            action = _still.Policy.Drawn == key ? StaticLayerAction.Reuse : StaticLayerAction.DrawDirect;
         }
         else if (action == StaticLayerAction.DrawDirect && landing is { } rest && _still is not null)
             DrawAhead(view, rest, w, h);
         var over = action != StaticLayerAction.DrawDirect;
+        _stillShown |= over;
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
         var stonesDrawn = over && DrawStoneLayer(view, cam, camera, w, h);
         if (over && !stonesDrawn) _still!.CopyToScreen(w, h);
@@ -231,15 +254,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         if (!_ahead.Done) return;
         _still.Policy.Prepared(key);
         AfterStillBuilt();
-    }
-
-    /// <summary>The bands not yet drawn ahead for the view now shown; false when the layer cannot be drawn into.</summary>
-    private bool FinishAhead(BoardView view, Camera3D cam, int w, int h)
-    {
-        var camera = _ahead.Key!.Value.Camera;
-        while (_ahead.Next() is { } band)
-            if (!DrawBand(view, cam, camera, w, h, band)) return false;
-        return true;
     }
 
     private bool DrawBand(BoardView view, Camera3D cam, ViewCamera camera, int w, int h, (int Y, int Height, bool First) band)
