@@ -299,6 +299,7 @@ internal static class DesktopApp
             if (Raylib.IsFileDropped())
                 foreach (var path in DroppedFiles.Take()) picker?.Pick(path);
             youngest.Check();
+            board.AfterFrame();
             engine.Tick(dt);
             scene.Update(dt, aspect);
             board.Celebration.Update(dt);

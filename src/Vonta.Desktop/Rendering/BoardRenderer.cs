@@ -41,6 +41,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private Task<(MeshData, MeshData)>? _carvedAhead, _carvedCoarseAhead, _flatAhead;
     private readonly BoardShape _carvedShape = new(0), _flatShape = new(1);
 
+    /// <summary>
+    /// Once a frame, board drawn or not: a compaction put off until the music's mixing threads had parked
+    /// is made once they have (they stay parked until it is, so it must not wait for the board's next frame).
+    /// </summary>
+    public void AfterFrame() => _compaction.RetryIfDue();
+
     private Vonta.Game.Audio.MixingPause.Hold? MixingHold() =>
         _mixingHold ??= Vonta.Game.Audio.SoundManager.instance?.mixingPause.NewHold();
 
@@ -120,7 +126,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        _compaction.RetryIfDue();
         KeepLooksUntilMade(view);
         var key = StaticLayerKey.For(view, camera, w, h);
         var action = _still?.Policy.Next(key, cameraAtRest) ?? StaticLayerAction.DrawDirect;

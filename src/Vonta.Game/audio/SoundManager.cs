@@ -145,6 +145,7 @@ public sealed class SoundManager
         ApplySwitches();
         if (_loadingStarted) return;
         _loadingStarted = true;
+        _makingMusic.Start();
         _engine.StartRoutine(LoadOpeningClips(), "LoadOpeningClips");
         _engine.StartRoutine(LoadIngameClips(), "LoadIngameClips");
     }
@@ -290,6 +291,7 @@ public sealed class SoundManager
     // The two loading chains take turns: one track is mixed at a time, in the one buffer they share.
     private readonly MixingScratch _scratch = new(SoundBank.LongestTrackSamples, keep: 1);
     private readonly SemaphoreSlim _mixingTurn = new(1, 1);
+    private readonly System.Diagnostics.Stopwatch _makingMusic = new();
     // Only the game's own synthesiser leaves big mixing buffers behind; a test's loader hands over ready samples.
     private readonly bool _mixesTracks;
     private readonly bool _silent;
@@ -309,6 +311,8 @@ public sealed class SoundManager
         // Once, when the last of the start's tracks is made (not when both chains merely sit between tracks).
         if (!_mixesTracks || _silent || Interlocked.Increment(ref _tracksMade) != StartTracks) return;
         _scratch.Clear();
+        var seconds = _makingMusic.Elapsed.TotalSeconds;
+        _engine.Dispatcher.Post(() => _engine.Log.Message($"Music made: {StartTracks} tracks in {seconds:0.0} s"));
         // On a thread of ordinary priority: every thread waits while the heap is compacted, and from a
         // mixing thread set to yield to the frames that wait stretched to over half a second on a busy machine.
         _ = Task.Run(() =>

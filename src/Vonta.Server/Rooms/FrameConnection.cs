@@ -16,7 +16,8 @@ public sealed class FrameConnection
     private readonly ConcurrentQueue<byte[]> _outgoing = new();
     private readonly CancellationTokenSource _lifetime = new();
     private readonly TaskCompletionSource _sendingDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private byte[] _buffer = new byte[1024];
+    // Lives as long as the connection: on the pinned heap, never copied by the collector (a larger frame grows it).
+    private byte[] _buffer = GC.AllocateUninitializedArray<byte>(1024, pinned: true);
     private int _queued;
     private long _queuedBytes;
     private int _writing;
@@ -38,6 +39,12 @@ public sealed class FrameConnection
     }
 
     public long Id { get; }
+
+    /// <summary>
+    /// Takes the commonest frames straight from their bytes, before they are parsed for the general path; false
+    /// leaves the frame to that path. Set once, before the first frame is read.
+    /// </summary>
+    public Func<ReadOnlyMemory<byte>, bool>? TakeRawFrame { get; set; }
 
     /// <summary>Monotonic time of the last frame received.</summary>
     public long LastSeenMs { get; private set; }

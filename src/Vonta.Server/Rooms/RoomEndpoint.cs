@@ -33,6 +33,9 @@ public static class RoomEndpoint
                 w.WriteEndArray();
             }
         }));
+        // A move in a relay room, the bulk of the traffic, is relayed from its bytes without a parsed document.
+        connection.TakeRawFrame = frame => RaiseFrame.TryRead(frame.Span, out var raise)
+            && rooms.TryRelay(session, raise.Id, raise.Code, raise.Data(frame.Span));
         return ((request, _) => Dispatch(rooms, session, request), () => rooms.Disconnected(session));
     }
 

@@ -282,7 +282,34 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
                 AfterChange(room);
             }
         }
-        // The relayed move is written into this thread's scratch buffer and copied only where it has to wait.
+        Relay(room, seat, code, raw);
+        session.Send(Frames.Ok(request.Id));
+    }
+
+    /// <summary>
+    /// An event read straight from its frame (see <see cref="RaiseFrame"/>), relayed as <see cref="Raise"/> relays
+    /// it. False, with nothing sent, when <see cref="Raise"/> must handle it instead: a game's move to judge, a
+    /// connection in no room or without a seat, a busy room.
+    /// </summary>
+    public bool TryRelay(RoomSession session, int? id, byte code, ReadOnlySpan<byte> data)
+    {
+        if (session.Room is not { } room || !room.Gate.TryEnter(options.RoomLockTimeoutMs)) return false;
+        try
+        {
+            if (room.SeatOf(session) is not { } seat || (RoomGame.IsGameEvent(code) && RoomGame.IsGameRoom(room))) return false;
+            Relay(room, seat, code, data);
+            session.Send(Frames.Ok(id));
+            return true;
+        }
+        finally
+        {
+            room.Gate.Exit();
+        }
+    }
+
+    /// <summary>The event to everyone else in the room, written into this thread's scratch buffer and copied only where it has to wait.</summary>
+    private static void Relay(Room room, RoomPlayer seat, byte code, ReadOnlySpan<byte> raw)
+    {
         var length = Frames.EventLength(code, raw, seat.ActorNumber);
         if (length <= EventScratchBytes)
         {
@@ -290,7 +317,6 @@ public sealed class RoomService(RoomServiceOptions options, IRoomDirectory direc
             room.SendToOthers(scratch.AsMemory(0, Frames.WriteEvent(scratch, code, raw, seat.ActorNumber)), seat);
         }
         else room.SendToOthers(Frames.Event(code, raw, seat.ActorNumber), seat);
-        session.Send(Frames.Ok(request.Id));
     }
 
     public void SetProperties(RoomSession session, Request request)

@@ -156,6 +156,10 @@ public static class SocketEndpoint
                 bad = true;
                 connection.Send(Frames.Error(null, null, RoomErrorCodes.InvalidFrame, "Frames are JSON text; a binary frame was dropped."));
             }
+            else if (connection.TakeRawFrame is { } take && take(frame.Bytes))
+            {
+                // Handled from its bytes: a well-formed frame.
+            }
             else
             {
                 try

@@ -9,6 +9,7 @@ namespace Vonta.Game.Audio.Synth;
 public sealed class MixingScratch(int capacity, int keep = 2)
 {
     private readonly Stack<float[]> _free = new();
+    private readonly Stack<DrumMembranes> _membranes = new();
     private readonly Lock _lock = new();
 
     /// <summary>A cleared buffer of at least <paramref name="length"/> samples.</summary>
@@ -35,10 +36,29 @@ public sealed class MixingScratch(int capacity, int keep = 2)
         }
     }
 
+    /// <summary>The drum rings of one track's mixing, with the arrays an earlier track's left.</summary>
+    public DrumMembranes RentMembranes()
+    {
+        lock (_lock) return _membranes.TryPop(out var held) ? held : new DrumMembranes();
+    }
+
+    public void ReturnMembranes(DrumMembranes membranes)
+    {
+        membranes.Clear();
+        lock (_lock)
+        {
+            if (_membranes.Count < keep) _membranes.Push(membranes);
+        }
+    }
+
     /// <summary>Drops every kept buffer, once no more tracks are to be made.</summary>
     public void Clear()
     {
-        lock (_lock) _free.Clear();
+        lock (_lock)
+        {
+            _free.Clear();
+            _membranes.Clear();
+        }
     }
 
     public int Held

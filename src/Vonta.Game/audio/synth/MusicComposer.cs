@@ -20,16 +20,20 @@ public static class MusicComposer
     public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, bool pack = false, Action? checkpoint = null)
     {
         var length = (int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate);
-        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), pack, checkpoint);
+        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), new DrumMembranes(), pack, checkpoint);
         var storage = scratch.Rent(length);
-        try { return Render(style, new SampleBuffer(storage, length, loop: true), pack, checkpoint); }
-        finally { scratch.Return(storage); }
+        var membranes = scratch.RentMembranes();
+        try { return Render(style, new SampleBuffer(storage, length, loop: true), membranes, pack, checkpoint); }
+        finally
+        {
+            scratch.ReturnMembranes(membranes);
+            scratch.Return(storage);
+        }
     }
 
-    private static PcmClip Render(TrackStyle style, SampleBuffer buf, bool pack, Action? checkpoint)
+    private static PcmClip Render(TrackStyle style, SampleBuffer buf, DrumMembranes membranes, bool pack, Action? checkpoint)
     {
         var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
-        var membranes = new DrumMembranes();
         foreach (var e in Compose(style))
         {
             checkpoint?.Invoke();

@@ -137,11 +137,20 @@ public static class Voices
         var ring = membranes?.Get(f0, slap, sr, length) ?? Membrane(f0, slap, sr, length);
         var attack = (int)(0.0015 * sr);
         var fadeStart = (int)(length * 0.8);
-        for (var n = 0; n < length; n++)
+        // Where SampleBuffer.Add would put each sample, followed along instead of worked out each time.
+        var data = buf.Data;
+        var idx = buf.Wrap(start);
+        for (var n = 0; n < length; n++, idx++)
         {
             var e = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1;
             if (n >= fadeStart) e *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
-            buf.Add(start + n, velocity * e * ring[n]);
+            var v = velocity * e * ring[n];
+            if (buf.Loop)
+            {
+                if (idx >= data.Length) idx = 0;
+                data[idx] += (float)v;
+            }
+            else if ((uint)idx < (uint)data.Length) data[idx] += (float)v;
         }
         if (slap)
             NoiseBurst(buf, start, rng, velocity * 0.5, 0.0005, 0.012, Biquad.BandPass(1900, 0.9, sr));
@@ -150,7 +159,7 @@ public static class Voices
     }
 
     /// <summary>The membrane's modes summed, sample by sample, before the stroke's envelope and loudness.</summary>
-    internal static double[] Membrane(double f0, bool slap, int sr, int length)
+    internal static double[] Membrane(double f0, bool slap, int sr, int length, double[]? into = null)
     {
         ReadOnlySpan<double> ratios = [1, 1.59, 2.14, 2.30, 2.65];
         ReadOnlySpan<double> amps = slap ? [0.35, 0.5, 0.45, 0.35, 0.3] : [1, 0.45, 0.25, 0.15, 0.08];
@@ -159,7 +168,7 @@ public static class Voices
         Span<double> decay = stackalloc double[5];
         Span<double> env = stackalloc double[5];
         for (var k = 0; k < 5; k++) { decay[k] = Math.Exp(-1.0 / (taus[k] * sr)); env[k] = amps[k]; }
-        var ring = new double[length];
+        var ring = into is { Length: var l } && l == length ? into : new double[length];
         for (var n = 0; n < length; n++)
         {
             var glide = 1 + 0.22 * Math.Exp(-n / (0.03 * sr));

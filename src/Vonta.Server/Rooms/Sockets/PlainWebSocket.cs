@@ -19,8 +19,10 @@ public sealed class PlainWebSocket : WebSocket
     private const int SendBufferBytes = 4096;
 
     private readonly ISocketChannel _socket;
-    private readonly byte[] _in = new byte[ReceiveBufferBytes];
-    private readonly byte[] _out = new byte[SendBufferBytes];
+    // The connection's buffers live as long as it does: on the pinned heap the collector never copies them from one
+    // generation to the next (thousands of connections' worth made a young collection after a burst of logins slow).
+    private readonly byte[] _in = GC.AllocateUninitializedArray<byte>(ReceiveBufferBytes, pinned: true);
+    private readonly byte[] _out = GC.AllocateUninitializedArray<byte>(SendBufferBytes, pinned: true);
     private readonly byte[] _control = new byte[125];
     private readonly Action<PlainWebSocket>? _disposed;
     private int _sendBusy;

@@ -28,7 +28,7 @@ public sealed class RoomSocketListener : IConnectionListener
     private readonly CancellationTokenSource _stopping = new();
     private Socket? _listen;
     private Timer? _keepAlive;
-    private EpollLoopGroup? _loops;
+    private EpollLoop? _loop;
 
     public RoomSocketListener(EndPoint endpoint, SocketTransportOptions options, ILoggerFactory loggers, IServiceProvider services)
     {
@@ -52,16 +52,16 @@ public sealed class RoomSocketListener : IConnectionListener
     public int RoomConnections => _rooms.Count;
 
     /// <summary>Whether new connections are read and written by the server's own epoll loop.</summary>
-    public bool UsesEpollLoop => _loops != null;
+    public bool UsesEpollLoop => _loop != null;
 
     public void Start()
     {
         var rooms = _services.GetRequiredService<RoomServiceOptions>();
-        if (rooms.EpollLoop && EpollLoopGroup.IsSupported)
+        if (rooms.EpollLoop && EpollLoop.IsSupported)
         {
             try
             {
-                _loops = new EpollLoopGroup(rooms.EpollThreads > 0 ? rooms.EpollThreads : Hosting.SocketTuning.DefaultThreads(Environment.ProcessorCount), _log);
+                _loop = new EpollLoop("Room sockets", rooms.EpollThreads > 0 ? rooms.EpollThreads : Hosting.SocketTuning.DefaultThreads(Environment.ProcessorCount), _log);
             }
             catch (Exception e) when (e is SocketException or DllNotFoundException or EntryPointNotFoundException)
             {
@@ -100,10 +100,10 @@ public sealed class RoomSocketListener : IConnectionListener
     /// <summary>The new socket on the epoll loop when there is one, else as the runtime serves it.</summary>
     private ISocketChannel OpenChannel(Socket socket)
     {
-        if (_loops == null) return new SocketChannel(socket);
+        if (_loop == null) return new SocketChannel(socket);
         try
         {
-            return _loops.Attach(socket);
+            return _loop.Attach(socket);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -238,7 +238,7 @@ public sealed class RoomSocketListener : IConnectionListener
         if (_keepAlive != null) await _keepAlive.DisposeAsync();
         // The room clients see their connection drop, as when the server stops, and reconnect elsewhere or later.
         foreach (var socket in _rooms.Keys) socket.Abort();
-        _loops?.Dispose();
+        _loop?.Dispose();
         while (_accepted.Reader.TryRead(out var left)) await left.DisposeAsync();
         _connections.Dispose();
     }

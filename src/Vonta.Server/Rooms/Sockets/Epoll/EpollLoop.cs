@@ -5,26 +5,29 @@ using System.Runtime.InteropServices;
 namespace Vonta.Server.Rooms.Sockets.Epoll;
 
 /// <summary>
-/// A thread waiting on one epoll set for the room sockets given to it, edge-triggered: each event finishes the read
-/// or write that waits for it, on this thread, and what that read starts (a frame handled, relayed to the other
-/// player's socket) runs here too. Linux only.
+/// A few threads waiting on one epoll set for the room sockets given to it, edge-triggered: each event finishes the
+/// read or write that waits for it on the thread that took the event, and what that read starts (a frame handled,
+/// relayed to the other player's socket) runs there too. The threads share the set, so whichever is free takes the
+/// next event and no socket waits behind a busy thread while another is idle; each takes a few events at a time for
+/// the same reason. Linux only.
 /// </summary>
 public sealed unsafe class EpollLoop : IDisposable
 {
-    private const int EventsPerWait = 256;
+    private const int EventsPerWait = 32;
     private const ulong WakeTag = 0;
 
     private readonly ConcurrentDictionary<long, EpollChannel> _channels = new();
-    private readonly Thread _thread;
+    private readonly Thread[] _threads;
     private readonly int _epoll;
     private readonly int _wake;
     private readonly ILogger? _log;
     private long _nextId;
     private volatile bool _stopping;
 
-    public EpollLoop(string name, ILogger? log = null)
+    public EpollLoop(string name, int threads = 1, ILogger? log = null)
     {
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The room sockets' epoll loop runs on Linux only.");
+        ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         _log = log;
         _epoll = LinuxCalls.EpollCreate(LinuxCalls.EpollCloexec);
         if (_epoll < 0) throw new SocketException((int)LinuxCalls.ToSocketError(Marshal.GetLastPInvokeError()));
@@ -36,9 +39,16 @@ public sealed unsafe class EpollLoop : IDisposable
             LinuxCalls.Close(_epoll);
             throw new SocketException((int)LinuxCalls.ToSocketError(failed));
         }
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
+        _threads = new Thread[threads];
+        for (var i = 0; i < threads; i++)
+        {
+            _threads[i] = new Thread(Run) { IsBackground = true, Name = threads == 1 ? name : $"{name} {i + 1}" };
+            _threads[i].Start();
+        }
     }
+
+    /// <summary>Whether this system can run the loop.</summary>
+    public static bool IsSupported => OperatingSystem.IsLinux();
 
     /// <summary>Sockets attached now.</summary>
     public int Count => _channels.Count;
@@ -117,14 +127,16 @@ public sealed unsafe class EpollLoop : IDisposable
         }
     }
 
-    /// <summary>Stops the thread. Sockets still attached stay open for their owners to close.</summary>
+    /// <summary>Stops the threads. Sockets still attached stay open for their owners to close.</summary>
     public void Dispose()
     {
         if (_stopping) return;
         _stopping = true;
+        // The wake-up is never read, so every thread's next wait returns at once and finds the loop stopping.
         ulong one = 1;
         LinuxCalls.Write(_wake, (byte*)&one, sizeof(ulong));
-        if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(5));
+        foreach (var thread in _threads)
+            if (Thread.CurrentThread != thread) thread.Join(TimeSpan.FromSeconds(5));
         LinuxCalls.Close(_wake);
         LinuxCalls.Close(_epoll);
     }
