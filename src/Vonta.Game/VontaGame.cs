@@ -106,6 +106,8 @@ public sealed class VontaGame : IDisposable
         Controller.showBanner = Ads.ShowBanner;
         // The picker and the banner share the bottom band: the banner steps aside while a direction is chosen.
         Ui.TwoWayMenuShown += HouseAds.MakeWay;
+        // So does it for the warning of what the computer's move takes, which slides in along the same band.
+        Ui.gameMenu.AiMessageShownChanged += shown => HouseAds.MakeWay("warning", shown);
         Controller.closeBanner = Ads.CloseBanner;
         Ui.showInterstitial = Ads.ShowInterstitial;
     }

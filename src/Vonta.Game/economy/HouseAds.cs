@@ -99,7 +99,7 @@ public sealed class HouseAds : IAdsService
                 _bannerUp = true;
                 bannerText.Show("ad_banner_Text", NextVariant());
                 banner.SetAsLastSibling();
-                banner.SetActive(!_makingWay);
+                banner.SetActive(_makingWay.Count == 0);
                 break;
             case AdFormat.Interstitial:
                 _interstitialUnit = unit;
@@ -125,16 +125,26 @@ public sealed class HouseAds : IAdsService
         banner.SetActive(false);
     }
 
-    private bool _bannerUp, _makingWay;
+    private bool _bannerUp;
+
+    // What shares the banner's corner and is up now: the banner waits until every one of them has gone.
+    private readonly HashSet<string> _makingWay = new();
 
     /// <summary>
     /// While something that shares the banner's corner is up (the direction picker), the banner is not drawn;
     /// it comes back when that goes, unless it was hidden meanwhile.
     /// </summary>
-    public void MakeWay(bool away)
+    public void MakeWay(bool away) => MakeWay("picker", away);
+
+    /// <summary>
+    /// As <see cref="MakeWay(bool)"/>, for one of several things that share the banner's corner (the picker, the
+    /// warning of what the computer's move takes): the banner comes back only once none of them is up.
+    /// </summary>
+    public void MakeWay(string what, bool away)
     {
-        _makingWay = away;
-        banner.SetActive(_bannerUp && !away);
+        if (away) _makingWay.Add(what);
+        else _makingWay.Remove(what);
+        banner.SetActive(_bannerUp && _makingWay.Count == 0);
     }
 
     public bool BannerShown => banner.ActiveSelf;

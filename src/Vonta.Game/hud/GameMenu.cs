@@ -186,11 +186,32 @@ public partial class GameMenu
     /// <summary>True while the warning is on screen (not parked left of its place).</summary>
     public bool IsAiMessageShown => aiStoneMessageContent.AnchoredPosition.X > -aiStoneMessageContent.SizeDelta.X + 0.5f;
 
+    /// <summary>
+    /// Raised when the warning comes on screen (true) or leaves it, and when the game screen goes with it up: the
+    /// advert banner that shares the bottom band steps aside, so the warning is never under it.
+    /// </summary>
+    public event Action<bool>? AiMessageShownChanged;
+
+    private bool _aiMessageWasShown;
+
+    private void NoteAiMessageShown(bool shown)
+    {
+        if (shown == _aiMessageWasShown) return;
+        _aiMessageWasShown = shown;
+        AiMessageShownChanged?.Invoke(shown);
+    }
+
     private void Update(float dt)
     {
-        if (!root.ActiveInHierarchy) return;
+        if (!root.ActiveInHierarchy)
+        {
+            NoteAiMessageShown(false);
+            return;
+        }
         // Parked out of sight, the warning's strip is not drawn at all (its clipped edge showed as a hairline).
-        aiStrip.SetActive(IsAiMessageShown);
+        var aiShown = IsAiMessageShown;
+        aiStrip.SetActive(aiShown);
+        NoteAiMessageShown(aiShown);
         var times = gameplayController.timeText;
         var now = times.Length > 0 ? times[0] : "";
         foreach (var l in _clockLabels) l.Text = now;

@@ -37,6 +37,36 @@ public sealed class AdvertisingTests
         rig.Engine.Run(0.5);
     }
 
+    [Fact]
+    public void The_banner_steps_aside_while_the_computers_warning_or_the_picker_shares_its_band()
+    {
+        var (rig, _) = Home(adsFree: false);
+        using var _r = rig;
+        StartGame(rig, "home/gametype/playComputerBtn");
+        Assert.True(rig.Shown("bannerAd"));
+        var menu = rig.Game.Controller.gameMenu!;
+
+        // The warning of what the computer's move takes slides in along the bottom band: the banner goes at once
+        // and comes back once the warning has slid away again.
+        menu.ShowAiStoneMsg("ai_lose_stones_Text", 3);
+        rig.Engine.Run(0.3);
+        Assert.True(menu.IsAiMessageShown);
+        Assert.False(rig.Shown("bannerAd"));
+        Assert.True(rig.Engine.RunUntil(() => !menu.IsAiMessageShown, 10));
+        rig.Engine.Run(0.1);
+        Assert.True(rig.Shown("bannerAd"));
+
+        // Both up: the banner waits until neither is.
+        menu.ShowAiStoneMsg("ai_lose_stones_Text", 2);
+        rig.Engine.Run(0.3);
+        rig.Game.HouseAds.MakeWay(true);
+        Assert.True(rig.Engine.RunUntil(() => !menu.IsAiMessageShown, 10));
+        rig.Engine.Run(0.1);
+        Assert.False(rig.Shown("bannerAd"));
+        rig.Game.HouseAds.MakeWay(false);
+        Assert.True(rig.Shown("bannerAd"));
+    }
+
     [Theory]
     [InlineData("home/gametype/playComputerBtn", false, true)]
     [InlineData("home/gametype/playComputerBtn", true, false)]
