@@ -127,8 +127,14 @@ public sealed class BoardClearOfHudTests : IDisposable
         var dots = ScreenRect(_game.Controller.assistBar!.thinkingDots);
         Assert.Empty(from b in bowls where Overlap(dots, b.Rect) select $"thinking dots {dots} over {b.Name} {b.Rect}");
 
-        // The advert banner shares the bottom band with the player's card in games against the computer.
+        // The advert banner shares the bottom band with the player's card in games against the computer. The
+        // warning of what the computer's first move took slides along the same band: the banner is away while it
+        // is up, and back once it has gone.
         var banner = _game.HouseAds.banner;
+        var menu = _game.Ui.gameMenu;
+        if (menu.IsAiMessageShown) Assert.False(banner.IsVisible, "the banner is over the computer's warning");
+        Assert.True(_engine.RunUntil(() => !menu.IsAiMessageShown, 10), "the computer's warning never went");
+        _engine.Run(0.05);
         Assert.Equal(mode == "computer", banner.IsVisible);
         var bannerRect = ScreenRect(banner);
         if (banner.IsVisible)
@@ -173,6 +179,9 @@ public sealed class BoardClearOfHudTests : IDisposable
 
         _game.Ui.OnClick_GamePlayTwoWayBtn(0);
         _engine.Run(0.1);
+        // (If the computer's reply took stones, its warning has the band first.)
+        Assert.True(_engine.RunUntil(() => !menu.IsAiMessageShown, 10), "the computer's warning never went");
+        _engine.Run(0.05);
         Assert.Equal(mode == "computer", banner.IsVisible);
     }
 
