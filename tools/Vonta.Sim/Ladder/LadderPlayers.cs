@@ -15,13 +15,38 @@ internal sealed class LadderPlayers
     public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
         int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0)
     {
-        Judge = new MasterSearch(judgeTableBits);
+        // The judge keeps the plain evaluation, so a judged opening does not depend on the players' weights.
+        Judge = new MasterSearch(judgeTableBits, EvaluationWeights.Default);
         Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weights)];
         foreach (var search in Search)
         {
             search.Contempt = contempt;
             search.Aspiration = aspiration;
             if (cpuClock) search.Clock = ThreadCpuClock.Now;
+        }
+    }
+
+    public bool KeepHistory
+    {
+        init
+        {
+            foreach (var search in Search) search.KeepHistory = value;
+        }
+    }
+
+    public bool LogReductions
+    {
+        init
+        {
+            foreach (var search in Search) search.LogReductions = value;
+        }
+    }
+
+    public int FutilityMargin
+    {
+        init
+        {
+            foreach (var search in Search) search.FutilityMargin = value;
         }
     }
 
