@@ -41,7 +41,9 @@ public readonly record struct EvaluationWeights(int Material, int Mobility, int 
     public static EvaluationWeights From(ReadOnlySpan<int> w)
     {
         if (w.Length is < 2 or > Terms) throw new ArgumentException($"2 to {Terms} weights", nameof(w));
+        // The library skips zeroing locals: the terms not given are cleared here.
         Span<int> a = stackalloc int[Terms];
+        a.Clear();
         w.CopyTo(a);
         return new EvaluationWeights(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7]);
     }

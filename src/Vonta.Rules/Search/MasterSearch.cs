@@ -24,6 +24,7 @@ public sealed class MasterSearch
     private const int NoMove = -1;
     private const int Infinity = WinScore + 1;
     private const byte NoKiller = 255;
+    private const int MaxEvaluation = WinScore - 2 * MaxDepth - 1;
 
     private readonly TranspositionTable _tt;
     // Each ply's children, then one slot per ply for the remembered move, played before the others.
@@ -467,7 +468,9 @@ public sealed class MasterSearch
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Evaluate(in SearchBoard board, int side) => Evaluation.Score(board, _shape, side, _weights);
+    private int Evaluate(in SearchBoard board, int side) =>
+        // Kept below the scores of a won game, whatever the weights, so the table never mistakes one for a win.
+        Math.Clamp(Evaluation.Score(board, _shape, side, _weights), -MaxEvaluation, MaxEvaluation);
 
     /// <summary>A draw's value for <paramref name="side"/>.</summary>
     private int DrawScore(int side) => side == _rootSide ? -Contempt : Contempt;

@@ -94,4 +94,12 @@ public class EvaluationTests
             Assert.Equal(expected, Evaluation.Score(board, shape, side, w));
         }
     }
+
+    [Fact]
+    public void WeightsNotGivenAreZero()
+    {
+        // Filled after other work on the stack, where a leftover value would show.
+        Assert.Equal(EvaluationWeights.Default, EvaluationWeights.From([16, 1]));
+        Assert.Equal(new EvaluationWeights(16, 5, -8, 0, 5), EvaluationWeights.From([16, 5, -8, 0, 5]));
+    }
 }

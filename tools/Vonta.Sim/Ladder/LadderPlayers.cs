@@ -12,12 +12,14 @@ internal sealed class LadderPlayers
     /// <param name="weights">The searching players' evaluation, the default when null.</param>
     /// <param name="judgeTableBits">The size of the opening judge's table.</param>
     /// <param name="aspiration">The searching players' <see cref="MasterSearch.Aspiration"/>.</param>
+    /// <param name="weightsB">The second player's evaluation, when it differs from the first's.</param>
     public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
-        int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0)
+        int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0, EvaluationWeights? weightsB = null)
     {
         // The judge keeps the plain evaluation, so a judged opening does not depend on the players' weights.
         Judge = new MasterSearch(judgeTableBits, EvaluationWeights.Default);
-        Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weights)];
+        // The second player always plays side 1 (see the ladder's games), so its search is the second.
+        Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weightsB ?? weights)];
         foreach (var search in Search)
         {
             search.Contempt = contempt;

@@ -70,6 +70,9 @@ public static class MatchLadderCommand
         var aspiration = Int(args, "--aspiration", 0, 0, 1000);
         var weightsText = Option(args, "--weights");
         EvaluationWeights? weights = weightsText is null ? null : ParseWeights(weightsText);
+        // The second player's own evaluation, to set two evaluations against each other.
+        var weightsBText = Option(args, "--weights-b");
+        EvaluationWeights? weightsB = weightsBText is null ? null : ParseWeights(weightsBText);
         var keepHistory = args.Contains("--keep-history");
         var logReductions = args.Contains("--log-reductions");
         var futility = Int(args, "--futility", 0, 0, 10_000);
@@ -86,7 +89,7 @@ public static class MatchLadderCommand
                 .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
             new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut, aspiration,
-            book, bookOut, openingsOnly, keepHistory, logReductions, positionsOut, futility);
+            book, bookOut, openingsOnly, keepHistory, logReductions, positionsOut, futility, weightsB);
         return 0;
     }
 
@@ -95,8 +98,9 @@ public static class MatchLadderCommand
         OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
         int[]? probes = null, string? pairsOut = null, int aspiration = 0,
         OpeningBook? book = null, string? bookOut = null, bool openingsOnly = false, bool keepHistory = false, bool logReductions = false,
-        string? positionsOut = null, int futility = 0)
+        string? positionsOut = null, int futility = 0, EvaluationWeights? weightsB = null)
     {
+        if (weightsB is not null && entrants.Count != 2) throw new ArgumentException("--weights-b needs exactly two players");
         probes ??= [];
         // A book must hold every pair's opening before a game is played.
         for (var v = 0; book is not null && v < variants.Count; v++)
@@ -109,7 +113,7 @@ public static class MatchLadderCommand
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
             + (book is not null ? "openings read from a file, " : $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), ") + $"seed {seed}, MASTER budget {budgetMs} ms per move"
-            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "")
+            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + (weightsB is { } wb ? $", {entrants[1].Name}'s evaluation {wb}" : "")
             + (keepHistory ? ", history kept between moves" : "") + (logReductions ? ", logarithmic reductions" : "") + (futility > 0 ? $", futility margin {futility}/16 stone a ply" : "") + $", {threads} threads");
         output.Flush();
 
@@ -122,7 +126,7 @@ public static class MatchLadderCommand
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
-        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits, aspiration)
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits, aspiration, weightsB)
         {
             KeepHistory = keepHistory,
             LogReductions = logReductions,
