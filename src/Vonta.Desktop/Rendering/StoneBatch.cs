@@ -14,7 +14,9 @@ namespace Vonta.Desktop.Rendering;
 internal sealed unsafe class StoneBatch : IDisposable
 {
     private readonly MeshData _sphere;
-    private readonly int _stonesPerMesh;
+    // The most stones one mesh can index, and how many each mesh made so far holds.
+    private readonly int _maxPerMesh;
+    private int _stonesPerMesh = 1;
     private readonly List<Mesh> _meshes = new();
     private readonly int[] _shown = new int[2 * BoardLayout.BowlsPerSide];
     private readonly bool[] _kings = new bool[2 * BoardLayout.BowlsPerSide];
@@ -30,7 +32,7 @@ internal sealed unsafe class StoneBatch : IDisposable
     {
         _sphere = sphere;
         // Meshes take 16-bit indices.
-        _stonesPerMesh = ushort.MaxValue / sphere.Positions.Count;
+        _maxPerMesh = ushort.MaxValue / sphere.Positions.Count;
     }
 
     public int Stones => _stones;
@@ -147,11 +149,20 @@ internal sealed unsafe class StoneBatch : IDisposable
         _colours = new Color[vertices];
     }
 
-    /// <summary>Enough meshes for the stones, each with its texture coordinates and indices set once.</summary>
+    /// <summary>
+    /// Enough meshes for the stones, each with its texture coordinates and indices set once. They are made
+    /// for the stones shown with a quarter to spare (a board shows a few dozen), not for the most a mesh can
+    /// index: on a software renderer a mesh's buffers are main memory, some 3 MB for a full one. More stones
+    /// than they hold make them anew.
+    /// </summary>
     private void EnsureMeshes(int stones)
     {
         var perStone = _sphere.Positions.Count;
         var trianglesPerStone = _sphere.Indices.Count / 3;
+        if (_meshes.Count * _stonesPerMesh >= stones) return;
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        _stonesPerMesh = Math.Min(_maxPerMesh, (stones + stones / 4 + 15) / 16 * 16);
         while (_meshes.Count * _stonesPerMesh < stones)
         {
             var mesh = new Mesh(_stonesPerMesh * perStone, _stonesPerMesh * trianglesPerStone);
