@@ -16,10 +16,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class Clip
     {
-        /// <summary>The samples; empty when the clip is packed.</summary>
+        /// <summary>The samples; empty when they are kept otherwise.</summary>
         public required short[] Samples;
-        /// <summary>A music track kept packed, unpacked a block at a time as its stream is fed.</summary>
-        public PackedPcm? Packed;
+        /// <summary>A music track kept packed or as what makes it, read a block at a time as its stream is fed.</summary>
+        public ILoopedSamples? Looped;
         public required int Channels;
         public required int SampleRate;
         /// <summary>The device's copy for one-shot playing; made on first use for a long clip (see <see cref="EagerSoundSeconds"/>).</summary>
@@ -44,7 +44,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public AudioStream? Stream;
         public int StreamClip = -1;
         public int Position;
-        public PackedPcmLoop? Packed;
+        public ISampleLoop? Looped;
         public bool Streaming;
     }
 
@@ -79,10 +79,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return id;
     }
 
-    public int LoadPackedClip(string name, PackedPcm samples, int channels, int sampleRate)
+    public int LoadLoopedClip(string name, ILoopedSamples samples, int channels, int sampleRate)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only");
-        var clip = new Clip { Samples = [], Packed = samples, Channels = channels, SampleRate = sampleRate, Name = name };
+        var clip = new Clip { Samples = [], Looped = samples, Channels = channels, SampleRate = sampleRate, Name = name };
         var id = _nextClip++;
         _clips[id] = clip;
         return id;
@@ -92,8 +92,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (clip.Sound is { } made) return made;
         Sound sound;
-        // A packed clip played once (not how the music plays) is unpacked for the device's copy.
-        var samples = clip.Packed?.Unpack() ?? clip.Samples;
+        // A looped clip played once (not how the music plays) is made whole for the device's copy.
+        var samples = clip.Looped?.ToArray() ?? clip.Samples;
         fixed (short* p = samples)
         {
             var wave = new Wave { SampleCount = (uint)(samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
@@ -150,7 +150,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             }
             ch.StreamClip = ch.Clip;
             ch.Position = 0;
-            ch.Packed = clip.Packed is { } packed ? new PackedPcmLoop(packed) : null;
+            ch.Looped = clip.Looped?.OpenLoop();
             ch.Streaming = true;
             Fill(ch);
             Raylib.SetAudioStreamVolume(ch.Stream.Value, ch.Volume);
@@ -172,14 +172,18 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         foreach (var ch in _channels)
             if (ch.Streaming && ch.Stream is { } s)
+            {
                 while (Raylib.IsAudioStreamProcessed(s)) Fill(ch);
+                // A track mixed as it plays mixes its next samples a little each frame, not all in the frame that feeds them.
+                ch.Looped?.WorkAhead();
+            }
     }
 
     private void Fill(Channel ch)
     {
         var clip = _clips[ch.StreamClip];
         var need = StreamFrames * clip.Channels;
-        if (ch.Packed is { } packed) packed.Read(_chunk.AsSpan(0, need));
+        if (ch.Looped is { } looped) looped.Read(_chunk.AsSpan(0, need));
         else
         {
             var total = clip.Samples.Length;
