@@ -79,4 +79,51 @@ public class StoneLayerStateTests
         // And it holds the new view afterwards.
         Assert.Empty(state.Update(view, still, stone, king).Changed);
     }
+    [Fact]
+    public void A_layer_filled_ahead_a_group_at_a_time_holds_the_view_once_every_group_is_drawn()
+    {
+        var state = new StoneLayerState();
+        var view = Start();
+        view.King[1, 2] = true;
+        bool Back(int side, int bowl) => bowl < 10;
+        bool Front(int side, int bowl) => bowl >= 10;
+
+        // The first group resets the layer to the still layer's pixels and draws only its own bowls.
+        var (reset, draw) = state.Ahead(view, Still, Stone, King, Back);
+        Assert.True(reset);
+        Assert.Equal(20, draw.Count);
+        Assert.All(draw, b => Assert.True(b.Bowl < 10));
+        Assert.False(state.Holds(view, Still, Stone, King));
+
+        // A group already drawn has nothing left; the next one draws its bowls over the still pixels alone.
+        (reset, draw) = state.Ahead(view, Still, Stone, King, Back);
+        Assert.False(reset);
+        Assert.Empty(draw);
+        (reset, draw) = state.Ahead(view, Still, Stone, King, Front);
+        Assert.False(reset);
+        Assert.Equal(20, draw.Count);
+        Assert.True(state.Holds(view, Still, Stone, King));
+        Assert.Empty(state.Update(view, Still, Stone, King).Changed);
+    }
+
+    [Fact]
+    public void Bowls_not_drawn_ahead_before_the_landing_count_as_changed_and_a_new_still_layer_resets_the_groups()
+    {
+        var state = new StoneLayerState();
+        var view = Start();
+        state.Ahead(view, Still, Stone, King, (side, bowl) => side == 0);
+        // The landing came first: the other side's bowls are still to draw, and only they (empty ones too, nothing shows there).
+        var (whole, changed) = state.Update(view, Still, Stone, King);
+        Assert.False(whole);
+        Assert.Equal(20, changed.Count);
+        Assert.All(changed, b => Assert.Equal(1, b.Side));
+        Assert.True(state.Holds(view, Still, Stone, King));
+
+        // Another still layer (a resize) or another stone colour: nothing of the layer holds any more.
+        var resized = Still with { Width = 1000 };
+        Assert.False(state.Holds(view, resized, Stone, King));
+        Assert.True(state.Ahead(view, resized, Stone, King, (side, bowl) => side == 1).Reset);
+        Assert.Equal(20, state.Update(view, resized, Stone, King).Changed.Count);
+        Assert.False(state.Holds(view, resized, 0xE6D7B8, King));
+    }
 }

@@ -256,6 +256,7 @@ internal static class DesktopApp
             }, "click " + node);
         }
 
+        WarmUp(engine, scene, board, ui, screen);
         var exitCode = 0;
         double wall = 0;
         var shotTaken = false;
@@ -369,6 +370,28 @@ internal static class DesktopApp
         online?.Dispose();
         if (rooms is not null) rooms.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         return exitCode;
+    }
+
+    /// <summary>
+    /// The start-up's last step: the first frame's labels and the kinds of drawing the board's frames use are
+    /// made once, unseen, so the first frames shown do not stall on them.
+    /// </summary>
+    private static void WarmUp(GameEngine engine, BoardScene scene, BoardRenderer board, UiRenderer ui, IHostedScreen screen)
+    {
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var aspect = w / (float)Math.Max(1, h);
+        screen.Update(0, aspect);
+        Raylib.BeginDrawing();
+        board.WarmUp(scene.View, Board.CameraRig.RestCamera(aspect));
+        // A game started from the command line opens on the intro's flight: where it lands is drawn now.
+        if (scene.Camera.Landing(aspect) is { } landing) board.DrawLandingAhead(scene.View, landing.Camera);
+        ui.Draw(engine.Time);
+        Rlgl.DrawRenderBatchActive();
+        GlRenderer.Finish();
+        Raylib.ClearBackground(BoardRenderer.Background);
+        GlRenderer.ClearDepth();
+        // Not shown: the first frame draws over all of it.
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The board looks the profile chose, drawn ahead while the window opens and the splash shows.</summary>

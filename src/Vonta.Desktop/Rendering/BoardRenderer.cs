@@ -20,7 +20,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly TextTextures _text;
     private readonly ScreenOverlay _overlay;
     private readonly StaticLayer? _still;
-    private readonly StoneBatch _stones;
+    private readonly StoneBatch _stones, _movingStones, _layerStones;
+    private readonly Func<int, int, bool> _isReaching, _inAheadGroup;
     private readonly HeapCompaction _compaction;
     // The music's mixing threads park before a compaction (see MixingPause); taken once there is music.
     private Vonta.Game.Audio.MixingPause.Hold? _mixingHold;
@@ -61,6 +62,13 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var sphere = Gpu.Sphere(10, 18);
         _stone = Gpu.Upload(sphere);
         _stones = new StoneBatch(sphere);
+        // The stones of a few bowls, drawn again into the stone layer when a step changed them.
+        _layerStones = new StoneBatch(sphere);
+        _isReaching = IsReaching;
+        _inAheadGroup = InAheadGroup;
+        // A moving scene is drawn at a half or a third of the window's size, where a stone is a dozen pixels
+        // across: a third of the facets keep it round there, and on the processor every triangle counts.
+        _movingStones = new StoneBatch(Gpu.Sphere(MovingStoneRings, MovingStoneSlices));
         _quad = Gpu.FlatQuad();
         _groundQuad = Gpu.FlatQuad(7f);
 
@@ -110,6 +118,85 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _grounds.WaitAhead();
     }
 
+    /// <summary>
+    /// Draws, once and unseen before the first frame, every kind of thing the board's frames draw, into a
+    /// tiny layer of its own and a corner of the screen (which the first frame clears): the software
+    /// renderer compiles a shader for each kind of drawing the first time it meets it, tens of
+    /// milliseconds each, and the meshes go to the GPU here too. Without it those were the stalls of the
+    /// first frame, of the frame that lands the intro and of the first glow. Only where the still layer is
+    /// kept (a software renderer), and only with looks whose textures are there (else they would be made
+    /// here, on this thread).
+    /// </summary>
+    public void WarmUp(BoardView shown, ViewCamera camera)
+    {
+        if (_still is null) return;
+        // The looks about to be shown, with a stone, a king and a ring of each kind to draw.
+        var view = new BoardView
+        {
+            BoardModel = shown.BoardModel,
+            BoardLook = shown.BoardLook,
+            BowlLook = shown.BowlLook,
+            Ground = shown.Ground,
+            StoneColour = shown.StoneColour,
+            StoneRgb = shown.StoneRgb,
+            KingRgb = shown.KingRgb,
+        };
+        view.Stones[0, 0] = 2;
+        view.King[0, 0] = true;
+        view.Highlight[0, 0] = true;
+        if (!LooksReady(view)) return;
+        if (view.BoardModel == 0 && _carvedAhead is { IsCompleted: true }) FineHalves(view);
+        const int size = 16;
+        var cam = new Camera3D(camera.Position, camera.Target, camera.Up, camera.FovY, CameraProjection.Perspective);
+        using var layer = new StaticLayer();
+        if (!layer.Render(size, size, Background, () => DrawStill(view, cam, size, size, coarse: true))) return;
+        if (!layer.CopyStillToStones(0, 0, size, size)) return;
+        layer.BeginStones();
+        Raylib.BeginMode3D(cam);
+        _lit.SetView(cam.Position);
+        DrawStoneShadows(view, Matrix4x4.Identity);
+        DrawStones(view, Matrix4x4.Identity, _movingStones);
+        Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        layer.EndStones();
+        layer.CopyStonesToScreen(size, size, (0, 0, size, size));
+        if (layer.BeginMotion(size, size, Background)) layer.EndMotion();
+        Raylib.BeginMode3D(cam);
+        DrawGlows(view, 0, (0, 0));
+        Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        GlRenderer.Finish();
+    }
+
+    /// <summary>
+    /// Draws the still layer and the stone layer of the view a flight about to start will land at, whole,
+    /// before the first frame: a game started straight from the command line has no menu to hide that work
+    /// behind, and drawn during the flight it shares the cores with the flight's own frames. Only where the
+    /// still layer is kept, and only when the fine mesh and the looks' textures are there.
+    /// </summary>
+    public void DrawLandingAhead(BoardView view, ViewCamera rest)
+    {
+        if (_still is null) return;
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!LooksReady(view)) return;
+        if (StaticLayerKey.Settled(view, rest, w, h) is not { } key || !FineReady(view)) return;
+        if (view.BoardModel == 0 && _carvedAhead is { IsCompleted: false }) return;
+        var cam = new Camera3D(rest.Position, rest.Target, rest.Up, rest.FovY, CameraProjection.Perspective);
+        if (!_still.Render(w, h, Background, () => DrawStill(view, cam, w, h, coarse: false, settled: true))) return;
+        _still.Policy.Prepared(key);
+        _stillShown = true;
+        AfterStillBuilt();
+        var (stone, king) = (StoneRgb(view), view.KingRgb ?? ArtCatalogue.KingColour);
+        _stoneLayer.Ahead(view, key, stone, king, static (_, _) => true);
+        if (!_still.CopyStillToStones(0, 0, w, h))
+        {
+            _stoneLayer.Forget();
+            return;
+        }
+        DrawIntoStoneLayer(view, cam, null, null);
+        GlRenderer.Finish();
+    }
+
     /// <summary>What the screen is cleared to before the scene is drawn.</summary>
     public static readonly Color Background = new(18, 12, 8, 255);
 
@@ -154,7 +241,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
             action = _still.Policy.Drawn == key ? StaticLayerAction.Reuse : StaticLayerAction.DrawDirect;
         }
         else if (action == StaticLayerAction.DrawDirect && landing is { } rest && _still is not null)
-            DrawAhead(view, rest, w, h);
+        {
+            // One or the other in a frame: the stone layer once the still layer under it is done.
+            if (!DrawAhead(view, rest, w, h)) DrawStonesAhead(view, rest.Camera, w, h);
+        }
         var over = action != StaticLayerAction.DrawDirect;
         _stillShown |= over;
         // Over a kept still layer the stones come from their own layer too, redrawn only where a step changed them.
@@ -178,7 +268,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
             if (!stonesDrawn)
             {
                 DrawStoneShadows(view, side1);
-                DrawStones(view, side1);
+                DrawStones(view, side1, motion ? _movingStones : _stones);
             }
             DrawGlows(view, time, hover);
             if (view.BoardModel == 1 && view.AnchorVisible) DrawLid(view);
@@ -215,28 +305,93 @@ internal sealed unsafe class BoardRenderer : IDisposable
                     _stoneLayer.Forget();
                     return false;
                 }
-                _still.BeginStones();
-                if (!whole)
-                {
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(x, y, rw, rh);
-                }
-                Raylib.BeginMode3D(cam);
-                _lit.SetView(cam.Position);
-                if (view.BoardVisible)
-                {
-                    DrawStoneShadows(view, Matrix4x4.Identity);
-                    DrawStones(view, Matrix4x4.Identity);
-                }
-                Raylib.EndMode3D();
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableScissorTest();
-                _still.EndStones();
+                // The copy wiped every stone within the rectangle: the bowls that reach into it are drawn
+                // again, and only those, so a step pays for the stones it touched and their neighbours.
+                Func<int, int, bool>? redraw = whole ? null : BowlsReaching((x, y, rw, rh), camera, w, h);
+                DrawIntoStoneLayer(view, cam, whole ? null : (x, y, rw, rh), redraw);
             }
         }
         _still.CopyStonesToScreen(w, h, GlowRect(view, camera, w, h));
         return true;
     }
+
+    /// <summary>Draws the stones of the bowls <paramref name="include"/> accepts (all when null) into the stone layer, clipped to a rectangle when given.</summary>
+    private void DrawIntoStoneLayer(BoardView view, Camera3D cam, (int X, int Y, int W, int H)? clip, Func<int, int, bool>? include)
+    {
+        _still!.BeginStones();
+        if (clip is { } c)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, c.Y, c.W, c.H);
+        }
+        Raylib.BeginMode3D(cam);
+        _lit.SetView(cam.Position);
+        if (view.BoardVisible)
+        {
+            DrawStoneShadows(view, Matrix4x4.Identity, include);
+            DrawStones(view, Matrix4x4.Identity, include is null ? _stones : _layerStones, include);
+        }
+        Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        _still.EndStones();
+    }
+
+    private readonly bool[] _reaching = new bool[2 * BoardLayout.BowlsPerSide];
+    private readonly List<(int Side, int Bowl)> _oneBowl = [(0, 0)];
+
+    /// <summary>The bowls whose stones, shadows or glow reach into a framebuffer rectangle.</summary>
+    private Func<int, int, bool> BowlsReaching((int X, int Y, int W, int H) rect, ViewCamera camera, int w, int h)
+    {
+        for (var side = 0; side < 2; side++)
+            for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
+            {
+                _oneBowl[0] = (side, bowl);
+                var (bx, by, bw, bh) = DirtyRect(_oneBowl, camera, w, h);
+                _reaching[side * BoardLayout.BowlsPerSide + bowl] = bw > 0 && bh > 0
+                    && bx < rect.X + rect.W && rect.X < bx + bw && by < rect.Y + rect.H && rect.Y < by + bh;
+            }
+        return _isReaching;
+    }
+
+    private bool IsReaching(int side, int bowl) => _reaching[side * BoardLayout.BowlsPerSide + bowl];
+
+    /// <summary>
+    /// The stone layer of the view the camera will land at, filled a group of bowls a frame during the
+    /// flight once its still layer is drawn: the frame that lands only copies it, where drawing every stone
+    /// at full size in one frame took some 40 ms on the processor.
+    /// </summary>
+    private void DrawStonesAhead(BoardView view, ViewCamera rest, int w, int h)
+    {
+        if (StaticLayerKey.Settled(view, rest, w, h) is not { } key || _still!.Policy.Drawn != key) return;
+        var (stone, king) = (StoneRgb(view), view.KingRgb ?? ArtCatalogue.KingColour);
+        if (_stoneLayer.Holds(view, key, stone, king)) return;
+        var cam = new Camera3D(rest.Position, rest.Target, rest.Up, rest.FovY, CameraProjection.Perspective);
+        for (var group = 0; group < StoneGroups; group++)
+        {
+            _aheadGroup = group;
+            var (reset, draw) = _stoneLayer.Ahead(view, key, stone, king, _inAheadGroup);
+            if (!reset && draw.Count == 0) continue;
+            if (reset && !_still.CopyStillToStones(0, 0, w, h))
+            {
+                _stoneLayer.Forget();
+                return;
+            }
+            // Each bowl of the group holds only the still layer's pixels: its stones go straight over them.
+            DrawIntoStoneLayer(view, cam, null, _inAheadGroup);
+            return;
+        }
+    }
+
+    /// <summary>Bowls drawn ahead in a frame: five of one row, some 2,500 of the stones' triangles.</summary>
+    private const int StoneGroups = 8;
+    private int _aheadGroup;
+
+    private bool InAheadGroup(int side, int bowl) => side * 4 + bowl / 5 == _aheadGroup;
+
+    /// <summary>Whether the textures of the view's looks are made (asking starts none).</summary>
+    private bool LooksReady(BoardView view) =>
+        _woods.Ready(view.BoardModel == 0 ? 0 : Math.Max(1, view.BoardLook)) & _bowls.Ready(view.BowlLook) & _grounds.Ready(view.Ground);
 
     private (int Model, int Board, int Bowl, int Ground)? _looksShown;
 
@@ -249,8 +404,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private void KeepLooksUntilMade(BoardView view)
     {
         var wood = view.BoardModel == 0 ? 0 : Math.Max(1, view.BoardLook);
-        var ready = _woods.Ready(wood) & _bowls.Ready(view.BowlLook) & _grounds.Ready(view.Ground);
-        if (!ready && _looksShown is { } shown)
+        if (!LooksReady(view) && _looksShown is { } shown)
         {
             _woods.DrawAhead(wood);
             _bowls.DrawAhead(view.BowlLook);
@@ -271,21 +425,24 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _compaction.AfterBigWork();
     }
 
-    /// <summary>One band of the still layer of the view the camera will land at, during its flight.</summary>
-    private void DrawAhead(BoardView view, (ViewCamera Camera, float Seconds) landing, int w, int h)
+    /// <summary>One band of the still layer of the view the camera will land at, during its flight; true when a band was drawn.</summary>
+    private bool DrawAhead(BoardView view, (ViewCamera Camera, float Seconds) landing, int w, int h)
     {
         var rest = landing.Camera;
-        if (StaticLayerKey.Settled(view, rest, w, h) is not { } key || _still!.Policy.Drawn == key) return;
-        if (!FineReady(view)) return;
+        if (StaticLayerKey.Settled(view, rest, w, h) is not { } key || _still!.Policy.Drawn == key) return false;
+        if (!FineReady(view)) return false;
         if (_ahead.Key != key) _ahead.Begin(key, PieceRows(view, rest, w, h));
-        // The frames left at the rate the flight is shown now: whatever is left is spread over them.
-        var frame = Math.Clamp(Raylib.GetFrameTime(), 1 / 120f, 0.1f);
-        if (_ahead.Next(Math.Max(1, (int)(landing.Seconds / frame))) is not { } band) return;
+        // The frames left at the rate the flight is shown now: whatever is left is spread over them, but for
+        // the last few, which fill the stone layer over it. The first frames of a flight carry what came
+        // before it, so a rate below 30 frames a second is not believed (the share is worked out anew each frame).
+        var frame = Math.Clamp(Raylib.GetFrameTime(), 1 / 120f, 1 / 30f);
+        if (_ahead.Next(Math.Max(1, (int)(landing.Seconds / frame) - StoneGroups - 2)) is not { } band) return false;
         var cam = new Camera3D(rest.Position, rest.Target, rest.Up, rest.FovY, CameraProjection.Perspective);
-        if (!DrawBand(view, cam, rest, w, h, band)) return;
-        if (!_ahead.Done) return;
+        if (!DrawBand(view, cam, rest, w, h, band)) return false;
+        if (!_ahead.Done) return true;
         _still.Policy.Prepared(key);
         AfterStillBuilt();
+        return true;
     }
 
     private bool DrawBand(BoardView view, Camera3D cam, ViewCamera camera, int w, int h, (int Y, int Height, bool First) band)
@@ -550,7 +707,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.DrawMesh(_lid, _litMaterial, Gpu.ToRaylib(centre * BoardTransforms.Lid(view.AnchorAngle)));
     }
 
-    private void DrawStoneShadows(BoardView view, Matrix4x4 side1)
+    private void DrawStoneShadows(BoardView view, Matrix4x4 side1, Func<int, int, bool>? include = null)
     {
         // One batch of quads: a stone's contact shadow is a soft dot just under and behind it.
         Rlgl.DrawRenderBatchActive();
@@ -558,7 +715,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Rlgl.SetTexture(_dotTex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(20, 10, 5, 150);
-        ForEachShownStone(view, (side, bowl, slot, king) =>
+        ForEachShownStone(view, include, (side, bowl, slot, king) =>
         {
             var s = StoneSlots.Get(side, bowl, slot);
             var r = StoneSlots.StoneRadius * s.Scale * (king ? 1.4f : 1f);
@@ -589,15 +746,17 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawStones(BoardView view, Matrix4x4 side1)
+    private const int MovingStoneRings = 6, MovingStoneSlices = 10;
+
+    private void DrawStones(BoardView view, Matrix4x4 side1, StoneBatch stones, Func<int, int, bool>? include = null)
     {
         Gpu.SetTexture(ref _litMaterial, MaterialMapIndex.Albedo, _stoneTex);
         var colour = Gpu.Rgb(StoneRgb(view));
-        _stones.Update(view, side1, colour);
+        stones.Update(view, side1, colour, include);
         Gpu.SetColour(ref _litMaterial, Color.White);
         _lit.SetSurface(0, 1.1f, 90, 0.28f);
         _lit.SetVertexTint(true);
-        _stones.Draw(_litMaterial);
+        stones.Draw(_litMaterial);
         _lit.SetVertexTint(false);
 
         // Kings keep their own colour and a brighter finish.
@@ -605,15 +764,16 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _lit.SetSurface(0, 1.4f, 90, 0.5f);
         for (var side = 0; side < 2; side++)
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
-                if (view.King[side, bowl] && view.Stones[side, bowl] > 0)
+                if (view.King[side, bowl] && view.Stones[side, bowl] > 0 && (include is null || include(side, bowl)))
                     Raylib.DrawMesh(_stone, _litMaterial, Gpu.ToRaylib(StoneBatch.Placement(side, bowl, 0, king: true, side1)));
     }
 
-    private static void ForEachShownStone(BoardView view, Action<int, int, int, bool> draw)
+    private static void ForEachShownStone(BoardView view, Func<int, int, bool>? include, Action<int, int, int, bool> draw)
     {
         for (var side = 0; side < 2; side++)
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
             {
+                if (include is not null && !include(side, bowl)) continue;
                 var shown = Math.Min(view.Stones[side, bowl], StoneSlots.Count);
                 for (var slot = 0; slot < shown; slot++) draw(side, bowl, slot, slot == 0 && view.King[side, bowl]);
             }
@@ -703,5 +863,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _lit.Dispose();
         _still?.Dispose();
         _stones.Dispose();
+        _movingStones.Dispose();
+        _layerStones.Dispose();
     }
 }

@@ -8,7 +8,8 @@ namespace Vonta.Desktop.Rendering;
 /// <summary>
 /// The plain stones of the board as a few meshes already placed in the world, each stone's colour in
 /// its vertices: one draw call instead of one per stone. Rebuilt only when the shown stones, their
-/// colour or the folding half's position change, which is seldom next to the frame rate.
+/// colour or the folding half's position change, which is seldom next to the frame rate. It can hold
+/// only some bowls' stones (those a step changed), so redrawing a few bowls does not pay for every stone.
 /// </summary>
 internal sealed unsafe class StoneBatch : IDisposable
 {
@@ -17,6 +18,7 @@ internal sealed unsafe class StoneBatch : IDisposable
     private readonly List<Mesh> _meshes = new();
     private readonly int[] _shown = new int[2 * BoardLayout.BowlsPerSide];
     private readonly bool[] _kings = new bool[2 * BoardLayout.BowlsPerSide];
+    private readonly bool[] _included = new bool[2 * BoardLayout.BowlsPerSide];
     private Color _colour;
     private Matrix4x4 _side1;
     private bool _built;
@@ -33,11 +35,14 @@ internal sealed unsafe class StoneBatch : IDisposable
 
     public int Stones => _stones;
 
-    /// <summary>Brings the batch up to the view; kings are left out, they are drawn one by one in their own finish.</summary>
-    public void Update(BoardView view, Matrix4x4 side1, Color colour)
+    /// <summary>
+    /// Brings the batch up to the view, with only the bowls <paramref name="include"/> accepts (side, bowl)
+    /// when it is given; kings are left out, they are drawn one by one in their own finish.
+    /// </summary>
+    public void Update(BoardView view, Matrix4x4 side1, Color colour, Func<int, int, bool>? include = null)
     {
-        if (_built && !Changed(view, side1, colour)) return;
-        Remember(view, side1, colour);
+        if (_built && !Changed(view, side1, colour, include)) return;
+        Remember(view, side1, colour, include);
         Build(view, side1, colour);
     }
 
@@ -55,19 +60,21 @@ internal sealed unsafe class StoneBatch : IDisposable
         }
     }
 
-    private bool Changed(BoardView view, Matrix4x4 side1, Color colour)
+    private bool Changed(BoardView view, Matrix4x4 side1, Color colour, Func<int, int, bool>? include)
     {
         if (!colour.Equals(_colour) || side1 != _side1) return true;
         for (var side = 0; side < 2; side++)
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
             {
                 var i = side * BoardLayout.BowlsPerSide + bowl;
-                if (_shown[i] != Math.Min(view.Stones[side, bowl], StoneSlots.Count) || _kings[i] != view.King[side, bowl]) return true;
+                var inside = include?.Invoke(side, bowl) ?? true;
+                if (_included[i] != inside) return true;
+                if (inside && (_shown[i] != Math.Min(view.Stones[side, bowl], StoneSlots.Count) || _kings[i] != view.King[side, bowl])) return true;
             }
         return false;
     }
 
-    private void Remember(BoardView view, Matrix4x4 side1, Color colour)
+    private void Remember(BoardView view, Matrix4x4 side1, Color colour, Func<int, int, bool>? include)
     {
         _built = true;
         _colour = colour;
@@ -76,8 +83,9 @@ internal sealed unsafe class StoneBatch : IDisposable
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
             {
                 var i = side * BoardLayout.BowlsPerSide + bowl;
-                _shown[i] = Math.Min(view.Stones[side, bowl], StoneSlots.Count);
-                _kings[i] = view.King[side, bowl];
+                _included[i] = include?.Invoke(side, bowl) ?? true;
+                _shown[i] = _included[i] ? Math.Min(view.Stones[side, bowl], StoneSlots.Count) : 0;
+                _kings[i] = _included[i] && view.King[side, bowl];
             }
     }
 

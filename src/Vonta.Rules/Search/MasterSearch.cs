@@ -24,6 +24,7 @@ public sealed class MasterSearch
     private const int NoMove = -1;
     private const int Infinity = WinScore + 1;
     private const byte NoKiller = 255;
+    private const int MaxEvaluation = WinScore - 2 * MaxDepth - 1;
 
     private readonly TranspositionTable _tt;
     // Each ply's children, then one slot per ply for the remembered move, played before the others.
@@ -36,7 +37,9 @@ public sealed class MasterSearch
     private readonly int[] _keys = new int[MaxPly * MaxMoves];
     private readonly int[] _history = new int[2 * MaxMoves];
     private readonly LongMoveJudge?[] _judges = new LongMoveJudge?[8];
-    private readonly EvaluationWeights _weights;
+    private readonly EvaluationWeights? _fixedWeights;
+    private EvaluationWeights _weights;
+    private readonly byte[] _logReductions = new byte[64 * MaxMoves];
     private readonly int _quiescence;
     private readonly bool _reductions;
     private readonly bool _extensions = true;
@@ -60,8 +63,27 @@ public sealed class MasterSearch
         _reductions = reductions;
         _quiescence = Math.Clamp(quiescencePlies, 0, QuiescencePlies);
         _tt = new TranspositionTable(tableBits);
+        _fixedWeights = weights;
         _weights = weights ?? EvaluationWeights.Default;
+        for (var d = 1; d < 64; d++)
+            for (var k = 1; k < MaxMoves; k++) _logReductions[d * MaxMoves + k] = (byte)Math.Clamp((int)(0.5 + Math.Log(d) * Math.Log(k) / 2.25), 0, d - 2 < 0 ? 0 : d - 2);
     }
+
+    /// <summary>
+    /// Keeps half of each move's history from one search to the next (a game's later positions are much
+    /// like its earlier ones) instead of starting it afresh.
+    /// </summary>
+    public bool KeepHistory { get; set; }
+
+    /// <summary>
+    /// In sixteenths of a stone (0: off): a quiet move one or two plies from the horizon is not searched
+    /// when the position's evaluation stays this much times the plies left below alpha, since a move
+    /// that takes nothing seldom makes up that much before the horizon.
+    /// </summary>
+    public int FutilityMargin { get; set; }
+
+    /// <summary>Late quiet moves are searched shallower by a reduction that grows with the logarithms of the depth and the move's place.</summary>
+    public bool LogReductions { get; set; }
 
     /// <summary>Forgets every position searched before, so the next search does exactly the same work as a fresh one.</summary>
     public void ClearMemory()
@@ -139,13 +161,16 @@ public sealed class MasterSearch
         _rootSide = side;
         _tt.NextSearch();
         _shape = SowingShape.For(variant);
+        _weights = _fixedWeights ?? EvaluationWeights.For(variant);
         _judge = _judges[(int)variant] ??= new LongMoveJudge(variant);
         _nodes = 0;
         _stopped = false;
         CancelRequested = false;
         _maxNodes = limits.MaxNodes;
         _deadline = limits.BudgetMs == int.MaxValue ? long.MaxValue : Now() + limits.BudgetMs * Stopwatch.Frequency / 1000;
-        Array.Clear(_history);
+        if (KeepHistory)
+            for (var i = 0; i < _history.Length; i++) _history[i] >>= 1;
+        else Array.Clear(_history);
         Array.Fill(_killers, NoKiller);
     }
 
@@ -252,6 +277,8 @@ public sealed class MasterSearch
         var n = Generate(board, side, ply);
         if (n == 0) return -WinScore + ply;
         Order(ply, side, board, n, ttMove);
+        var futile = FutilityMargin > 0 && depth <= 2 && beta - alpha == 1 && Math.Abs(alpha) < WinScore - MaxDepth * 2
+            && Evaluate(board, side) + FutilityMargin * depth <= alpha;
 
         for (var k = 0; k < n; k++)
         {
@@ -267,7 +294,10 @@ public sealed class MasterSearch
                 // Later moves are first tried with a null window, quiet ones a ply shallower; only a
                 // move that might beat the best so far is searched again in full.
                 var quiet = _children[slot].Total(1 - side) == theirs;
-                var reduction = !_reductions || !quiet || k < 3 || depth < 3 ? 0 : k >= 8 && depth >= 5 ? 2 : 1;
+                if (futile && quiet) continue;
+                var reduction = !_reductions || !quiet || k < 3 || depth < 3 ? 0
+                    : LogReductions ? Math.Max(1, (int)_logReductions[Math.Min(depth, 63) * MaxMoves + k])
+                    : k >= 8 && depth >= 5 ? 2 : 1;
                 score = -Negamax(_children[slot], 1 - side, depth - 1 - reduction, -alpha - 1, -alpha, ply + 1);
                 if (!_stopped && score > alpha && reduction > 0)
                     score = -Negamax(_children[slot], 1 - side, depth - 1, -alpha - 1, -alpha, ply + 1);
@@ -437,17 +467,10 @@ public sealed class MasterSearch
         return baseSlot + _order[baseSlot];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Evaluate(in SearchBoard board, int side)
-    {
-        var opp = 1 - side;
-        var mine = new SideWords(board, side);
-        var theirs = new SideWords(board, opp);
-        var score = (mine.Total - theirs.Total) * _weights.Material + _weights.Tempo;
-        if (_weights.Mobility != 0) score += (mine.AtLeast(_shape.Min).Occupied - theirs.AtLeast(_shape.Min).Occupied) * _weights.Mobility;
-        if (_weights.Front != 0) score += (mine.FrontTotal - theirs.FrontTotal) * _weights.Front;
-        return score;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Evaluate(in SearchBoard board, int side) =>
+        // Kept below the scores of a won game, whatever the weights, so the table never mistakes one for a win.
+        Math.Clamp(Evaluation.Score(board, _shape, side, _weights), -MaxEvaluation, MaxEvaluation);
 
     /// <summary>A draw's value for <paramref name="side"/>.</summary>
     private int DrawScore(int side) => side == _rootSide ? -Contempt : Contempt;

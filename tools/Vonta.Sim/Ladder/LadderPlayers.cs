@@ -12,16 +12,43 @@ internal sealed class LadderPlayers
     /// <param name="weights">The searching players' evaluation, the default when null.</param>
     /// <param name="judgeTableBits">The size of the opening judge's table.</param>
     /// <param name="aspiration">The searching players' <see cref="MasterSearch.Aspiration"/>.</param>
+    /// <param name="weightsB">The second player's evaluation, when it differs from the first's.</param>
     public LadderPlayers(bool cpuClock = false, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
-        int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0)
+        int judgeTableBits = OpeningJudgement.DefaultTableBits, int aspiration = 0, EvaluationWeights? weightsB = null)
     {
-        Judge = new MasterSearch(judgeTableBits);
-        Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weights)];
+        // The judge keeps the plain evaluation, so a judged opening does not depend on the players' weights.
+        Judge = new MasterSearch(judgeTableBits, EvaluationWeights.Default);
+        // The second player always plays side 1 (see the ladder's games), so its search is the second.
+        Search = [new(MasterSearch.PlayTableBits, weights), new(MasterSearch.PlayTableBits, weightsB ?? weights)];
         foreach (var search in Search)
         {
             search.Contempt = contempt;
             search.Aspiration = aspiration;
             if (cpuClock) search.Clock = ThreadCpuClock.Now;
+        }
+    }
+
+    public bool KeepHistory
+    {
+        init
+        {
+            foreach (var search in Search) search.KeepHistory = value;
+        }
+    }
+
+    public bool LogReductions
+    {
+        init
+        {
+            foreach (var search in Search) search.LogReductions = value;
+        }
+    }
+
+    public int FutilityMargin
+    {
+        init
+        {
+            foreach (var search in Search) search.FutilityMargin = value;
         }
     }
 

@@ -70,6 +70,13 @@ public static class MatchLadderCommand
         var aspiration = Int(args, "--aspiration", 0, 0, 1000);
         var weightsText = Option(args, "--weights");
         EvaluationWeights? weights = weightsText is null ? null : ParseWeights(weightsText);
+        // The second player's own evaluation, to set two evaluations against each other.
+        var weightsBText = Option(args, "--weights-b");
+        EvaluationWeights? weightsB = weightsBText is null ? null : ParseWeights(weightsBText);
+        var keepHistory = args.Contains("--keep-history");
+        var logReductions = args.Contains("--log-reductions");
+        var futility = Int(args, "--futility", 0, 0, 10_000);
+        var positionsOut = Option(args, "--positions-out");
         var clock = Option(args, "--clock") ?? "wall";
         if (clock is not ("wall" or "cpu")) throw new ArgumentException($"--clock is wall or cpu, not \"{clock}\"");
         if (clock == "cpu" && !ThreadCpuClock.Available) throw new ArgumentException("--clock cpu needs the thread CPU clock of Linux");
@@ -82,7 +89,7 @@ public static class MatchLadderCommand
                 .Distinct().ToArray();
         Run(variants, entrants, games, seed, budget, threads, plies, Console.Out, clock == "cpu",
             new OpeningJudgement(openingDepth, openingStones, openingNodes, openingBoth, openingTable, openingConfirm, openingContempt, openingAttempts), contempt, weights, probes, pairsOut, aspiration,
-            book, bookOut, openingsOnly);
+            book, bookOut, openingsOnly, keepHistory, logReductions, positionsOut, futility, weightsB);
         return 0;
     }
 
@@ -90,8 +97,10 @@ public static class MatchLadderCommand
         int budgetMs, int threads, int openingPlies, TextWriter output, bool cpuClock = false,
         OpeningJudgement? judgement = null, int contempt = MasterSearch.PlayContempt, EvaluationWeights? weights = null,
         int[]? probes = null, string? pairsOut = null, int aspiration = 0,
-        OpeningBook? book = null, string? bookOut = null, bool openingsOnly = false)
+        OpeningBook? book = null, string? bookOut = null, bool openingsOnly = false, bool keepHistory = false, bool logReductions = false,
+        string? positionsOut = null, int futility = 0, EvaluationWeights? weightsB = null)
     {
+        if (weightsB is not null && entrants.Count != 2) throw new ArgumentException("--weights-b needs exactly two players");
         probes ??= [];
         // A book must hold every pair's opening before a game is played.
         for (var v = 0; book is not null && v < variants.Count; v++)
@@ -104,7 +113,8 @@ public static class MatchLadderCommand
 
         output.WriteLine($"Ladder: {string.Join(", ", entrants.Select(e => e.Name))}; {games} games per pairing and variant (half from each seat, "
             + (book is not null ? "openings read from a file, " : $"openings of {openingPlies} random quiet moves shared by each pair, within {judge.Stones} stones {judge.Describe()}), ") + $"seed {seed}, MASTER budget {budgetMs} ms per move"
-            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + $", {threads} threads");
+            + (cpuClock ? " of the thread's CPU time" : "") + (contempt != 0 ? $", a draw costs {contempt}/16 stone" : "") + (aspiration != 0 ? $", aspiration windows of {aspiration}/16 stone" : "") + (weights is { } ew ? $", evaluation {ew}" : "") + (weightsB is { } wb ? $", {entrants[1].Name}'s evaluation {wb}" : "")
+            + (keepHistory ? ", history kept between moves" : "") + (logReductions ? ", logarithmic reductions" : "") + (futility > 0 ? $", futility margin {futility}/16 stone a ply" : "") + $", {threads} threads");
         output.Flush();
 
         var jobs = new List<Job>();
@@ -116,7 +126,13 @@ public static class MatchLadderCommand
         var results = new Result[jobs.Count];
         var started = Stopwatch.StartNew();
         var done = 0;
-        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits, aspiration));
+        using var players = new ThreadLocal<LadderPlayers>(() => new LadderPlayers(cpuClock, contempt, weights, judge.TableBits, aspiration, weightsB)
+        {
+            KeepHistory = keepHistory,
+            LogReductions = logReductions,
+            FutilityMargin = futility,
+        });
+        using var positions = positionsOut is null ? null : new PositionLog(positionsOut);
         // Both games of a pair play one opening (mirrored for the other seat), so it is judged once.
         var openings = new ConcurrentDictionary<(int Variant, int Pairing, int Pair), Lazy<PairOpening>>();
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
@@ -126,7 +142,7 @@ public static class MatchLadderCommand
             var variant = variants[job.Variant];
             var opening = openings.GetOrAdd((job.Variant, job.Pairing, job.Game / 2), _ => new Lazy<PairOpening>(() =>
                 Open(players.Value!, variant, job, seed, openingPlies, judge, probes, book))).Value;
-            if (!openingsOnly) results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board.Clone() : LadderOpening.Mirror(opening.Board));
+            if (!openingsOnly) results[k] = Play(players.Value!, variant, [a, b], job, seed, budgetMs, job.Game % 2 == 0 ? opening.Board.Clone() : LadderOpening.Mirror(opening.Board), positions);
             var n = Interlocked.Increment(ref done);
             if (n % Math.Max(1, jobs.Count / 20) == 0)
             {
@@ -266,8 +282,10 @@ public static class MatchLadderCommand
                 }
     }
 
-    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, BoardState board)
+    private static Result Play(LadderPlayers players, E_GameVarient variant, LadderEntrant[] entrants, Job job, int seed, int budgetMs, BoardState board,
+        PositionLog? positions = null)
     {
+        var seen = positions is null ? null : new List<(SearchBoard Board, int Mover)>();
         var rule = VariantRule.For(variant);
         // Even games: A (side 0) opens; odd games: B does, from the same opening.
         var firstSide = job.Game % 2;
@@ -279,8 +297,11 @@ public static class MatchLadderCommand
         // Searched moves and depth summed per side.
         long[] searchMoves = [0, 0], searchDepth = [0, 0];
         // A always plays side 0 (it opens in even games), so the sides' tallies are the entrants'.
-        Result Finished(int? winner, bool unfinished, int moves) => new(winner, unfinished, moves,
-            new SearchTally(searchMoves[0], searchDepth[0]), new SearchTally(searchMoves[1], searchDepth[1]));
+        Result Finished(int? winner, bool unfinished, int moves)
+        {
+            if (seen is not null && !unfinished) positions!.Write(variant, seen, winner);
+            return new(winner, unfinished, moves, new SearchTally(searchMoves[0], searchDepth[0]), new SearchTally(searchMoves[1], searchDepth[1]));
+        }
         var mover = firstSide;
         for (var moves = 1; moves <= LadderGame.MoveLimit; moves++)
         {
@@ -288,6 +309,7 @@ public static class MatchLadderCommand
                 throw new InvalidOperationException($"side {mover} has nothing to play ({variant}, move {moves})\n{board}");
             var entrant = entrants[mover];
             int bowl, direction;
+            seen?.Add((SearchBoard.From(board), mover));
             if (entrant.Level == DificultyLevel.MASTER)
             {
                 var r = players.Search[mover].Search(board, variant, mover, SearchLimits.Time(entrant.BudgetMs(budgetMs)));
@@ -354,16 +376,17 @@ public static class MatchLadderCommand
         }
     }
 
-    /// <summary>Reads "material,mobility[,front[,tempo]]" in sixteenths of a stone.</summary>
-    private static EvaluationWeights ParseWeights(string text)
+    /// <summary>Reads "material,mobility[,front[,tempo[,reach[,scarce[,heavy[,king]]]]]]" in sixteenths of a stone.</summary>
+    internal static EvaluationWeights ParseWeights(string text)
     {
         var parts = text.Split(',');
-        var n = new int[4];
-        if (parts.Length is < 2 or > 4) throw new ArgumentException($"--weights needs material,mobility[,front[,tempo]], not \"{text}\"");
+        var n = new int[parts.Length];
+        if (parts.Length is < 2 or > EvaluationWeights.Terms)
+            throw new ArgumentException($"--weights needs material,mobility[,front[,tempo[,reach[,scarce[,heavy[,king]]]]]], not \"{text}\"");
         for (var i = 0; i < parts.Length; i++)
             if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[i]) || Math.Abs(n[i]) > 1000)
                 throw new ArgumentException($"--weights: \"{parts[i]}\" is not a whole number from -1000 to 1000");
-        return new EvaluationWeights(n[0], n[1], n[2], n[3]);
+        return EvaluationWeights.From(n);
     }
 
     private static int[] NodeCounts(string[] args, string name) =>
