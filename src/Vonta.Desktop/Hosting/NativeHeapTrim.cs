@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Vonta.Desktop.Rendering;
 
 namespace Vonta.Desktop.Hosting;
 
@@ -10,28 +10,19 @@ namespace Vonta.Desktop.Hosting;
 /// committed, and the process's memory creeps up by that. <c>malloc_trim</c> returns those pages; it runs
 /// on a worker, at most once per interval, and never two at a time.
 /// </summary>
-internal sealed partial class NativeHeapTrim(double intervalSeconds, Func<double> seconds, Action trim)
+internal sealed class NativeHeapTrim(double intervalSeconds, Func<double> seconds, Action trim)
 {
     public const double DefaultIntervalSeconds = 5;
 
     private double _last = double.NegativeInfinity;
     private Task? _running;
 
-    /// <summary>The process's own C heap on Linux with glibc; null elsewhere (nothing to do).</summary>
+    /// <summary>The process's own C heap on Linux (see <see cref="NativeHeap.Trim"/>); null elsewhere, where there is nothing to do.</summary>
     public static NativeHeapTrim? ForProcess(double intervalSeconds = DefaultIntervalSeconds)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            MallocTrim(0);
-        }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // Not glibc (musl has no such call): its heap is left as it is.
-            return null;
-        }
         var clock = Stopwatch.StartNew();
-        return new NativeHeapTrim(intervalSeconds, () => clock.Elapsed.TotalSeconds, () => MallocTrim(0));
+        return new NativeHeapTrim(intervalSeconds, () => clock.Elapsed.TotalSeconds, NativeHeap.Trim);
     }
 
     /// <summary>Once a frame: starts a trim when the interval has passed since the last began and it is done; true if it did.</summary>
@@ -43,7 +34,4 @@ internal sealed partial class NativeHeapTrim(double intervalSeconds, Func<double
         _running = Task.Run(trim);
         return true;
     }
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
 }
