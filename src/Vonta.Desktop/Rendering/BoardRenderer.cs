@@ -825,28 +825,34 @@ internal sealed unsafe class BoardRenderer : IDisposable
         FlatQuad(Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(c));
     }
 
+    private readonly List<(Vector2 At, float Radius, TextTexture Text, bool Flip)> _badges = new();
+
     private void DrawCountLabels(BoardView view, Camera3D cam, ViewCamera camera)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        _badges.Clear();
         for (var side = 0; side < 2; side++)
         {
             for (var bowl = 0; bowl < BoardLayout.BowlsPerSide; bowl++)
             {
                 if (view.CountText[side, bowl] is not { } label) continue;
-                var flip = view.CountFlipped[side, bowl];
                 // On the bowl's upper right rim, where it hides the fewest stones.
                 var p = BoardLayout.BowlCenter(side, bowl) + new Vector3(0.36f, 0.04f, -0.34f);
                 var screen = camera.WorldToScreen(p, w, h);
                 var px = Math.Max(14, h / 34f);
                 var tex = _text.Get(new Text.TextRequest(label, px, 0xFFF3DCFF, 0, Text.TextAlign.Center, true));
-                var badge = Math.Max(tex.Width, tex.Height) * 0.92f;
-                Raylib.DrawCircleV(screen, badge * 0.55f, new Color(24, 14, 8, 190));
-                Raylib.DrawCircleLinesV(screen, badge * 0.55f, new Color(214, 160, 72, 230));
-                var src = new Rectangle(0, 0, tex.Width, tex.Height);
-                var dst = new Rectangle(screen.X, screen.Y, tex.Width, tex.Height);
-                Raylib.DrawTexturePro(tex.Texture, src, dst, new Vector2(tex.Width / 2f, tex.Height / 2f), flip ? 180 : 0, Color.White);
+                _badges.Add((screen, Math.Max(tex.Width, tex.Height) * 0.92f * 0.55f, tex, view.CountFlipped[side, bowl]));
             }
+        }
+        // The badges lie apart, so they are drawn a kind at a time: the discs, the rings, then the
+        // numbers, each kind one run of the renderer's batch instead of three draws a badge.
+        foreach (var b in _badges) Raylib.DrawCircleV(b.At, b.Radius, new Color(24, 14, 8, 190));
+        foreach (var b in _badges) Raylib.DrawCircleLinesV(b.At, b.Radius, new Color(214, 160, 72, 230));
+        foreach (var (at, _, tex, flip) in _badges)
+        {
+            var dst = new Rectangle(at.X, at.Y, tex.Width, tex.Height);
+            Raylib.DrawTexturePro(tex.Texture, tex.Source, dst, new Vector2(tex.Width / 2f, tex.Height / 2f), flip ? 180 : 0, Color.White);
         }
     }
 

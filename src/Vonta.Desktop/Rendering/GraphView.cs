@@ -106,7 +106,7 @@ internal sealed class GraphView
         var t = _text.Get(new TextRequest(text, MathF.Round(size * px * 2) / 2, 0xF4E6C8FFu, 0, TextAlign.Center, false));
         var w = t.Width / px;
         var h = t.Height / px;
-        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(topCentre.X - w / 2, topCentre.Y + 4, w, h), Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+        Raylib.DrawTexturePro(t.Texture, t.Source, new Rectangle(topCentre.X - w / 2, topCentre.Y + 4, w, h), Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
     }
 
     private static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (int)(c.A * alpha));

@@ -72,7 +72,7 @@ internal sealed class ScreenOverlay : IDisposable
             TextAlign.Right => at.X - t.Width,
             _ => at.X,
         };
-        Raylib.DrawTextureV(t.Texture, new Vector2(MathF.Round(x), MathF.Round(at.Y)), new Color(255, 255, 255, (int)(255 * alpha)));
+        Raylib.DrawTextureRec(t.Texture, t.Source, new Vector2(MathF.Round(x), MathF.Round(at.Y)), new Color(255, 255, 255, (int)(255 * alpha)));
         return new Vector2(t.Width, t.Height);
     }
 

@@ -299,10 +299,10 @@ internal sealed class UiRenderer
             // Too long even small and wrapped: it starts at the top of its box and scrolls inside it.
             target.Y = r.Y - l.TextScroll - (t.Height / px - fit.Value.Extent.Y) / 2;
             using (new ScissorScope(this, ToWindowClip(l, r)))
-                Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), target, Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+                Raylib.DrawTexturePro(t.Texture, t.Source, target, Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
             return;
         }
-        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), target, Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+        Raylib.DrawTexturePro(t.Texture, t.Source, target, Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
     }
 
     private void DrawInputField(InputField f, float alpha, float px, double time)
@@ -335,7 +335,7 @@ internal sealed class UiRenderer
                 var t = _text.Get(new TextRequest(text, size, ToUint(colour), 0, TextAlign.Left, false, false));
                 var tpad = (t.Width - t.InkWidth) / 2f / px;
                 var h = t.Height / px;
-                Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(inner.X - tpad - scroll, r.Y + (r.Height - h) / 2, t.Width / px, h), Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+                Raylib.DrawTexturePro(t.Texture, t.Source, new Rectangle(inner.X - tpad - scroll, r.Y + (r.Height - h) / 2, t.Width / px, h), Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
             }
             if (f.IsFocused && (time * 2 % 2) < 1.2)
             {
