@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vonta.Game.Audio.Synth;
 using Vonta.Game.Platform;
@@ -6,9 +5,11 @@ using Vonta.Game.Platform;
 namespace Vonta.Desktop.Audio;
 
 /// <summary>
-/// The game's audio channels on Raylib. One-shot clips are Raylib sounds; a looping channel streams
-/// its clip through an audio stream, refilled every frame from <see cref="Update"/>, because a Raylib
-/// sound cannot loop and the music tracks are written to loop sample-exactly.
+/// The game's audio channels on Raylib. Every channel plays through an audio stream of its own, refilled
+/// every frame from <see cref="Update"/> with the clip's 16-bit samples as they are: a looping channel round
+/// and round (a Raylib sound cannot loop, and the music tracks are written to loop sample-exactly), a
+/// one-shot channel once, then silence until it stops. A Raylib sound would hold a copy of each cue in the
+/// device's format (32-bit stereo at the device's rate, four times the samples' size or more).
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -16,24 +17,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class Clip
     {
-        /// <summary>The samples; empty when the clip is packed.</summary>
+        /// <summary>The samples; empty when they are kept otherwise.</summary>
         public required short[] Samples;
-        /// <summary>A music track kept packed, unpacked a block at a time as its stream is fed.</summary>
-        public PackedPcm? Packed;
+        /// <summary>A music track kept packed or as what makes it, read a block at a time as its stream is fed.</summary>
+        public ILoopedSamples? Looped;
         public required int Channels;
         public required int SampleRate;
-        /// <summary>The device's copy for one-shot playing; made on first use for a long clip (see <see cref="EagerSoundSeconds"/>).</summary>
-        public Sound? Sound;
-        public float Volume = 1f;
         public string Name = "";
     }
-
-    /// <summary>
-    /// Clips up to this long get their device copy at once, so a cue plays without delay on its first
-    /// tap. Longer ones are the music, which loops through a stream fed from the samples: a device copy
-    /// (32-bit stereo at the device's rate, four times the samples' size or more) would never be played.
-    /// </summary>
-    private const double EagerSoundSeconds = 10;
 
     private sealed class Channel
     {
@@ -44,8 +35,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public AudioStream? Stream;
         public int StreamClip = -1;
         public int Position;
-        public PackedPcmLoop? Packed;
+        public ISampleLoop? Looped;
         public bool Streaming;
+        /// <summary>Buffers of silence fed after a one-shot clip's last sample.</summary>
+        public int SilentFills;
+        /// <summary>Keeps the feeding to the pace the samples play at (see <see cref="Update"/>).</summary>
+        public StreamPace Pace = new();
     }
 
     private readonly List<Channel> _channels = new();
@@ -69,50 +64,29 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return _channels.Count - 1;
     }
 
-    public int LoadClip(string name, short[] samples, int channels, int sampleRate)
+    public int LoadClip(string name, short[] samples, int channels, int sampleRate) =>
+        Add(new Clip { Samples = samples, Channels = CheckChannels(channels), SampleRate = sampleRate, Name = name });
+
+    public int LoadLoopedClip(string name, ILoopedSamples samples, int channels, int sampleRate) =>
+        Add(new Clip { Samples = [], Looped = samples, Channels = CheckChannels(channels), SampleRate = sampleRate, Name = name });
+
+    private static int CheckChannels(int channels) =>
+        channels is < 1 or > 2 ? throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only") : channels;
+
+    private int Add(Clip clip)
     {
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only");
-        var clip = new Clip { Samples = samples, Channels = channels, SampleRate = sampleRate, Name = name };
-        if (samples.Length / channels <= EagerSoundSeconds * sampleRate) SoundOf(clip);
         var id = _nextClip++;
         _clips[id] = clip;
         return id;
-    }
-
-    public int LoadPackedClip(string name, PackedPcm samples, int channels, int sampleRate)
-    {
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only");
-        var clip = new Clip { Samples = [], Packed = samples, Channels = channels, SampleRate = sampleRate, Name = name };
-        var id = _nextClip++;
-        _clips[id] = clip;
-        return id;
-    }
-
-    private static Sound SoundOf(Clip clip)
-    {
-        if (clip.Sound is { } made) return made;
-        Sound sound;
-        // A packed clip played once (not how the music plays) is unpacked for the device's copy.
-        var samples = clip.Packed?.Unpack() ?? clip.Samples;
-        fixed (short* p = samples)
-        {
-            var wave = new Wave { SampleCount = (uint)(samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
-            // Raylib calls it a sample count but reads it as frames (samples per channel); it copies the data.
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
-        Raylib.SetSoundVolume(sound, clip.Volume);
-        clip.Sound = sound;
-        return sound;
     }
 
     public void UnloadClip(int clip)
     {
-        if (!_clips.Remove(clip, out var c)) return;
+        if (!_clips.Remove(clip)) return;
         foreach (var ch in _channels)
         {
             if (ch.Clip == clip) { StopChannel(ch); ch.Clip = -1; }
         }
-        if (c.Sound is { } sound) Raylib.UnloadSound(sound);
     }
 
     public void SetClip(int channel, int clip)
@@ -128,12 +102,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         var ch = Get(channel);
         ch.Volume = Math.Clamp(volume, 0f, 1f);
-        if (ch.Streaming && ch.Stream is { } s) Raylib.SetAudioStreamVolume(s, ch.Volume);
-        else if (_clips.TryGetValue(ch.Clip, out var c))
-        {
-            c.Volume = ch.Volume;
-            if (c.Sound is { } sound) Raylib.SetSoundVolume(sound, ch.Volume);
-        }
+        if (ch.Stream is { } s) Raylib.SetAudioStreamVolume(s, ch.Volume);
     }
 
     public void Play(int channel)
@@ -141,62 +110,87 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var ch = Get(channel);
         StopChannel(ch);
         if (!_clips.TryGetValue(ch.Clip, out var clip)) return;
-        if (ch.Loop)
+        if (ch.Stream is null || ch.StreamClip < 0 || !_clips.TryGetValue(ch.StreamClip, out var last)
+            || last.SampleRate != clip.SampleRate || last.Channels != clip.Channels)
         {
-            if (ch.Stream is null || ch.StreamClip < 0 || _clips[ch.StreamClip].SampleRate != clip.SampleRate || _clips[ch.StreamClip].Channels != clip.Channels)
-            {
-                if (ch.Stream is { } old) Raylib.UnloadAudioStream(old);
-                ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
-            }
-            ch.StreamClip = ch.Clip;
-            ch.Position = 0;
-            ch.Packed = clip.Packed is { } packed ? new PackedPcmLoop(packed) : null;
-            ch.Streaming = true;
-            Fill(ch);
-            Raylib.SetAudioStreamVolume(ch.Stream.Value, ch.Volume);
-            Raylib.PlayAudioStream(ch.Stream.Value);
+            if (ch.Stream is { } old) Raylib.UnloadAudioStream(old);
+            ch.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
         }
-        else
-        {
-            clip.Volume = ch.Volume;
-            var sound = SoundOf(clip);
-            Raylib.SetSoundVolume(sound, ch.Volume);
-            Raylib.PlaySound(sound);
-        }
+        ch.StreamClip = ch.Clip;
+        ch.Position = 0;
+        ch.SilentFills = 0;
+        // A looped clip on a one-shot channel plays once through its own loop, as any clip does.
+        ch.Looped = clip.Looped?.OpenLoop();
+        ch.Streaming = true;
+        ch.Pace.Start(clip.SampleRate);
+        Fill(ch);
+        Raylib.SetAudioStreamVolume(ch.Stream.Value, ch.Volume);
+        Raylib.PlayAudioStream(ch.Stream.Value);
     }
 
     public void Stop(int channel) => StopChannel(Get(channel));
 
-    /// <summary>Keeps the looping channels fed; call once a frame.</summary>
+    /// <summary>
+    /// Keeps the channels fed; call once a frame. A stream is fed no faster than its samples play (a buffer
+    /// or two ahead): a device with no clock of its own (ALSA's "null" device) takes every buffer the moment
+    /// it is filled, and would keep the frame feeding it for ever. A one-shot channel stops once its last
+    /// samples have played.
+    /// </summary>
     public void Update()
     {
         foreach (var ch in _channels)
             if (ch.Streaming && ch.Stream is { } s)
-                while (Raylib.IsAudioStreamProcessed(s)) Fill(ch);
+            {
+                while (ch.Streaming && ch.Pace.MayFeed(StreamFrames) && Raylib.IsAudioStreamProcessed(s))
+                {
+                    // Once silence follows the clip, the buffer just played held its last samples: all of it has been heard.
+                    if (ch.SilentFills > 0) StopChannel(ch);
+                    else Fill(ch);
+                }
+                // A track mixed as it plays mixes its next samples a little each frame, not all in the frame that feeds them.
+                if (ch.Streaming) ch.Looped?.WorkAhead();
+            }
     }
 
     private void Fill(Channel ch)
     {
         var clip = _clips[ch.StreamClip];
         var need = StreamFrames * clip.Channels;
-        if (ch.Packed is { } packed) packed.Read(_chunk.AsSpan(0, need));
-        else
+        var chunk = _chunk.AsSpan(0, need);
+        var length = clip.Looped?.Length ?? clip.Samples.Length;
+        if (ch.Loop && length > 0)
         {
-            var total = clip.Samples.Length;
-            for (var i = 0; i < need; i++)
+            if (ch.Looped is { } looped) looped.Read(chunk);
+            else
             {
-                _chunk[i] = clip.Samples[ch.Position];
-                ch.Position = (ch.Position + 1) % total;
+                for (var i = 0; i < need; i++)
+                {
+                    chunk[i] = clip.Samples[ch.Position];
+                    ch.Position = (ch.Position + 1) % length;
+                }
             }
         }
+        else
+        {
+            var take = Math.Min(need, length - ch.Position);
+            if (take > 0)
+            {
+                if (ch.Looped is { } looped) looped.Read(chunk[..take]);
+                else clip.Samples.AsSpan(ch.Position, take).CopyTo(chunk);
+                ch.Position += take;
+            }
+            else ch.SilentFills++;
+            chunk[Math.Max(take, 0)..].Clear();
+        }
         fixed (short* p = _chunk) Raylib.UpdateAudioStream(ch.Stream!.Value, p, StreamFrames);
+        ch.Pace.Fed(StreamFrames);
     }
 
-    private void StopChannel(Channel ch)
+    private static void StopChannel(Channel ch)
     {
         if (ch.Streaming && ch.Stream is { } s) Raylib.StopAudioStream(s);
         ch.Streaming = false;
-        if (_clips.TryGetValue(ch.Clip, out var c) && c.Sound is { } sound && Raylib.IsSoundPlaying(sound)) Raylib.StopSound(sound);
+        ch.Looped = null;
     }
 
     private Channel Get(int channel) =>
@@ -209,8 +203,6 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             StopChannel(ch);
             if (ch.Stream is { } s) Raylib.UnloadAudioStream(s);
         }
-        foreach (var c in _clips.Values)
-            if (c.Sound is { } sound) Raylib.UnloadSound(sound);
         _clips.Clear();
         Raylib.CloseAudioDevice();
     }

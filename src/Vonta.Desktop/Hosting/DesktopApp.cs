@@ -272,6 +272,7 @@ internal static class DesktopApp
         // they are asked to park first, and the collection is made in a later frame once they have.
         var hold = game?.Sound.mixingPause.NewHold();
         var youngest = Gen0Budget.ForProcess(hold is null ? null : () => !hold.TryAcquire(), hold is null ? null : hold.Release);
+        var nativeHeap = NativeHeapTrim.ForProcess();
         while (!quit && !Raylib.WindowShouldClose())
         {
             var frameStart = frameClock.Elapsed.TotalMilliseconds;
@@ -300,6 +301,7 @@ internal static class DesktopApp
             if (Raylib.IsFileDropped())
                 foreach (var path in DroppedFiles.Take()) picker?.Pick(path);
             youngest.Check();
+            nativeHeap?.Check();
             board.AfterFrame();
             engine.Tick(dt);
             scene.Update(dt, aspect);

@@ -23,8 +23,8 @@ internal sealed class AudioOutputGuard(IAudioOutput output, Logger log)
         clip.outputId = Call(o => Load(o, pcm), o => Load(o, pcm));
     }
 
-    private static int Load(IAudioOutput output, PcmClip pcm) => pcm.Packed is { } packed
-        ? output.LoadPackedClip(pcm.Name, packed, pcm.Channels, pcm.SampleRate)
+    private static int Load(IAudioOutput output, PcmClip pcm) => pcm.Looped is { } looped
+        ? output.LoadLoopedClip(pcm.Name, looped, pcm.Channels, pcm.SampleRate)
         : output.LoadClip(pcm.Name, pcm.Samples, pcm.Channels, pcm.SampleRate);
 
     public void SetClip(int channel, int clip) => Do(o => o.SetClip(channel, clip));

@@ -94,8 +94,8 @@ public sealed class SoundManager
         _silent = output is null;
         // With no device nothing can be heard: a track is then its name alone (the now-playing label and
         // the channels go on as with sound), not tens of megabytes of samples and seconds of a core.
-        // With sound, a track is kept packed without loss (a third of its 16-bit size), unpacked as it plays.
-        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch, packTrack: true, mixingPause.Checkpoint));
+        // With sound, a track keeps only what makes it (tens of kilobytes) and is mixed again as it plays.
+        _loader = loader ?? (output is null ? r => Unheard(r.key) : r => SoundBank.Synthesize(r.key, _scratch, TrackKeeping.Mixed, mixingPause.Checkpoint));
 
         AudioChannel Channel(string name) => new(name, _output, () => _engine.Time);
         background_music_source = Channel(nameof(background_music_source));

@@ -16,11 +16,12 @@ public interface IAudioOutput
     int LoadClip(string name, short[] samples, int channels, int sampleRate);
 
     /// <summary>
-    /// Uploads a clip packed without loss (the long music tracks) and returns its id. An output that
-    /// can unpack as it plays keeps it packed; any other gets the samples unpacked.
+    /// Uploads a clip whose samples are kept packed or as what makes them (the long music tracks) and returns
+    /// its id. An output that can read them as it plays keeps them so (<see cref="ILoopedSamples.OpenLoop"/>);
+    /// any other gets them in a plain array.
     /// </summary>
-    int LoadPackedClip(string name, PackedPcm samples, int channels, int sampleRate) =>
-        LoadClip(name, samples.Unpack(), channels, sampleRate);
+    int LoadLoopedClip(string name, ILoopedSamples samples, int channels, int sampleRate) =>
+        LoadClip(name, samples.ToArray(), channels, sampleRate);
 
     void UnloadClip(int clip);
 

@@ -348,8 +348,8 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(Pump(() => sm.bGMusicData.All(d => d.clip is not null), 60_000));
         Assert.True(Pump(() => !sm.makingMusic, 5_000));
         Assert.All(sm.openingClips, c => Assert.Equal(c!.pcm.Frames, (int)Math.Round(SoundBank.FindTrack(c.name)!.DurationSeconds * 44100)));
-        // Kept packed; an output that cannot unpack as it plays is handed the samples unpacked.
-        Assert.All(sm.openingClips.Concat(sm.bGMusicData.Select(d => d.clip)), c => Assert.NotNull(c!.pcm.Packed));
+        // Kept as what makes them, mixed again as they play; an output that cannot is handed the samples.
+        Assert.All(sm.openingClips.Concat(sm.bGMusicData.Select(d => d.clip)), c => Assert.NotNull(c!.pcm.Mixed));
         Assert.Equal(SoundBank.OpeningTracks.Length + SoundBank.IngameTracks.Length, _out.Clips.Count(n => SoundBank.FindTrack(n) is not null));
     }
 

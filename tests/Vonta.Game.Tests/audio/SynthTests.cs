@@ -220,7 +220,7 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
     [Fact]
     public void A_track_made_packed_plays_exactly_the_exported_samples_in_far_less_memory()
     {
-        var pcm = SoundBank.Synthesize(SoundBank.Mantra, new MixingScratch(SoundBank.LongestTrackSamples), packTrack: true);
+        var pcm = SoundBank.Synthesize(SoundBank.Mantra, new MixingScratch(SoundBank.LongestTrackSamples), TrackKeeping.Packed);
         Assert.Empty(pcm.Samples);
         var packed = pcm.Packed!;
         var exported = bank.Wavs[SoundBank.Mantra].Samples;
@@ -235,17 +235,76 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
         loop.Read(wrap);
         Assert.Equal(exported[^100..].Concat(exported[..100]), wrap);
         // Cues stay plain arrays whatever is asked.
-        Assert.Null(SoundBank.Synthesize(SoundBank.Tap, packTrack: true).Packed);
+        Assert.Null(SoundBank.Synthesize(SoundBank.Tap, keep: TrackKeeping.Packed).Packed);
+        Assert.Null(SoundBank.Synthesize(SoundBank.Tap, keep: TrackKeeping.Mixed).Mixed);
+    }
+
+    [Theory]
+    [InlineData(SoundBank.Mantra)]
+    [InlineData("opening_market_morning")]
+    public void A_track_kept_as_its_notes_plays_the_exported_samples_round_and_round(string key)
+    {
+        var exported = bank.Wavs[key].Samples;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var pcm = SoundBank.Synthesize(key, keep: TrackKeeping.Mixed);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Empty(pcm.Samples);
+        Assert.Null(pcm.Packed);
+        Assert.Equal(exported.Length, pcm.Frames);
+        // Made a block at a time: nothing near the 4 bytes a sample of a whole-track mix.
+        Assert.True(allocated < exported.Length, $"{allocated} bytes allocated making a track of {exported.Length} samples");
+        // Read as the device's stream is fed, in odd pieces, twice round the loop; the drums worked out as they sound.
+        var loop = pcm.Mixed!.OpenLoop();
+        var read = new List<short>();
+        var piece = new short[3001];
+        while (read.Count < 2 * exported.Length + 5000)
+        {
+            loop.Read(piece);
+            read.AddRange(piece);
+        }
+        Assert.Equal(exported.Concat(exported).Concat(exported[..5000]), read.Take(2 * exported.Length + 5000));
+        loop.Restart();
+        loop.Read(piece);
+        Assert.Equal(exported[..piece.Length], piece);
+        Assert.Equal(piece.Length, loop.Position);
+    }
+
+    /// <summary>Short pieces, where notes ring over the loop point onto the notes at the top.</summary>
+    public static TheoryData<int, double, bool> ShortPieces => new()
+    {
+        // bars, step seconds, whether blocks can mix it
+        { 1, 0.15, false },
+        { 4, 0.15, false },
+        { 8, 0.15, true },
+        { 3, 0.5, true },
+        { 12, 0.12, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortPieces))]
+    public void A_piece_mixed_in_blocks_or_whole_gives_the_same_samples(int bars, double step, bool inBlocks)
+    {
+        var style = SoundBank.FindTrack("opening_market_morning")! with { Bars = bars, StepSeconds = step };
+        var length = (int)Math.Round(style.DurationSeconds * 44100);
+        var notes = MusicComposer.Compose(style);
+        Assert.Equal(inBlocks, MixedTrack.TryMake(style, notes, length) is not null);
+        var whole = MusicComposer.RenderWhole(style, notes, length, null, new DrumMembranes(), pack: false, checkpoint: null).Samples;
+        Assert.Equal(whole, MusicComposer.Render(style).Samples);
+        Assert.Equal(whole, MusicComposer.Render(style, keep: TrackKeeping.Packed).AllSamples());
     }
 
     [Fact]
-    public void A_track_mixed_in_a_buffer_another_track_used_sounds_as_one_mixed_alone()
+    public void A_track_whose_whole_mix_reuses_a_buffer_another_track_used_sounds_as_one_mixed_alone()
     {
         var scratch = new MixingScratch(SoundBank.LongestTrackSamples);
         // The longest piece first, so the shorter one gets a buffer still holding the tail of its mix.
-        var longest = SoundBank.AllTracks.MaxBy(t => t.DurationSeconds)!.Key;
-        Assert.Equal(bank.Wavs[longest].Samples, SoundBank.Synthesize(longest, scratch).Samples);
-        Assert.Equal(bank.Wavs[SoundBank.Mantra].Samples, SoundBank.Synthesize(SoundBank.Mantra, scratch).Samples);
+        foreach (var key in new[] { SoundBank.AllTracks.MaxBy(t => t.DurationSeconds)!.Key, SoundBank.Mantra })
+        {
+            var style = SoundBank.FindTrack(key)!;
+            var length = (int)Math.Round(style.DurationSeconds * 44100);
+            var pcm = MusicComposer.RenderWhole(style, MusicComposer.Compose(style), length, scratch, scratch.RentMembranes(), pack: false, checkpoint: null);
+            Assert.Equal(bank.Wavs[key].Samples, pcm.Samples);
+        }
         Assert.Equal(1, scratch.Held);
         scratch.Clear();
         Assert.Equal(0, scratch.Held);

@@ -36,6 +36,9 @@ public sealed class Biquad
         return (Math.Cos(w), Math.Sin(w) / (2 * q));
     }
 
+    /// <summary>A filter that goes on from this one's state as it will.</summary>
+    public Biquad Copy() => (Biquad)MemberwiseClone();
+
     public double Process(double x)
     {
         var y = _b0 * x + _z1;

@@ -13,45 +13,80 @@ public readonly record struct NoteEvent(double Time, Part Part, double Midi, dou
 public static class MusicComposer
 {
     /// <summary>
-    /// Mixes the piece, in a buffer from <paramref name="scratch"/> when one is given; packed, the
-    /// samples are kept packed without loss (see <see cref="PackedPcm"/>). <paramref name="checkpoint"/>
-    /// is called between notes and between the finishing passes (a note takes a few milliseconds at most).
+    /// Mixes the piece a block at a time (see <see cref="MixedTrack"/>), so no buffer as long as the track
+    /// is needed. <paramref name="keep"/> says what the clip holds: the samples, the samples packed without
+    /// loss (see <see cref="PackedPcm"/>), or only what makes them, mixed again as the track plays. A piece
+    /// whose notes the blocks cannot sum in the same order is mixed whole, in a buffer from
+    /// <paramref name="scratch"/> when one is given, and kept packed when anything but the samples is asked.
+    /// <paramref name="checkpoint"/> is called between notes and between blocks (each takes a few
+    /// milliseconds at most).
     /// </summary>
-    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, bool pack = false, Action? checkpoint = null)
+    public static PcmClip Render(TrackStyle style, MixingScratch? scratch = null, TrackKeeping keep = TrackKeeping.Samples, Action? checkpoint = null)
     {
         var length = (int)Math.Round(style.DurationSeconds * SampleBuffer.DefaultRate);
-        if (scratch is null) return Render(style, new SampleBuffer(length, loop: true), new DrumMembranes(), pack, checkpoint);
-        var storage = scratch.Rent(length);
-        var membranes = scratch.RentMembranes();
-        try { return Render(style, new SampleBuffer(storage, length, loop: true), membranes, pack, checkpoint); }
+        var notes = Compose(style);
+        var membranes = scratch?.RentMembranes() ?? new DrumMembranes();
+        try
+        {
+            if (MixedTrack.TryMake(style, notes, length, membranes, checkpoint) is not { } track)
+                return RenderWhole(style, notes, length, scratch, membranes, keep != TrackKeeping.Samples, checkpoint);
+            var clip = new PcmClip(style.Key, [], SampleBuffer.DefaultRate, 1, Loop: true);
+            return keep switch
+            {
+                TrackKeeping.Mixed => clip with { Mixed = track },
+                TrackKeeping.Packed => clip with { Packed = track.Pack(membranes, checkpoint) },
+                _ => clip with { Samples = track.Mix(membranes, checkpoint) },
+            };
+        }
         finally
         {
-            scratch.ReturnMembranes(membranes);
-            scratch.Return(storage);
+            scratch?.ReturnMembranes(membranes);
         }
     }
 
-    private static PcmClip Render(TrackStyle style, SampleBuffer buf, DrumMembranes membranes, bool pack, Action? checkpoint)
+    /// <summary>The piece mixed in one buffer as long as the track, then finished as a whole.</summary>
+    internal static PcmClip RenderWhole(TrackStyle style, IReadOnlyList<NoteEvent> notes, int length, MixingScratch? scratch,
+        DrumMembranes membranes, bool pack, Action? checkpoint)
     {
-        var rng = new SynthRandom(style.Seed ^ 0xA5A5_0000UL);
-        foreach (var e in Compose(style))
+        var storage = scratch?.Rent(length) ?? new float[length];
+        try
         {
-            checkpoint?.Invoke();
-            var at = buf.ToSamples(e.Time);
-            switch (e.Part)
+            var buf = new SampleBuffer(storage, length, loop: true);
+            var rng = NoteRandom(style);
+            foreach (var e in notes)
             {
-                case Part.Bass: Voices.Marimba(buf, at, e.Midi, e.Velocity * 0.65, rng, 0.35); break;
-                case Part.Ostinato: Play(style.Ostinato, buf, at, e.Midi, e.Velocity * 0.38, rng); break;
-                case Part.Lead: Play(style.Lead, buf, at, e.Midi, e.Velocity * 0.6, rng); break;
-                case Part.Drum: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.5, rng, membranes: membranes); break;
-                case Part.Slap: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.3, rng, slap: true, membranes); break;
-                case Part.Shaker: Voices.Shaker(buf, at, e.Velocity * 0.11, rng); break;
+                checkpoint?.Invoke();
+                Strike(buf, style, e, rng, membranes);
             }
+            return PcmClip.FromMix(style.Key, buf, style.PeakDb, pack, checkpoint);
         }
-        return PcmClip.FromMix(style.Key, buf, style.PeakDb, pack, checkpoint);
+        finally
+        {
+            scratch?.Return(storage);
+        }
     }
 
-    private static void Play(Instrument instrument, SampleBuffer buf, int at, double midi, double vel, SynthRandom rng)
+    /// <summary>The generator the notes' voices draw from, from the piece's first note on.</summary>
+    internal static SynthRandom NoteRandom(TrackStyle style) => new(style.Seed ^ 0xA5A5_0000UL);
+
+    /// <summary>Plays one note of the piece into the mix, drawing its variations from <paramref name="rng"/>.</summary>
+    internal static void Strike(IMix buf, TrackStyle style, NoteEvent e, SynthRandom rng, DrumMembranes? membranes)
+    {
+        var at = ToSamples(e.Time, buf.SampleRate);
+        switch (e.Part)
+        {
+            case Part.Bass: Voices.Marimba(buf, at, e.Midi, e.Velocity * 0.65, rng, 0.35); break;
+            case Part.Ostinato: Play(style.Ostinato, buf, at, e.Midi, e.Velocity * 0.38, rng); break;
+            case Part.Lead: Play(style.Lead, buf, at, e.Midi, e.Velocity * 0.6, rng); break;
+            case Part.Drum: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.5, rng, membranes: membranes); break;
+            case Part.Slap: Voices.FrameDrum(buf, at, Voices.MidiToHz(e.Midi), e.Velocity * 0.3, rng, slap: true, membranes); break;
+            case Part.Shaker: Voices.Shaker(buf, at, e.Velocity * 0.11, rng); break;
+        }
+    }
+
+    internal static int ToSamples(double seconds, int sampleRate) => (int)Math.Round(seconds * sampleRate);
+
+    private static void Play(Instrument instrument, IMix buf, int at, double midi, double vel, SynthRandom rng)
     {
         if (instrument == Instrument.Kalimba) Voices.Kalimba(buf, at, midi, vel, rng);
         else Voices.Marimba(buf, at, midi, vel, rng);

@@ -10,7 +10,7 @@ namespace Vonta.Game.Audio.Synth;
 /// between a quarter and a half of their 16-bit size, and a block decodes in some tens of microseconds,
 /// so a looping stream can unpack as it plays. Interleaved stereo packs too, only less tightly.
 /// </summary>
-public sealed class PackedPcm
+public sealed class PackedPcm : ILoopedSamples
 {
     public const int BlockSamples = 4096;
     public const int PartitionSamples = 256;
@@ -56,6 +56,10 @@ public sealed class PackedPcm
         Decode(_blocks[block], into[..n]);
         return n;
     }
+
+    public ISampleLoop OpenLoop() => new PackedPcmLoop(this);
+
+    public short[] ToArray() => Unpack();
 
     public short[] Unpack()
     {

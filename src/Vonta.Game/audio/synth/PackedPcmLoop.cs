@@ -4,7 +4,7 @@ namespace Vonta.Game.Audio.Synth;
 /// Reads packed samples round and round, as a looping channel plays them: from the first sample again
 /// after the last, unpacking one block at a time into a buffer of its own.
 /// </summary>
-public sealed class PackedPcmLoop(PackedPcm packed)
+public sealed class PackedPcmLoop(PackedPcm packed) : ISampleLoop
 {
     private readonly short[] _block = new short[PackedPcm.BlockSamples];
     private int _blockIndex = -1;

@@ -2,18 +2,24 @@ namespace Vonta.Game.Audio.Synth;
 
 /// <summary>
 /// Finished 16-bit PCM, interleaved when stereo, ready for the audio output or a WAV file. A long track
-/// may hold its samples packed instead (<see cref="Packed"/>, with <see cref="Samples"/> empty).
+/// may hold its samples packed instead, or only what makes them (<see cref="Looped"/>, with <see cref="Samples"/> empty).
 /// </summary>
 public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int Channels, bool Loop)
 {
     /// <summary>The samples packed without loss, when the clip was made packed.</summary>
     public PackedPcm? Packed { get; init; }
 
-    public int Frames => (Packed?.Length ?? Samples.Length) / Channels;
+    /// <summary>What makes the samples, mixed again as they play, when the clip was made so.</summary>
+    public MixedTrack? Mixed { get; init; }
+
+    /// <summary>The samples when they are kept other than in <see cref="Samples"/>.</summary>
+    public ILoopedSamples? Looped => (ILoopedSamples?)Mixed ?? Packed;
+
+    public int Frames => (Looped?.Length ?? Samples.Length) / Channels;
     public double DurationSeconds => (double)Frames / SampleRate;
 
-    /// <summary>Every sample, unpacked when the clip is packed.</summary>
-    public short[] AllSamples() => Packed?.Unpack() ?? Samples;
+    /// <summary>Every sample, unpacked or mixed when the clip holds them otherwise.</summary>
+    public short[] AllSamples() => Looped?.ToArray() ?? Samples;
 
     public byte[] ToWav() => WavEncoder.Encode(AllSamples(), Channels, SampleRate);
 
@@ -39,7 +45,7 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
         checkpoint?.Invoke();
         var peak = 0.0;
         foreach (var x in d) peak = Math.Max(peak, Math.Abs(x));
-        var gain = peak > 0 ? Math.Pow(10, peakDb / 20) * 32767 / peak : 0;
+        var gain = GainFor(peak, peakDb);
         if (pack)
         {
             var packing = new PackedPcm.Builder();
@@ -58,7 +64,10 @@ public sealed record PcmClip(string Name, short[] Samples, int SampleRate, int C
         return new PcmClip(name, pcm, mix.SampleRate, 1, mix.Loop);
     }
 
-    private static void Quantise(ReadOnlySpan<float> d, double gain, Span<short> pcm)
+    /// <summary>The scale that puts a mix whose loudest sample is <paramref name="peak"/> at <paramref name="peakDb"/> dBFS.</summary>
+    internal static double GainFor(double peak, double peakDb) => peak > 0 ? Math.Pow(10, peakDb / 20) * 32767 / peak : 0;
+
+    internal static void Quantise(ReadOnlySpan<float> d, double gain, Span<short> pcm)
     {
         for (var i = 0; i < d.Length; i++)
             pcm[i] = (short)Math.Clamp(Math.Round(d[i] * gain), -32767, 32767);

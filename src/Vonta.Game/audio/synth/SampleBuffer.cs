@@ -6,7 +6,7 @@ namespace Vonta.Game.Audio.Synth;
 /// are mixed in single precision: its 24-bit mantissa is far finer than the 16-bit result, and a
 /// track's buffer is half the size of a double one (a 48-s track mixes in 8 MB, not 17).
 /// </summary>
-public sealed class SampleBuffer
+public sealed class SampleBuffer : IMix
 {
     public const int DefaultRate = 44100;
 
@@ -51,6 +51,31 @@ public sealed class SampleBuffer
     {
         var f = 1 - u;
         return f * f * (3 - 2 * f);
+    }
+
+    /// <summary>Mixes the whole strand in at once, from where it has got to; wrapped past the end when looping, else cut at the edges.</summary>
+    public void Mix(Strand strand)
+    {
+        var data = Data;
+        if (Loop)
+        {
+            if (Length == 0) return;
+            var at = Wrap(strand.Start + strand.Made);
+            while (strand.Left > 0)
+            {
+                strand.Run(data.Slice(at, Math.Min(strand.Left, Length - at)));
+                at = 0;
+            }
+            return;
+        }
+        var next = strand.Start + strand.Made;
+        if (next < 0)
+        {
+            strand.Skip((int)Math.Min(-(long)next, strand.Left));
+            next = strand.Start + strand.Made;
+        }
+        var end = (int)Math.Min((long)strand.Start + strand.Length, Length);
+        if (end > next) strand.Run(data.Slice(next, end - next));
     }
 
     public void Add(int index, double value)

@@ -68,11 +68,11 @@ public static class SoundBank
 
     /// <summary>
     /// Synthesises the clip or track named by key. CPU-bound; call it off the main thread for music.
-    /// A track is mixed in a buffer from <paramref name="scratch"/> when one is given, and kept packed
-    /// without loss when <paramref name="packTrack"/> says so (cues are short and stay as they are);
-    /// <paramref name="checkpoint"/> is called between a track's notes and passes.
+    /// A track is kept as <paramref name="keep"/> says (cues are short and stay plain samples), its drums
+    /// and any whole-track mix taken from <paramref name="scratch"/> when one is given;
+    /// <paramref name="checkpoint"/> is called between a track's notes and blocks.
     /// </summary>
-    public static PcmClip Synthesize(string key, MixingScratch? scratch = null, bool packTrack = false, Action? checkpoint = null) => key switch
+    public static PcmClip Synthesize(string key, MixingScratch? scratch = null, TrackKeeping keep = TrackKeeping.Samples, Action? checkpoint = null) => key switch
     {
         SingleMarble => CueSynth.SingleStone(11),
         MultipleMarble => CueSynth.SeveralStones(12),
@@ -84,7 +84,7 @@ public static class SoundBank
         CoinSparkle => CueSynth.CoinSparkle(18),
         CoinCollect => CueSynth.CoinCollect(19),
         _ => FindTrack(key) is { } track
-            ? MusicComposer.Render(track, scratch, packTrack, checkpoint)
+            ? MusicComposer.Render(track, scratch, keep, checkpoint)
             : throw new ArgumentException($"No sound is called \"{key}\".", nameof(key)),
     };
 

@@ -6,11 +6,24 @@ namespace Vonta.Game.Audio.Synth;
 /// </summary>
 public sealed class SynthRandom(ulong seed)
 {
+    private const ulong Gamma = 0x9E3779B97F4A7C15UL;
+
     private ulong _state = seed;
+
+    /// <summary>A generator that goes on from here exactly as this one will.</summary>
+    public SynthRandom Copy() => new(0) { _state = _state };
+
+    /// <summary>Moves on as far as <paramref name="draws"/> numbers drawn would, without drawing them.</summary>
+    public void Skip(long draws)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
+        // Each draw only adds the constant to the state; the mixing is applied to a copy.
+        _state += unchecked((ulong)draws * Gamma);
+    }
 
     public ulong NextULong()
     {
-        var z = _state += 0x9E3779B97F4A7C15UL;
+        var z = _state += Gamma;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -2,7 +2,7 @@ namespace Vonta.Game.Audio.Synth;
 
 /// <summary>
 /// The instruments: modal bars (marimba, kalimba), a frame drum, a shaker and the stone impacts.
-/// Every voice adds itself into a buffer at a sample offset; nothing here allocates per sample.
+/// Every voice adds its strands (see <see cref="Strand"/>) into a mix at a sample offset; nothing here allocates per sample.
 /// </summary>
 public static class Voices
 {
@@ -12,7 +12,7 @@ public static class Voices
     /// One exponentially decaying sinusoid (a mode of a bar, bowl or stone), run as a two-pole
     /// resonator recurrence so a long note costs three multiplies per sample.
     /// </summary>
-    public static void Partial(SampleBuffer buf, int start, double freq, double amp, double tau,
+    public static void Partial(IMix buf, int start, double freq, double amp, double tau,
         double attackSeconds = 0.001, double maxSeconds = 8)
     {
         var sr = buf.SampleRate;
@@ -25,49 +25,14 @@ public static class Voices
         var attack = Math.Max(1, (int)(attackSeconds * sr));
         var r = Math.Exp(-1.0 / (tau * sr));
         var w = 2 * Math.PI * freq / sr;
-        var c = 2 * r * Math.Cos(w);
-        var r2 = r * r;
-        double s2 = 0, s1 = 0;
-        var data = buf.Data;
-        var idx = buf.Wrap(start);
-        // Between the attack and the fade the envelope is 1: those samples take the short loop below,
-        // with the same arithmetic (amp × 1 is amp), so the result is the same to the last bit.
-        var bodyStart = Math.Max(attack, 2);
-        for (var n = 0; n < length; n++, idx++)
-        {
-            if (n == bodyStart && bodyStart < fadeStart && idx >= 0)
-            {
-                while (n < fadeStart)
-                {
-                    if (idx >= data.Length)
-                    {
-                        if (!buf.Loop) return;
-                        idx = 0;
-                    }
-                    var run = Math.Min(fadeStart - n, data.Length - idx);
-                    var part = data.Slice(idx, run);
-                    for (var j = 0; j < part.Length; j++)
-                    {
-                        var y = c * s1 - r2 * s2;
-                        s2 = s1; s1 = y;
-                        part[j] += (float)(amp * y);
-                    }
-                    n += run;
-                    idx += run;
-                }
-            }
-            var s = n == 0 ? 0 : n == 1 ? r * Math.Sin(w) : c * s1 - r2 * s2;
-            s2 = s1; s1 = s;
-            if (idx >= data.Length) { if (!buf.Loop) break; idx = 0; }
-            if (idx < 0) continue;
-            var env = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1.0;
-            if (n >= fadeStart) env *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
-            data[idx] += (float)(amp * env * s);
-        }
+        buf.Mix(new PartialStrand(start, length, amp, r, w, attack, fadeStart));
     }
 
-    /// <summary>A filtered noise burst with a raised-cosine attack and exponential decay.</summary>
-    public static void NoiseBurst(SampleBuffer buf, int start, SynthRandom rng, double amp, double attack, double tau,
+    /// <summary>
+    /// A filtered noise burst with a raised-cosine attack and exponential decay. Its noise is the next
+    /// numbers of <paramref name="rng"/>, one a sample, which move on past them.
+    /// </summary>
+    public static void NoiseBurst(IMix buf, int start, SynthRandom rng, double amp, double attack, double tau,
         Biquad filter, Biquad? second = null)
     {
         var sr = buf.SampleRate;
@@ -75,24 +40,16 @@ public static class Voices
         var length = a + (int)(tau * 7 * sr);
         var fadeStart = a + (int)((length - a) * 0.7);
         var decay = Math.Exp(-1.0 / (tau * sr));
-        var tail = 1.0;
-        for (var n = 0; n < length; n++)
-        {
-            double env;
-            if (n < a) env = 0.5 - 0.5 * Math.Cos(Math.PI * n / a);
-            else { env = tail; tail *= decay; }
-            if (n >= fadeStart) env *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
-            var x = filter.Process(rng.Noise());
-            if (second is not null) x = second.Process(x);
-            buf.Add(start + n, amp * env * x);
-        }
+        var noise = rng.Copy();
+        rng.Skip(length);
+        buf.Mix(new NoiseStrand(start, length, amp, a, fadeStart, decay, noise, filter, second));
     }
 
     /// <summary>
     /// A marimba bar: the tuned 1 : ~4 : ~10 modes, each a touch off its ideal ratio as a real bar is,
     /// higher modes dying faster, and the soft thump of the mallet. Hardness brightens the upper modes.
     /// </summary>
-    public static void Marimba(SampleBuffer buf, int start, double midi, double velocity, SynthRandom rng, double hardness = 0.6)
+    public static void Marimba(IMix buf, int start, double midi, double velocity, SynthRandom rng, double hardness = 0.6)
     {
         var f = MidiToHz(midi);
         var tau = Math.Clamp(0.55 * Math.Pow(440 / f, 0.6), 0.18, 1.4);
@@ -102,17 +59,14 @@ public static class Voices
         Partial(buf, start, f * rng.Range(9.3, 10.1), velocity * 0.10 * h * h, tau * 0.08, 0.0008);
         // The resonator tube's slight detune gives the low register its slow, warm beat.
         Partial(buf, start, f + rng.Range(0.4, 0.9), velocity * 0.12, tau * 1.2, 0.004);
-        var sr = buf.SampleRate;
-        var thump = (int)(0.004 * sr);
-        for (var n = 0; n < thump; n++)
-            buf.Add(start + n, velocity * 0.10 * h * Math.Sin(Math.PI * n / thump) * Math.Sin(Math.PI * n / thump));
+        buf.Mix(new ThumpStrand(start, (int)(0.004 * buf.SampleRate), velocity * 0.10 * h));
     }
 
     /// <summary>
     /// A kalimba tine: strong fundamental, the tine's far-off first overtone (near 6x) that gives the
     /// metallic chime, a faint box octave, and the small click of the thumb leaving the tine.
     /// </summary>
-    public static void Kalimba(SampleBuffer buf, int start, double midi, double velocity, SynthRandom rng)
+    public static void Kalimba(IMix buf, int start, double midi, double velocity, SynthRandom rng)
     {
         var f = MidiToHz(midi);
         var tau = Math.Clamp(1.1 * Math.Pow(440 / f, 0.4), 0.4, 2.0);
@@ -127,65 +81,26 @@ public static class Voices
     /// A frame drum: the circular membrane's modes (1, 1.59, 2.14, 2.30, 2.65) with the pitch sagging
     /// just after the stroke, plus the hand's contact noise. A slap is higher, shorter and noisier. The
     /// membrane's ring is the same for every stroke of one pitch (only its loudness differs): a track
-    /// hands in <paramref name="membranes"/> so it is worked out once per pitch.
+    /// hands in <paramref name="membranes"/> so it is worked out once per pitch (without them it is worked out
+    /// as it sounds, a few sines a sample, and nothing is kept).
     /// </summary>
-    public static void FrameDrum(SampleBuffer buf, int start, double f0, double velocity, SynthRandom rng, bool slap = false,
+    public static void FrameDrum(IMix buf, int start, double f0, double velocity, SynthRandom rng, bool slap = false,
         DrumMembranes? membranes = null)
     {
         var sr = buf.SampleRate;
         var length = (int)((slap ? 0.5 : 1.4) * sr);
-        var ring = membranes?.Get(f0, slap, sr, length) ?? Membrane(f0, slap, sr, length);
-        var attack = (int)(0.0015 * sr);
-        var fadeStart = (int)(length * 0.8);
-        // Where SampleBuffer.Add would put each sample, followed along instead of worked out each time.
-        var data = buf.Data;
-        var idx = buf.Wrap(start);
-        for (var n = 0; n < length; n++, idx++)
-        {
-            var e = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1;
-            if (n >= fadeStart) e *= SampleBuffer.FadeOut((double)(n - fadeStart) / (length - fadeStart));
-            var v = velocity * e * ring[n];
-            if (buf.Loop)
-            {
-                if (idx >= data.Length) idx = 0;
-                data[idx] += (float)v;
-            }
-            else if ((uint)idx < (uint)data.Length) data[idx] += (float)v;
-        }
+        // Without worked-out rings the membrane is worked out as it sounds, to the same samples.
+        buf.Mix(membranes is null
+            ? new RingStrand(start, new DrumHead(f0, slap, sr), length, velocity, (int)(0.0015 * sr), (int)(length * 0.8))
+            : new RingStrand(start, membranes.Get(f0, slap, sr, length), velocity, (int)(0.0015 * sr), (int)(length * 0.8)));
         if (slap)
             NoiseBurst(buf, start, rng, velocity * 0.5, 0.0005, 0.012, Biquad.BandPass(1900, 0.9, sr));
         else
             NoiseBurst(buf, start, rng, velocity * 0.25, 0.001, 0.008, Biquad.LowPass(1200, 0.7, sr));
     }
 
-    /// <summary>The membrane's modes summed, sample by sample, before the stroke's envelope and loudness.</summary>
-    internal static double[] Membrane(double f0, bool slap, int sr, int length, double[]? into = null)
-    {
-        ReadOnlySpan<double> ratios = [1, 1.59, 2.14, 2.30, 2.65];
-        ReadOnlySpan<double> amps = slap ? [0.35, 0.5, 0.45, 0.35, 0.3] : [1, 0.45, 0.25, 0.15, 0.08];
-        ReadOnlySpan<double> taus = slap ? [0.10, 0.07, 0.05, 0.05, 0.04] : [0.32, 0.16, 0.11, 0.09, 0.07];
-        Span<double> phase = stackalloc double[5];
-        Span<double> decay = stackalloc double[5];
-        Span<double> env = stackalloc double[5];
-        for (var k = 0; k < 5; k++) { decay[k] = Math.Exp(-1.0 / (taus[k] * sr)); env[k] = amps[k]; }
-        var ring = into is { Length: var l } && l == length ? into : new double[length];
-        for (var n = 0; n < length; n++)
-        {
-            var glide = 1 + 0.22 * Math.Exp(-n / (0.03 * sr));
-            double s = 0;
-            for (var k = 0; k < 5; k++)
-            {
-                phase[k] += 2 * Math.PI * f0 * ratios[k] * glide / sr;
-                s += env[k] * Math.Sin(phase[k]);
-                env[k] *= decay[k];
-            }
-            ring[n] = s;
-        }
-        return ring;
-    }
-
     /// <summary>A shaker grain: seeds hitting the shell, so high band-passed noise with a soft onset.</summary>
-    public static void Shaker(SampleBuffer buf, int start, double velocity, SynthRandom rng)
+    public static void Shaker(IMix buf, int start, double velocity, SynthRandom rng)
     {
         var sr = buf.SampleRate;
         NoiseBurst(buf, start, rng, velocity, 0.008, 0.035,
@@ -196,7 +111,7 @@ public static class Voices
     /// A stone striking something hard: a sub-millisecond contact burst and the stone's own few modes,
     /// which ring only a few milliseconds. Brightness moves the modes between about 2 and 5.5 kHz.
     /// </summary>
-    public static void StoneClick(SampleBuffer buf, int start, double amp, double brightness, SynthRandom rng)
+    public static void StoneClick(IMix buf, int start, double amp, double brightness, SynthRandom rng)
     {
         var sr = buf.SampleRate;
         var baseHz = 1900 + 2200 * brightness;
@@ -211,7 +126,7 @@ public static class Voices
     /// The carved wooden bowl answering a stone: a few low-Q wood modes from about 1 to 3 kHz and a faint
     /// body resonance, all damped within tens of milliseconds as hardwood is.
     /// </summary>
-    public static void BowlKnock(SampleBuffer buf, int start, double amp, SynthRandom rng)
+    public static void BowlKnock(IMix buf, int start, double amp, SynthRandom rng)
     {
         var sr = buf.SampleRate;
         Partial(buf, start, rng.Range(1080, 1200), amp * 0.9, 0.022, 0.0006);
