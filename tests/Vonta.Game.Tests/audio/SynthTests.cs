@@ -270,7 +270,7 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
     }
 
     [Fact]
-    public void A_track_worked_ahead_on_another_thread_reads_the_same_samples_in_order()
+    public async Task A_track_worked_ahead_on_another_thread_reads_the_same_samples_in_order()
     {
         var exported = bank.Wavs[SoundBank.Mantra].Samples;
         var loop = (MixedTrackLoop)SoundBank.Synthesize(SoundBank.Mantra, keep: TrackKeeping.Mixed).Mixed!.OpenLoop();
@@ -295,8 +295,8 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
             loop.Read(piece);
             heard.AddRange(piece.Take(piece.Length - (int)(loop.Missed - missed)));
         }
-        stop.Cancel();
-        worker.Wait();
+        await stop.CancelAsync();
+        await worker;
         Assert.Equal(exported.Concat(exported[..20_000]), heard.Take(exported.Length + 20_000));
     }
 
