@@ -22,8 +22,18 @@ public readonly record struct EvaluationWeights(int Material, int Mobility, int 
 
     public static readonly EvaluationWeights Default = new(16, 1);
 
+    /// <summary>
+    /// King's weights, fitted (Vonta.Sim --fit) to the results of 18,792 positions of self-play games:
+    /// stones in the front row and tall piles count against their side, stones within reach of a
+    /// capture and playable bowls for it, and a side down to its last two playable bowls is near lost.
+    /// The king's term came out negative: a king standing where the other side's landing could take it,
+    /// with its own side to move, went with that side winning more often, not less; the search itself
+    /// sees a capture that is really there.
+    /// </summary>
+    public static readonly EvaluationWeights King = new(16, 10, Front: -6, Reach: 6, Scarce: -254, Heavy: -9, KingExposed: -23);
+
     /// <summary>The weights the computer opponent plays a variant with.</summary>
-    public static EvaluationWeights For(E_GameVarient variant) => Default;
+    public static EvaluationWeights For(E_GameVarient variant) => variant == E_GameVarient.Vonta_King ? King : Default;
 
     public int this[int term] => term switch
     {
