@@ -44,6 +44,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     private readonly List<Channel> _channels = new();
+    // The loops that make their samples as they play are worked ahead on a thread of their own, woken each frame.
+    private ISampleLoop[] _ahead = [];
+    private Thread? _feeder;
+    private readonly AutoResetEvent _wake = new(false);
+    private volatile bool _closing;
     private readonly Dictionary<int, Clip> _clips = new();
     private int _nextClip = 1;
     private readonly short[] _chunk = new short[StreamFrames * 2];
@@ -126,6 +131,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Fill(ch);
         Raylib.SetAudioStreamVolume(ch.Stream.Value, ch.Volume);
         Raylib.PlayAudioStream(ch.Stream.Value);
+        if (ch.Looped is not null) ShareLoops();
     }
 
     public void Stop(int channel) => StopChannel(Get(channel));
@@ -147,9 +153,34 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                     if (ch.SilentFills > 0) StopChannel(ch);
                     else Fill(ch);
                 }
-                // A track mixed as it plays mixes its next samples a little each frame, not all in the frame that feeds them.
-                if (ch.Streaming) ch.Looped?.WorkAhead();
             }
+        if (_ahead.Length > 0) _wake.Set();
+    }
+
+    /// <summary>Hands the feeding thread the loops now playing (after a play or a stop).</summary>
+    private void ShareLoops()
+    {
+        var loops = _channels.Where(c => c.Streaming && c.Looped is not null).Select(c => c.Looped!).ToArray();
+        if (loops.Length > 0 && _feeder is null)
+        {
+            _feeder = new Thread(FeedAhead) { IsBackground = true, Name = "music feeder" };
+            _feeder.Start();
+        }
+        Volatile.Write(ref _ahead, loops);
+    }
+
+    /// <summary>
+    /// Mixes ahead what the playing loops will be read for (about 1 % of a core for a track), off the frame's
+    /// thread; a read that finds too little mixes the rest itself.
+    /// </summary>
+    private void FeedAhead()
+    {
+        while (!_closing)
+        {
+            _wake.WaitOne(50);
+            foreach (var loop in Volatile.Read(ref _ahead))
+                while (!_closing && loop.WorkAhead()) { }
+        }
     }
 
     private void Fill(Channel ch)
@@ -186,11 +217,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         ch.Pace.Fed(StreamFrames);
     }
 
-    private static void StopChannel(Channel ch)
+    private void StopChannel(Channel ch)
     {
         if (ch.Streaming && ch.Stream is { } s) Raylib.StopAudioStream(s);
         ch.Streaming = false;
+        if (ch.Looped is null) return;
         ch.Looped = null;
+        ShareLoops();
     }
 
     private Channel Get(int channel) =>
@@ -198,6 +231,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        _closing = true;
+        _wake.Set();
+        _feeder?.Join();
+        _wake.Dispose();
         foreach (var ch in _channels)
         {
             StopChannel(ch);

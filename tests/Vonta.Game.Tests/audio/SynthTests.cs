@@ -269,6 +269,37 @@ public sealed class SynthTests(ExportedBank bank) : IClassFixture<ExportedBank>
         Assert.Equal(piece.Length, loop.Position);
     }
 
+    [Fact]
+    public async Task A_track_worked_ahead_on_another_thread_reads_the_same_samples_in_order()
+    {
+        var exported = bank.Wavs[SoundBank.Mantra].Samples;
+        var loop = (MixedTrackLoop)SoundBank.Synthesize(SoundBank.Mantra, keep: TrackKeeping.Mixed).Mixed!.OpenLoop();
+        // Worked ahead as far as it goes, then no further until something is read.
+        var pieces = 0;
+        while (loop.WorkAhead()) pieces++;
+        Assert.Equal(MixedTrackLoop.AheadSamples / MixedTrackLoop.PieceSamples, pieces);
+
+        using var stop = new CancellationTokenSource();
+        var worker = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+                if (!loop.WorkAhead()) Thread.Yield();
+        });
+        // A read that ran short while the other thread was mixing gets silence for the rest and goes on
+        // from where it was: what was read, less what went missing, is the track in order.
+        var heard = new List<short>();
+        var piece = new short[777];
+        while (heard.Count < exported.Length + 20_000)
+        {
+            var missed = loop.Missed;
+            loop.Read(piece);
+            heard.AddRange(piece.Take(piece.Length - (int)(loop.Missed - missed)));
+        }
+        await stop.CancelAsync();
+        await worker;
+        Assert.Equal(exported.Concat(exported[..20_000]), heard.Take(exported.Length + 20_000));
+    }
+
     /// <summary>Short pieces, where notes ring over the loop point onto the notes at the top.</summary>
     public static TheoryData<int, double, bool> ShortPieces => new()
     {

@@ -13,10 +13,8 @@ public interface ISampleLoop
     void Read(Span<short> into);
 
     /// <summary>
-    /// Does a little of the work of the next reads ahead of them, so a loop that makes its samples as it
-    /// is read spreads that work over the frames; call it once a frame while the loop plays.
+    /// Does a little of the work of the next reads ahead of them (a loop that makes its samples as it is
+    /// read); false when there is none to do now. It may be called on one other thread than the reads.
     /// </summary>
-    void WorkAhead()
-    {
-    }
+    bool WorkAhead() => false;
 }

@@ -3,10 +3,12 @@ namespace Vonta.Game.Audio.Synth;
 /// <summary>
 /// Plays a <see cref="MixedTrack"/> by mixing it as it is read, round and round, a piece of
 /// <see cref="PieceSamples"/> at a time. <see cref="WorkAhead"/> keeps up to <see cref="AheadSamples"/>
-/// mixed before they are asked for, so a stream fed a few thousand samples at a time costs each frame
-/// a little instead of one frame in five a millisecond or more. With <paramref name="membranes"/> its drum
-/// rings are worked out once per pitch (otherwise as each stroke sounds); a loop that has them must not
-/// outlive their handing on.
+/// mixed before they are asked for, so a stream fed a few thousand samples at a time costs the thread that
+/// feeds it next to nothing. <see cref="WorkAhead"/> may run on another thread than <see cref="Read"/>
+/// (one of each): the mixed samples pass between them through a ring without a lock, and a read that finds
+/// too few mixes the rest itself unless the other thread is mixing just then, when it gets silence for them
+/// rather than wait. With <paramref name="membranes"/> its drum rings are worked out once per pitch
+/// (otherwise as each stroke sounds); a loop that has them must not outlive their handing on.
 /// </summary>
 internal sealed class MixedTrackLoop(MixedTrack track, DrumMembranes? membranes = null, Action? checkpoint = null) : ISampleLoop
 {
@@ -15,19 +17,27 @@ internal sealed class MixedTrackLoop(MixedTrack track, DrumMembranes? membranes 
 
     private readonly TrackMixer _mixer = new(track.Style, track.Notes, track.Length, track.TailsAtTop, membranes, checkpoint);
     private readonly float[] _mixed = new float[PieceSamples];
-    // Mixed samples not yet read, oldest at _head.
+    private readonly Lock _mixing = new();
     private readonly short[] _ready = new short[AheadSamples + PieceSamples];
-    private int _head;
-    private int _count;
+    // Samples put into the ring and taken from it since the start; only the mixing side moves the first,
+    // only the reading side the second.
+    private long _written;
+    private long _taken;
 
     public int Position { get; private set; }
 
+    /// <summary>Samples the reads had to go without (the other thread was mixing when they ran short).</summary>
+    public long Missed { get; private set; }
+
     public void Restart()
     {
-        _mixer.Restart();
-        _head = 0;
-        _count = 0;
-        Position = 0;
+        lock (_mixing)
+        {
+            _mixer.Restart();
+            Volatile.Write(ref _written, 0);
+            _taken = 0;
+            Position = 0;
+        }
     }
 
     public void Read(Span<short> into)
@@ -39,36 +49,58 @@ internal sealed class MixedTrackLoop(MixedTrack track, DrumMembranes? membranes 
         }
         while (!into.IsEmpty)
         {
-            if (_count == 0) MixPiece(wrap: true);
+            if (Volatile.Read(ref _written) == _taken)
+            {
+                if (!_mixing.TryEnter())
+                {
+                    into.Clear();
+                    Missed += into.Length;
+                    return;
+                }
+                try
+                {
+                    // The other side may have mixed a piece between the look and the lock.
+                    if (Volatile.Read(ref _written) == _taken) MixPiece(wrap: true);
+                }
+                finally { _mixing.Exit(); }
+            }
             into = into[Take(into)..];
         }
     }
 
-    public void WorkAhead()
+    public bool WorkAhead()
     {
-        if (track.Length > 0 && _count < AheadSamples) MixPiece(wrap: true);
+        if (track.Length == 0) return false;
+        lock (_mixing)
+        {
+            if (_written - Volatile.Read(ref _taken) >= AheadSamples) return false;
+            MixPiece(wrap: true);
+            return true;
+        }
     }
 
-    /// <summary>Reads up to the end of the piece, not round it.</summary>
+    /// <summary>Reads up to the end of the piece, not round it (on one thread).</summary>
     public void ReadOnce(Span<short> into)
     {
         while (!into.IsEmpty)
         {
-            if (_count == 0) MixPiece(wrap: false);
+            if (_written == _taken) MixPiece(wrap: false);
             into = into[Take(into)..];
         }
     }
 
     private int Take(Span<short> into)
     {
-        var take = Math.Min(into.Length, Math.Min(_count, _ready.Length - _head));
-        _ready.AsSpan(_head, take).CopyTo(into);
-        _head = (_head + take) % _ready.Length;
-        _count -= take;
+        var available = Volatile.Read(ref _written) - _taken;
+        var at = (int)(_taken % _ready.Length);
+        var take = (int)Math.Min(into.Length, Math.Min(available, _ready.Length - at));
+        _ready.AsSpan(at, take).CopyTo(into);
+        Volatile.Write(ref _taken, _taken + take);
         Position = (Position + take) % track.Length;
         return take;
     }
 
+    /// <summary>Mixes the next piece into the ring's free space; the caller holds <see cref="_mixing"/> or is the only thread.</summary>
     private void MixPiece(bool wrap)
     {
         if (_mixer.Position == track.Length)
@@ -79,12 +111,12 @@ internal sealed class MixedTrackLoop(MixedTrack track, DrumMembranes? membranes 
         var n = _mixer.MixNext(_mixed);
         var mixed = _mixed.AsSpan(0, n);
         for (var i = 0; i < mixed.Length; i++) mixed[i] = (float)(mixed[i] - track.Mean);
-        // Into the free space after the unread samples, in up to two runs round the end of the buffer.
-        var tail = (_head + _count) % _ready.Length;
+        // After the unread samples, in up to two runs round the end of the ring.
+        var tail = (int)(_written % _ready.Length);
         var first = Math.Min(n, _ready.Length - tail);
         PcmClip.Quantise(mixed[..first], track.Gain, _ready.AsSpan(tail, first));
         PcmClip.Quantise(mixed[first..], track.Gain, _ready.AsSpan(0, n - first));
-        _count += n;
+        Volatile.Write(ref _written, _written + n);
         checkpoint?.Invoke();
     }
 }
