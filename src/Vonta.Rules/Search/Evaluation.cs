@@ -63,7 +63,7 @@ public static class Evaluation
         for (var landing = 10; landing < Bowls; landing++)
         {
             if (b.Counts[mine + landing] == 0) continue;
-            int front = b.Counts[theirs + 29 - landing], behind = b.Counts[theirs + landing - 10];
+            int front = b.Counts[theirs + SearchBoard.FrontOpposite(landing)], behind = b.Counts[theirs + SearchBoard.BackOpposite(landing)];
             if (front > 0 && (!shape.CaptureNeedsBack || behind > 0)) total += front + behind;
         }
         return total;
@@ -85,10 +85,15 @@ public static class Evaluation
         if (king < 0) return 0;
         var mine = side * Bowls;
         var theirs = (1 - side) * Bowls;
-        // A landing on the other side's bowl L takes front bowl 29 - L and back bowl L - 10: a front king
-        // at k falls to L = 29 - k (with back bowl 19 - k), a back king at k to L = 10 + k (with front bowl 19 - k).
-        return king >= 10
-            ? (b.Counts[theirs + 29 - king] > 0 && (!shape.CaptureNeedsBack || b.Counts[mine + 19 - king] > 0) ? 1 : 0)
-            : (b.Counts[theirs + 10 + king] > 0 && b.Counts[mine + 19 - king] > 0 ? 1 : 0);
+        // The pairing of front and back bowls with the other side's landings is its own inverse: a front
+        // king at k falls to a landing on L = FrontOpposite(k) (taken with back bowl BackOpposite(L)), a
+        // back king at k to the L whose BackOpposite is k (taken with front bowl FrontOpposite(L)).
+        if (king >= 10)
+        {
+            var landing = SearchBoard.FrontOpposite(king);
+            return b.Counts[theirs + landing] > 0 && (!shape.CaptureNeedsBack || b.Counts[mine + SearchBoard.BackOpposite(landing)] > 0) ? 1 : 0;
+        }
+        var from = king + 10;
+        return b.Counts[theirs + from] > 0 && b.Counts[mine + SearchBoard.FrontOpposite(from)] > 0 ? 1 : 0;
     }
 }

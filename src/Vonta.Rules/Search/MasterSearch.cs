@@ -66,7 +66,7 @@ public sealed class MasterSearch
         _fixedWeights = weights;
         _weights = weights ?? EvaluationWeights.Default;
         for (var d = 1; d < 64; d++)
-            for (var k = 1; k < MaxMoves; k++) _logReductions[d * MaxMoves + k] = (byte)Math.Clamp((int)(0.5 + Math.Log(d) * Math.Log(k) / 2.25), 0, d - 2 < 0 ? 0 : d - 2);
+            for (var k = 1; k < MaxMoves; k++) _logReductions[d * MaxMoves + k] = (byte)Math.Clamp((int)(0.5 + Math.Log(d) * Math.Log(k) / 2.25), 0, Math.Max(0, d - 2));
     }
 
     /// <summary>

@@ -20,6 +20,14 @@ public struct SearchBoard
 
     public readonly int KingBowl(int side) => side == 0 ? King0 : King1;
 
+    /// <summary>The other side's front bowl a sowing ending in front bowl <paramref name="landing"/> (10–19) captures from.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int FrontOpposite(int landing) => 29 - landing;
+
+    /// <summary>The other side's back bowl behind <see cref="FrontOpposite"/>, captured with it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int BackOpposite(int landing) => landing - 10;
+
     public void SetKing(int side, int bowl)
     {
         if (side == 0) King0 = (sbyte)bowl;

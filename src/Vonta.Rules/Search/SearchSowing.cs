@@ -102,8 +102,8 @@ public static class SearchSowing
             var kingCaptured = false;
             if (landing >= 10)
             {
-                var front = 29 - landing;
-                var back = landing - 10;
+                var front = SearchBoard.FrontOpposite(landing);
+                var back = SearchBoard.BackOpposite(landing);
                 var inFront = b.Counts[theirs + front];
                 var behind = b.Counts[theirs + back];
                 if (inFront >= 1 && (!v.CaptureNeedsBack || behind >= 1))
